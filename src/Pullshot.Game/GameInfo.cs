@@ -1,0 +1,10 @@
+namespace Pullshot.Game;
+
+/// <summary>Names the game's scenes.</summary>
+public static class GameInfo
+{
+    public const string GameplayScene = "Gameplay";
+
+    /// <summary>The loading screen asks for the gameplay scene under this spelling; it is the same scene.</summary>
+    public const string GameplaySceneAlias = "GamePlay";
+}

@@ -1,0 +1,398 @@
+using System.Numerics;
+using Pullshot.Platform.Input;
+using Pullshot.Platform.Scenes;
+using Pullshot.Platform.Services;
+using Pullshot.Platform.Storage;
+using Pullshot.Platform.Timing;
+using Pullshot.Platform.Tweens;
+
+namespace Pullshot.Platform.Hosting;
+
+/// <summary>
+/// Owns the frame loop and the engine's services. One frame, always in this order:
+/// <list type="number">
+/// <item>poll input;</item>
+/// <item>start steps of components that became active;</item>
+/// <item>fixed steps while the accumulator holds one: components' fixed steps, then each
+/// auto-simulated physics world (push transforms, step, pull poses, notify);</item>
+/// <item>per-frame steps, then due timed calls, waiting routines, tweens, and late steps;</item>
+/// <item>deferred destruction, then a requested scene switch.</item>
+/// </list>
+/// Drawing, on the desktop, follows the frame. Everything runs on the caller's thread.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private readonly List<(SceneObject? Obj, Component? Comp, double Due)> delayedDestroys = [];
+    private readonly List<SceneObject> destroyObjects = [];
+    private readonly List<Component> destroyComponents = [];
+    private double accumulator;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Time = new GameTime { FixedDeltaTime = options.FixedDeltaTime };
+        Log = new Log { WriteToConsole = options.LogToConsole, Capture = options.CaptureLog };
+        Settings = options.Settings ?? StoredSettings.InMemory();
+        Random = new GameRandom(options.Seed);
+        TimedCalls = new TimedCalls(this);
+        Routines = new Routines(this);
+        Tweens = new TweenSystem(this);
+        Scenes = new SceneManager(this);
+    }
+
+    public GameTime Time { get; }
+
+    public InputState Input { get; } = new();
+
+    public Screen Screen { get; } = new();
+
+    public SceneManager Scenes { get; }
+
+    public TimedCalls TimedCalls { get; }
+
+    public Routines Routines { get; }
+
+    public TweenSystem Tweens { get; }
+
+    public Log Log { get; }
+
+    public StoredSettings Settings { get; set; }
+
+    public GameRandom Random { get; }
+
+    public Vibration Vibration { get; } = new();
+
+    public Analytics Analytics { get; } = new();
+
+    /// <summary>Global switch: when off, no world steps by itself (a prediction manager steps them by hand).</summary>
+    public bool AutoSimulatePhysics { get; set; } = true;
+
+    /// <summary>At most this many fixed steps run in one frame; the rest of the accumulated time is dropped.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 10;
+
+    /// <summary>Exceptions thrown by components since the engine started; each is also logged as an error.</summary>
+    public int ExceptionCount { get; private set; }
+
+    public event Action<Component?, Exception>? ComponentFailed;
+
+    public Scene? ActiveScene => Scenes.ActiveScene;
+
+    // ---- The frame ----------------------------------------------------------------------------
+
+    /// <summary>Runs one frame that lasted <paramref name="realDeltaSeconds"/> of real time.</summary>
+    public void Tick(float realDeltaSeconds)
+    {
+        float unscaled = Math.Clamp(realDeltaSeconds, 0f, Time.MaximumDeltaTime);
+        float dt = unscaled * Time.TimeScale;
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = unscaled;
+        Time.UnscaledTime += unscaled;
+        Time.Time += dt;
+
+        Vector2 size = Input.Poll();
+        if (size.X > 0f && size.Y > 0f)
+        {
+            Screen.Size = size;
+        }
+
+        IReadOnlyList<Scene> scenes = Scenes.Loaded;
+        RunStarts(scenes);
+
+        accumulator += dt;
+        float fixedDt = Time.FixedDeltaTime;
+        int steps = 0;
+        while (accumulator >= fixedDt - 1e-7 && fixedDt > 0f)
+        {
+            if (steps == MaxFixedStepsPerFrame)
+            {
+                accumulator = 0;
+                break;
+            }
+
+            accumulator -= fixedDt;
+            steps++;
+            Time.InFixedStep = true;
+            Time.DeltaTime = fixedDt;
+            for (int i = 0; i < scenes.Count; i++)
+            {
+                scenes[i].RunFixedSteps();
+            }
+
+            if (AutoSimulatePhysics)
+            {
+                for (int i = 0; i < scenes.Count; i++)
+                {
+                    Scene s = scenes[i];
+                    if (s.Physics.AutoSimulate)
+                    {
+                        s.Physics.Simulate(fixedDt);
+                    }
+                }
+            }
+
+            Time.FixedStepCount++;
+            Time.InFixedStep = false;
+            RunStarts(scenes);
+        }
+
+        Time.DeltaTime = dt;
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            scenes[i].RunUpdates();
+        }
+
+        TimedCalls.RunDue();
+        Routines.RunFrame();
+        Tweens.RunFrame(dt);
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            scenes[i].RunLateUpdates();
+        }
+
+        ProcessDestroys();
+        Scenes.EndOfFrame();
+    }
+
+    private static void RunStarts(IReadOnlyList<Scene> scenes)
+    {
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            if (scenes[i].HasPendingStarts)
+            {
+                scenes[i].RunStarts();
+            }
+        }
+    }
+
+    // ---- Objects ------------------------------------------------------------------------------
+
+    /// <summary>A copy of <paramref name="template"/> at a world pose, as a root of <paramref name="scene"/> (the active scene by default).</summary>
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Scene? scene = null)
+    {
+        SceneObject copy = Templates.Clone(template);
+        copy.SetLocalPose(position, rotation);
+        (scene ?? ActiveScene ?? throw new InvalidOperationException("No scene is loaded.")).Add(copy);
+        return copy;
+    }
+
+    public SceneObject Instantiate(SceneObject template, Scene? scene = null) =>
+        Instantiate(template, template.Position, template.Rotation, scene);
+
+    /// <summary>Destroys an object and its tree at the end of this frame, or after <paramref name="delay"/> seconds.</summary>
+    public void Destroy(SceneObject target, float delay = 0f)
+    {
+        if (target.IsDestroyed)
+        {
+            return;
+        }
+
+        if (delay > 0f)
+        {
+            delayedDestroys.Add((target, null, Time.Time + delay));
+            return;
+        }
+
+        if (!target.DestroyQueued)
+        {
+            target.DestroyQueued = true;
+            destroyObjects.Add(target);
+        }
+    }
+
+    /// <summary>Removes a component at the end of this frame, or after <paramref name="delay"/> seconds; its object stays.</summary>
+    public void Destroy(Component target, float delay = 0f)
+    {
+        if (target.IsDestroyed)
+        {
+            return;
+        }
+
+        if (delay > 0f)
+        {
+            delayedDestroys.Add((null, target, Time.Time + delay));
+            return;
+        }
+
+        if (!target.DestroyQueued)
+        {
+            target.DestroyQueued = true;
+            destroyComponents.Add(target);
+        }
+    }
+
+    private void ProcessDestroys()
+    {
+        if (delayedDestroys.Count > 0)
+        {
+            double now = Time.Time + 1e-6;
+            for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                (SceneObject? o, Component? c, double due) = delayedDestroys[i];
+                if (due <= now)
+                {
+                    delayedDestroys.RemoveAt(i);
+                    if (o is not null)
+                    {
+                        Destroy(o);
+                    }
+                    else if (c is not null)
+                    {
+                        Destroy(c);
+                    }
+                }
+            }
+        }
+
+        if (destroyComponents.Count == 0 && destroyObjects.Count == 0)
+        {
+            return;
+        }
+
+        // Destruction steps may destroy more; take them in the same frame.
+        for (int guard = 0; guard < 8 && (destroyComponents.Count > 0 || destroyObjects.Count > 0); guard++)
+        {
+            for (int i = 0; i < destroyComponents.Count; i++)
+            {
+                DestroyComponentNow(destroyComponents[i]);
+            }
+
+            destroyComponents.Clear();
+            for (int i = 0; i < destroyObjects.Count; i++)
+            {
+                DestroyImmediate(destroyObjects[i]);
+            }
+
+            destroyObjects.Clear();
+        }
+
+        foreach (Scene s in Scenes.Loaded)
+        {
+            s.CompactIfNeeded();
+        }
+
+        TimedCalls.ForgetDestroyed();
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        c.IsDestroyed = true;
+        c.RefreshLiveState();
+        if (c.Created)
+        {
+            Guard(c, static x => x.OnDestroy());
+        }
+
+        c.RegisteredIn?.Unregister(c);
+        c.OwnerOrNull?.RemoveComponentNow(c);
+    }
+
+    /// <summary>Destroys an object tree now. Prefer <see cref="Destroy(SceneObject, float)"/> during a frame.</summary>
+    public void DestroyImmediate(SceneObject root)
+    {
+        if (root.IsDestroyed)
+        {
+            return;
+        }
+
+        root.DetachFromParentForDestroy();
+        DestroyTree(root);
+    }
+
+    private void DestroyTree(SceneObject o)
+    {
+        o.IsDestroyed = true;
+        for (int i = 0; i < o.Children.Count; i++)
+        {
+            DestroyTree(o.Children[i]);
+        }
+
+        for (int i = 0; i < o.Components.Count; i++)
+        {
+            Component c = o.Components[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            c.IsDestroyed = true;
+            c.RefreshLiveState();
+            if (c.Created)
+            {
+                Guard(c, static x => x.OnDestroy());
+            }
+
+            c.RegisteredIn?.Unregister(c);
+        }
+
+        o.ClearAfterDestroy();
+    }
+
+    internal void OnScenesUnloaded()
+    {
+        delayedDestroys.Clear();
+        destroyObjects.Clear();
+        destroyComponents.Clear();
+        TimedCalls.ForgetDestroyed();
+    }
+
+    // ---- Faults -------------------------------------------------------------------------------
+
+    internal void Guard(Component c, Action<Component> step)
+    {
+        try
+        {
+            step(c);
+        }
+        catch (Exception ex)
+        {
+            ReportException(c, ex);
+        }
+    }
+
+    internal void Guard(Component c, Action op)
+    {
+        try
+        {
+            op();
+        }
+        catch (Exception ex)
+        {
+            ReportException(c, ex);
+        }
+    }
+
+    internal void GuardAction(Action op)
+    {
+        try
+        {
+            op();
+        }
+        catch (Exception ex)
+        {
+            ReportException(null, ex);
+        }
+    }
+
+    internal void ReportException(Component? c, Exception ex)
+    {
+        ExceptionCount++;
+        string where = c is null ? "a tween step" : $"{c.GetType().Name} on '{c.OwnerOrNull?.Name ?? "?"}'";
+        Log.Error($"{where} threw {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        ComponentFailed?.Invoke(c, ex);
+    }
+
+    public void Dispose()
+    {
+        foreach (Scene s in Scenes.Loaded)
+        {
+            s.UnloadAll();
+        }
+
+        Log.Dispose();
+    }
+}

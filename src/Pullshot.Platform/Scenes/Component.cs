@@ -1,0 +1,230 @@
+using System.Numerics;
+using Pullshot.Platform.Hosting;
+using Pullshot.Platform.Physics;
+using Pullshot.Platform.Timing;
+using Pullshot.Platform.Tweens;
+
+namespace Pullshot.Platform.Scenes;
+
+/// <summary>
+/// Behaviour attached to a scene object. The engine calls the steps below at fixed moments of the
+/// frame (see <see cref="Engine"/>); a subclass overrides only the steps it needs.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+    private bool created;
+    private bool live;
+
+    internal SceneObject? OwnerOrNull { get; set; }
+
+    /// <summary>The object this component is attached to.</summary>
+    public SceneObject Object => OwnerOrNull ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+            {
+                return;
+            }
+
+            enabled = value;
+            RefreshLiveState();
+        }
+    }
+
+    /// <summary>Enabled, on an object that is active in its hierarchy, in a scene, and not destroyed.</summary>
+    public bool IsActiveAndEnabled => live;
+
+    public bool IsDestroyed { get; internal set; }
+
+    internal bool DestroyQueued { get; set; }
+
+    internal bool Started { get; set; }
+
+    internal bool StartQueued { get; set; }
+
+    /// <summary>Order of this component's start step among those that run in the same frame; see <see cref="StartOrderAttribute"/>.</summary>
+    internal int StartOrder { get; set; }
+
+    /// <summary>Position in the scene's creation order, the tie-breaker of start steps.</summary>
+    internal long Sequence { get; set; }
+
+    internal ComponentSteps Steps { get; set; }
+
+    /// <summary>The scene whose loop runs this component, or null once it left (destroyed or moved).</summary>
+    internal Scene? RegisteredIn { get; set; }
+
+    public string Tag => Object.Tag;
+
+    public Scene Scene => Object.Scene ?? throw new InvalidOperationException($"'{Object.Name}' is not in a scene.");
+
+    public Engine Engine => Scene.Engine;
+
+    protected GameTime Time => Engine.Time;
+
+    protected TweenSystem Tweens => Engine.Tweens;
+
+    // ---- Steps (override what you need) -------------------------------------------------------
+
+    /// <summary>Creation step: once, when the object is first active in a scene.</summary>
+    protected internal virtual void OnCreate()
+    {
+    }
+
+    /// <summary>Each time the component becomes active and enabled.</summary>
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    /// <summary>Each time the component stops being active and enabled (also before destruction).</summary>
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    /// <summary>Start step: once, before the first frame in which the component is active and enabled.</summary>
+    protected internal virtual void OnStart()
+    {
+    }
+
+    protected internal virtual void OnUpdate()
+    {
+    }
+
+    protected internal virtual void OnLateUpdate()
+    {
+    }
+
+    protected internal virtual void OnFixedUpdate()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>A body entered a trigger volume on this object (or this object's body entered one).</summary>
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    protected internal virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    /// <summary>A solid collider of this object started touching another.</summary>
+    protected internal virtual void OnCollisionEnter(Collision collision)
+    {
+    }
+
+    /// <summary>Called on the copy after a template or object was cloned, before it enters a scene.</summary>
+    protected internal virtual void OnCloned(Component source)
+    {
+    }
+
+    /// <summary>Called when the object moves to another scene (or enters the first one).</summary>
+    protected internal virtual void OnSceneChanged(Scene? oldScene, Scene? newScene)
+    {
+    }
+
+    // ---- Helpers for game code ----------------------------------------------------------------
+
+    public T? GetComponent<T>()
+        where T : class => Object.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class => Object.GetComponentInChildren<T>(includeInactive);
+
+    /// <summary>Calls <paramref name="operation"/> (one of this component's own) after <paramref name="delay"/> seconds of game time.</summary>
+    public TimedCallHandle CallLater(Action operation, float delay) => Engine.TimedCalls.Schedule(this, operation, delay);
+
+    /// <summary>Cancels every pending timed call of <paramref name="operation"/> made by this component.</summary>
+    public void CancelCalls(Action operation) => Engine.TimedCalls.Cancel(this, operation);
+
+    /// <summary>Cancels every pending timed call made by this component.</summary>
+    public void CancelAllCalls() => Engine.TimedCalls.CancelAll(this);
+
+    public bool IsCallPending(Action operation) => Engine.TimedCalls.IsPending(this, operation);
+
+    /// <summary>Starts a waiting routine owned by this component; it runs to its first wait at once.</summary>
+    public RoutineHandle StartRoutine(IEnumerator<Wait> routine) => Engine.Routines.Start(this, routine);
+
+    public void StopRoutine(RoutineHandle handle) => Engine.Routines.Stop(handle);
+
+    public void StopAllRoutines() => Engine.Routines.StopAll(this);
+
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation) =>
+        Engine.Instantiate(template, position, rotation, Scene);
+
+    public SceneObject Instantiate(SceneObject template) => Engine.Instantiate(template, Scene);
+
+    public void Destroy(SceneObject target, float delay = 0f) => Engine.Destroy(target, delay);
+
+    public void Destroy(Component target, float delay = 0f) => Engine.Destroy(target, delay);
+
+    // ---- Engine side --------------------------------------------------------------------------
+
+    internal void RefreshLiveState()
+    {
+        SceneObject? owner = OwnerOrNull;
+        bool objectLive = owner is not null && owner.Scene is not null && !IsDestroyed && !owner.IsDestroyed && owner.ActiveInHierarchy;
+        if (objectLive && !created)
+        {
+            created = true;
+            OnCreate();
+            if (IsDestroyed || owner!.Scene is null)
+            {
+                return;
+            }
+
+            objectLive = owner.ActiveInHierarchy && !owner.IsDestroyed;
+        }
+
+        bool nowLive = objectLive && enabled;
+        if (nowLive == live)
+        {
+            return;
+        }
+
+        live = nowLive;
+        if (nowLive)
+        {
+            OnEnable();
+            if (!Started && !StartQueued && live)
+            {
+                owner!.Scene!.QueueStart(this);
+            }
+        }
+        else
+        {
+            OnDisable();
+        }
+    }
+
+    internal void ResetLifecycleForClone()
+    {
+        OwnerOrNull = null;
+        created = false;
+        live = false;
+        Started = false;
+        StartQueued = false;
+        IsDestroyed = false;
+        DestroyQueued = false;
+        Sequence = 0;
+    }
+
+    internal bool Created => created;
+}
+
+/// <summary>Which per-frame steps a component type overrides, so the loop skips the others.</summary>
+[Flags]
+internal enum ComponentSteps
+{
+    None = 0,
+    Update = 1,
+    LateUpdate = 2,
+    FixedUpdate = 4,
+}

@@ -1,0 +1,378 @@
+using System.Numerics;
+using System.Reflection;
+using Pullshot.Platform.Hosting;
+using Pullshot.Platform.Physics;
+using Pullshot.Platform.Rendering;
+
+namespace Pullshot.Platform.Scenes;
+
+/// <summary>
+/// A named set of root objects with their components, and the physics world those objects live in.
+/// The engine steps every loaded scene; only the active one receives objects made by default.
+/// </summary>
+public sealed class Scene
+{
+    private static readonly Dictionary<Type, (ComponentSteps Steps, int Order)> TypeInfo = [];
+    private static readonly Lock TypeInfoLock = new();
+
+    private readonly List<SceneObject> roots = [];
+    private readonly List<Component> all = [];
+    private readonly List<Component> updates = [];
+    private readonly List<Component> lates = [];
+    private readonly List<Component> fixeds = [];
+    private readonly List<Component> pendingStarts = [];
+    private readonly List<Component> startBatch = [];
+    private long nextSequence;
+    private bool hasRemovals;
+
+    internal Scene(Engine engine, string name, bool autoSimulatePhysics)
+    {
+        Engine = engine;
+        Name = name;
+        Physics = new PhysicsWorld(this) { AutoSimulate = autoSimulatePhysics };
+    }
+
+    public string Name { get; }
+
+    public Engine Engine { get; }
+
+    /// <summary>This scene's physics world. The active scene's world steps with the fixed step; extra scenes' worlds only when asked.</summary>
+    public PhysicsWorld Physics { get; }
+
+    public bool IsLoaded { get; internal set; } = true;
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>The camera the scene is seen through; the first camera marked main, if any.</summary>
+    public Camera? MainCamera { get; set; }
+
+    public int ComponentCount => all.Count;
+
+    /// <summary>Creates an object at the root of this scene (or under <paramref name="parent"/>).</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(name);
+        if (parent is not null)
+        {
+            if (parent.Scene != this)
+            {
+                throw new InvalidOperationException($"Parent '{parent.Name}' is not in scene '{Name}'.");
+            }
+
+            o.SetParent(parent, false);
+        }
+        else
+        {
+            Add(o);
+        }
+
+        return o;
+    }
+
+    /// <summary>Adds a detached object tree to this scene as a root.</summary>
+    public void Add(SceneObject root)
+    {
+        if (root.Parent is not null)
+        {
+            throw new InvalidOperationException($"'{root.Name}' has a parent; only roots can be added to a scene.");
+        }
+
+        if (root.Scene == this)
+        {
+            return;
+        }
+
+        Scene? old = root.Scene;
+        old?.RemoveRoot(root);
+        roots.Add(root);
+        root.SetSceneRecursive(this, old);
+        RegisterTree(root, old);
+    }
+
+    public SceneObject? Find(string name)
+    {
+        foreach (SceneObject r in roots)
+        {
+            foreach (SceneObject o in r.SelfAndDescendants())
+            {
+                if (o.Name == name)
+                {
+                    return o;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first component of type T in the scene, active or not.</summary>
+    public T? FindComponent<T>()
+        where T : class
+    {
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is T t && !all[i].IsDestroyed)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public void FindComponents<T>(List<T> results)
+        where T : class
+    {
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is T t && !all[i].IsDestroyed)
+            {
+                results.Add(t);
+            }
+        }
+    }
+
+    internal int RootIndexOf(SceneObject o) => roots.IndexOf(o);
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!roots.Contains(o))
+        {
+            roots.Add(o);
+        }
+    }
+
+    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+
+    internal IReadOnlyList<Component> AllComponents => all;
+
+    internal void RegisterTree(SceneObject root, Scene? old)
+    {
+        foreach (SceneObject o in root.SelfAndDescendants())
+        {
+            for (int i = 0; i < o.Components.Count; i++)
+            {
+                Component c = o.Components[i];
+                if (old is not null && c.RegisteredIn == old)
+                {
+                    old.Unregister(c);
+                }
+
+                Register(c);
+            }
+        }
+    }
+
+    /// <summary>Makes a component known to the loop. Safe to call during any step.</summary>
+    internal void Register(Component c)
+    {
+        if (c.RegisteredIn == this)
+        {
+            return;
+        }
+
+        // An object placed into the scene by SetParent arrives here through AddComponent or RegisterTree.
+        if (c.OwnerOrNull?.Scene != this)
+        {
+            return;
+        }
+
+        c.RegisteredIn?.Unregister(c);
+        c.RegisteredIn = this;
+        c.Sequence = nextSequence++;
+        (ComponentSteps steps, int order) = Describe(c.GetType());
+        c.Steps = steps;
+        c.StartOrder = order;
+        all.Add(c);
+        if ((steps & ComponentSteps.Update) != 0)
+        {
+            updates.Add(c);
+        }
+
+        if ((steps & ComponentSteps.LateUpdate) != 0)
+        {
+            lates.Add(c);
+        }
+
+        if ((steps & ComponentSteps.FixedUpdate) != 0)
+        {
+            fixeds.Add(c);
+        }
+
+        if (c is Camera cam && MainCamera is null && cam.IsMain)
+        {
+            MainCamera = cam;
+        }
+
+        c.RefreshLiveState();
+    }
+
+    internal void Unregister(Component c)
+    {
+        if (c.RegisteredIn != this)
+        {
+            return;
+        }
+
+        c.RegisteredIn = null;
+        c.StartQueued = false;
+        hasRemovals = true;
+        if (MainCamera == c)
+        {
+            MainCamera = null;
+        }
+    }
+
+    internal void QueueStart(Component c)
+    {
+        c.StartQueued = true;
+        pendingStarts.Add(c);
+    }
+
+    // ---- Frame phases, called by the engine ---------------------------------------------------
+
+    internal bool HasPendingStarts => pendingStarts.Count > 0;
+
+    internal void RunStarts()
+    {
+        // Start steps may activate more objects (the level catalogue activates its level); those
+        // start in a later batch of the same frame, so ordering holds within each batch.
+        for (int guard = 0; guard < 32 && pendingStarts.Count > 0; guard++)
+        {
+            startBatch.Clear();
+            startBatch.AddRange(pendingStarts);
+            pendingStarts.Clear();
+            startBatch.Sort(StartComparer.Instance);
+            for (int i = 0; i < startBatch.Count; i++)
+            {
+                Component c = startBatch[i];
+                c.StartQueued = false;
+                if (c.Started || c.RegisteredIn != this || !c.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                c.Started = true;
+                Engine.Guard(c, static x => x.OnStart());
+            }
+        }
+    }
+
+    internal void RunFixedSteps()
+    {
+        int n = fixeds.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Component c = fixeds[i];
+            if (c.RegisteredIn == this && c.Started && c.IsActiveAndEnabled)
+            {
+                Engine.Guard(c, static x => x.OnFixedUpdate());
+            }
+        }
+    }
+
+    internal void RunUpdates()
+    {
+        int n = updates.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Component c = updates[i];
+            if (c.RegisteredIn == this && c.Started && c.IsActiveAndEnabled)
+            {
+                Engine.Guard(c, static x => x.OnUpdate());
+            }
+        }
+    }
+
+    internal void RunLateUpdates()
+    {
+        int n = lates.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Component c = lates[i];
+            if (c.RegisteredIn == this && c.Started && c.IsActiveAndEnabled)
+            {
+                Engine.Guard(c, static x => x.OnLateUpdate());
+            }
+        }
+    }
+
+    internal void CompactIfNeeded()
+    {
+        if (!hasRemovals)
+        {
+            return;
+        }
+
+        hasRemovals = false;
+        all.RemoveAll(c => c.RegisteredIn != this);
+        updates.RemoveAll(c => c.RegisteredIn != this);
+        lates.RemoveAll(c => c.RegisteredIn != this);
+        fixeds.RemoveAll(c => c.RegisteredIn != this);
+    }
+
+    internal void UnloadAll()
+    {
+        IsLoaded = false;
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            Engine.DestroyImmediate(roots[i]);
+        }
+
+        roots.Clear();
+        CompactIfNeeded();
+        pendingStarts.Clear();
+        Physics.Dispose();
+    }
+
+    private static (ComponentSteps, int) Describe(Type t)
+    {
+        lock (TypeInfoLock)
+        {
+            if (TypeInfo.TryGetValue(t, out (ComponentSteps, int) info))
+            {
+                return info;
+            }
+
+            ComponentSteps steps = ComponentSteps.None;
+            if (Overrides(t, nameof(Component.OnUpdate)))
+            {
+                steps |= ComponentSteps.Update;
+            }
+
+            if (Overrides(t, nameof(Component.OnLateUpdate)))
+            {
+                steps |= ComponentSteps.LateUpdate;
+            }
+
+            if (Overrides(t, nameof(Component.OnFixedUpdate)))
+            {
+                steps |= ComponentSteps.FixedUpdate;
+            }
+
+            int order = t.GetCustomAttribute<StartOrderAttribute>(true)?.Order ?? 0;
+            info = (steps, order);
+            TypeInfo[t] = info;
+            return info;
+        }
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        MethodInfo? m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m is not null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
+    }
+
+    public override string ToString() => Name;
+
+    private sealed class StartComparer : IComparer<Component>
+    {
+        public static readonly StartComparer Instance = new();
+
+        public int Compare(Component? x, Component? y)
+        {
+            int c = x!.StartOrder.CompareTo(y!.StartOrder);
+            return c != 0 ? c : x.Sequence.CompareTo(y.Sequence);
+        }
+    }
+}

@@ -1,0 +1,165 @@
+using Pullshot.Platform.Hosting;
+
+namespace Pullshot.Platform.Scenes;
+
+/// <summary>
+/// Scenes registered by name and built by code. Loading replaces every loaded scene (objects kept
+/// across loads survive) at the end of the frame; a background load reports progress first.
+/// </summary>
+public sealed class SceneManager
+{
+    // How far a background load gets per frame before it holds at 0.9.
+    private const float BackgroundStep = 0.3f;
+
+    private readonly Engine engine;
+    private readonly Dictionary<string, (string Canonical, Action<Scene> Build)> builders = new(StringComparer.Ordinal);
+    private readonly List<Scene> loaded = [];
+    private readonly List<SceneLoadOperation> background = [];
+    private string? requested;
+    private Scene? persistent;
+
+    internal SceneManager(Engine engine)
+    {
+        this.engine = engine;
+    }
+
+    public Scene? ActiveScene { get; private set; }
+
+    public IReadOnlyList<Scene> Loaded => loaded;
+
+    /// <summary>Raised when a scene becomes the active one.</summary>
+    public event Action<Scene>? SceneActivated;
+
+    /// <summary>Registers a scene under its name and any other names that denote it.</summary>
+    public void Register(string name, Action<Scene> build, params string[] aliases)
+    {
+        builders[name] = (name, build);
+        foreach (string a in aliases)
+        {
+            builders[a] = (name, build);
+        }
+    }
+
+    public bool IsRegistered(string name) => builders.ContainsKey(name);
+
+    /// <summary>Replaces the loaded scenes with <paramref name="name"/> at the end of this frame.</summary>
+    public void Load(string name)
+    {
+        if (!builders.ContainsKey(name))
+        {
+            engine.Log.Error($"scene '{name}' is not known; staying in '{ActiveScene?.Name ?? "(none)"}'");
+            return;
+        }
+
+        requested = name;
+    }
+
+    /// <summary>Loads at once; for hosts starting the first scene, not for components mid-frame.</summary>
+    public bool LoadNow(string name)
+    {
+        if (!builders.ContainsKey(name))
+        {
+            engine.Log.Error($"scene '{name}' is not known; staying in '{ActiveScene?.Name ?? "(none)"}'");
+            return false;
+        }
+
+        Switch(name);
+        return true;
+    }
+
+    public SceneLoadOperation? LoadInBackground(string name)
+    {
+        if (!builders.ContainsKey(name))
+        {
+            engine.Log.Error($"scene '{name}' is not known; staying in '{ActiveScene?.Name ?? "(none)"}'");
+            return null;
+        }
+
+        var op = new SceneLoadOperation(name);
+        background.Add(op);
+        return op;
+    }
+
+    /// <summary>An extra, empty scene beside the active one; its physics world steps only when asked.</summary>
+    public Scene CreateScene(string name)
+    {
+        var s = new Scene(engine, name, autoSimulatePhysics: false);
+        loaded.Add(s);
+        return s;
+    }
+
+    public void MoveObjectToScene(SceneObject root, Scene scene)
+    {
+        if (root.Parent is not null)
+        {
+            root.SetParent(null, true);
+        }
+
+        scene.Add(root);
+    }
+
+    /// <summary>Keeps a root object (and its tree) alive across scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject root)
+    {
+        persistent ??= CreatePersistent();
+        MoveObjectToScene(root, persistent);
+    }
+
+    private Scene CreatePersistent()
+    {
+        var s = new Scene(engine, "KeptAcrossLoads", autoSimulatePhysics: false);
+        loaded.Add(s);
+        return s;
+    }
+
+    internal void EndOfFrame()
+    {
+        for (int i = background.Count - 1; i >= 0; i--)
+        {
+            SceneLoadOperation op = background[i];
+            if (op.Progress < 0.9f)
+            {
+                op.Progress = MathF.Min(0.9f, op.Progress + BackgroundStep);
+            }
+            else if (op.AllowActivation && requested is null)
+            {
+                background.RemoveAt(i);
+                Switch(op.SceneName);
+                op.Progress = 1f;
+                op.IsDone = true;
+                op.RaiseCompleted();
+                return;
+            }
+        }
+
+        if (requested is not null)
+        {
+            string name = requested;
+            requested = null;
+            Switch(name);
+        }
+    }
+
+    private void Switch(string name)
+    {
+        (string canonical, Action<Scene> build) = builders[name];
+        for (int i = loaded.Count - 1; i >= 0; i--)
+        {
+            Scene s = loaded[i];
+            if (s == persistent)
+            {
+                continue;
+            }
+
+            s.UnloadAll();
+            loaded.RemoveAt(i);
+        }
+
+        engine.OnScenesUnloaded();
+        var scene = new Scene(engine, canonical, autoSimulatePhysics: true);
+        loaded.Insert(0, scene);
+        ActiveScene = scene;
+        build(scene);
+        SceneActivated?.Invoke(scene);
+    }
+}

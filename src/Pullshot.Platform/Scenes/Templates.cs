@@ -1,0 +1,181 @@
+using System.Collections;
+using System.Reflection;
+
+using Pullshot.Platform.Timing;
+
+namespace Pullshot.Platform.Scenes;
+
+/// <summary>
+/// Clones an object tree with its components. Field values are copied; references to objects and
+/// components inside the tree are pointed at their copies, references outside it stay; lists and
+/// arrays are copied (with the same remapping) so a copy never shares a list with its source.
+/// </summary>
+public static class Templates
+{
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
+    private static readonly Lock CacheLock = new();
+
+    /// <summary>A detached copy of <paramref name="source"/> and everything under it.</summary>
+    public static SceneObject Clone(SceneObject source)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        SceneObject root = CloneObjects(source, null, map);
+        foreach (KeyValuePair<object, object> pair in map)
+        {
+            if (pair.Value is Component copy)
+            {
+                RemapFields(copy, map);
+            }
+        }
+
+        foreach (KeyValuePair<object, object> pair in map)
+        {
+            if (pair.Value is Component copy)
+            {
+                copy.OnCloned((Component)pair.Key);
+            }
+        }
+
+        return root;
+    }
+
+    private static SceneObject CloneObjects(SceneObject src, SceneObject? parent, Dictionary<object, object> map)
+    {
+        var o = new SceneObject(src.Name) { Tag = src.Tag };
+        o.SetLocalPose(src.LocalPosition, src.LocalRotation);
+        o.LocalScale = src.LocalScale;
+        if (!src.ActiveSelf)
+        {
+            o.SetActive(false);
+        }
+
+        map[src] = o;
+        if (parent is not null)
+        {
+            o.SetParent(parent, false);
+        }
+
+        foreach (Component c in src.Components)
+        {
+            if (c.IsDestroyed || c.DestroyQueued)
+            {
+                continue;
+            }
+
+            var copy = (Component)CloneMemberwise(c);
+            copy.ResetLifecycleForClone();
+            map[c] = copy;
+            o.AddComponent(copy);
+        }
+
+        foreach (SceneObject child in src.Children)
+        {
+            if (!child.IsDestroyed && !child.DestroyQueued)
+            {
+                CloneObjects(child, o, map);
+            }
+        }
+
+        return o;
+    }
+
+    private static readonly MethodInfo MemberwiseCloneMethod =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    private static object CloneMemberwise(object o) => MemberwiseCloneMethod.Invoke(o, null)!;
+
+    private static void RemapFields(Component copy, Dictionary<object, object> map)
+    {
+        foreach (FieldInfo f in FieldsOf(copy.GetType()))
+        {
+            object? value = f.GetValue(copy);
+            if (value is null)
+            {
+                continue;
+            }
+
+            // A copy starts with no pending call, routine or tween of its own.
+            if (value is IEngineHandle)
+            {
+                f.SetValue(copy, Activator.CreateInstance(f.FieldType));
+                continue;
+            }
+
+            object? replaced = Remap(value, map, f.FieldType);
+            if (!ReferenceEquals(replaced, value))
+            {
+                f.SetValue(copy, replaced);
+            }
+        }
+    }
+
+    private static object? Remap(object value, Dictionary<object, object> map, Type declared)
+    {
+        if (value is SceneObject or Component)
+        {
+            return map.TryGetValue(value, out object? mapped) ? mapped : value;
+        }
+
+        if (value is Array array)
+        {
+            var copy = (Array)array.Clone();
+            if (!array.GetType().GetElementType()!.IsValueType)
+            {
+                for (int i = 0; i < copy.Length; i++)
+                {
+                    object? e = copy.GetValue(i);
+                    if (e is not null)
+                    {
+                        copy.SetValue(Remap(e, map, e.GetType()), i);
+                    }
+                }
+            }
+
+            return copy;
+        }
+
+        Type t = value.GetType();
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var source = (IList)value;
+            var copy = (IList)Activator.CreateInstance(t, source.Count)!;
+            bool refs = !t.GetGenericArguments()[0].IsValueType;
+            foreach (object? e in source)
+            {
+                copy.Add(refs && e is not null ? Remap(e, map, e.GetType()) : e);
+            }
+
+            return copy;
+        }
+
+        _ = declared;
+        return value;
+    }
+
+    private static FieldInfo[] FieldsOf(Type t)
+    {
+        lock (CacheLock)
+        {
+            if (FieldCache.TryGetValue(t, out FieldInfo[]? fields))
+            {
+                return fields;
+            }
+
+            var list = new List<FieldInfo>();
+            for (Type? x = t; x is not null && x != typeof(Component); x = x.BaseType)
+            {
+                foreach (FieldInfo f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (!f.FieldType.IsValueType || f.FieldType.IsGenericType)
+                    {
+                        list.Add(f);
+                    }
+                }
+            }
+
+            fields = [.. list];
+            FieldCache[t] = fields;
+            return fields;
+        }
+    }
+}

@@ -1,0 +1,36 @@
+namespace Pullshot.Platform.Timing;
+
+/// <summary>The engine's clock as components see it. Only the engine advances it.</summary>
+public sealed class GameTime
+{
+    private float timeScale = 1f;
+
+    /// <summary>Scaled seconds since the engine started.</summary>
+    public double Time { get; internal set; }
+
+    public double UnscaledTime { get; internal set; }
+
+    /// <summary>Scaled duration of this frame (or of the fixed step while fixed steps run).</summary>
+    public float DeltaTime { get; internal set; }
+
+    public float UnscaledDeltaTime { get; internal set; }
+
+    /// <summary>Length of one fixed step in seconds; the game's needle formulas depend on it.</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>Longest frame the loop simulates; a longer stall is cut to this (the rest is dropped).</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = value < 0f ? 0f : value;
+    }
+
+    public long FrameCount { get; internal set; }
+
+    /// <summary>Fixed steps taken since the engine started.</summary>
+    public long FixedStepCount { get; internal set; }
+
+    public bool InFixedStep { get; internal set; }
+}

@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Pullshot.Platform.UI;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>A line of text in reference pixels.</summary>
+public sealed class UIText : UIElement
+{
+    public string Text { get; set; } = string.Empty;
+
+    public float FontSize { get; set; } = 48f;
+
+    public Vector4 Color { get; set; } = new(1f, 1f, 1f, 1f);
+
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    /// <summary>Draw a dark outline behind the glyphs for readability over the scene.</summary>
+    public bool Outline { get; set; } = true;
+}
