@@ -42,7 +42,7 @@ internal sealed unsafe class SoundBank : IDisposable
             {
                 var wave = new Wave
                 {
-                    FrameCount = (uint)pcm.Length,
+                    SampleCount = (uint)pcm.Length,
                     SampleRate = SoundSynth.SampleRate,
                     SampleSize = 16,
                     Channels = 1,

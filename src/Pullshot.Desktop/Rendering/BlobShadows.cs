@@ -46,7 +46,7 @@ internal sealed class BlobShadows
         for (int i = 0; i < items.Count; i++)
         {
             MeshItem it = items[i];
-            Mesh mesh = it.Renderer.Mesh!;
+            Pullshot.Platform.Rendering.Mesh mesh = it.Renderer.Mesh!;
             if (mesh.Shape is not (MeshShape.Box or MeshShape.Plane))
             {
                 continue;

@@ -147,8 +147,8 @@ internal readonly record struct Lighting(Vector3 Direction, Vector3 LightColor, 
     /// <summary>A warm sun from above, behind the viewer's left shoulder, over a pale blue sky.</summary>
     public static Lighting Default => new(
         Direction: new Vector3(0.35f, -1f, 0.45f),
-        LightColor: new Vector3(0.78f, 0.74f, 0.68f),
-        SkyColor: new Vector3(0.62f, 0.68f, 0.80f),
-        GroundColor: new Vector3(0.36f, 0.32f, 0.34f),
+        LightColor: new Vector3(0.62f, 0.59f, 0.54f),
+        SkyColor: new Vector3(0.50f, 0.54f, 0.64f),
+        GroundColor: new Vector3(0.30f, 0.27f, 0.29f),
         FogColor: new Vector3(0.80f, 0.88f, 0.97f));
 }

@@ -88,7 +88,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawMeshes(List<MeshItem> items)
     {
-        Material look = shader.Material;
+        Raylib_cs.Material look = shader.Material;
         for (int i = 0; i < items.Count; i++)
         {
             MeshItem it = items[i];
