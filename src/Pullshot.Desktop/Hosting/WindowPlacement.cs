@@ -23,6 +23,7 @@ internal sealed class WindowPlacement
     [JsonPropertyName("borderless")]
     public bool Borderless { get; set; }
 
+    [JsonIgnore]
     public bool IsUsable => Width >= 160 && Height >= 160 && Width <= 16384 && Height <= 16384;
 
     /// <summary>The stored placement, or null when there is none; a broken file is named in <paramref name="warning"/> and left alone.</summary>

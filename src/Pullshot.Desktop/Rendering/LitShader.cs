@@ -39,6 +39,7 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 viewPosition;
         uniform vec3 emission;
         uniform float gloss;
+        uniform float unlit;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
@@ -58,6 +59,7 @@ internal sealed unsafe class LitShader : IDisposable
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
             vec3 base = colDiffuse.rgb;
             vec3 color = base * (ambient + lightColor * diffuse) + lightColor * spec + skyColor * rim + emission;
+            color = mix(color, base + emission, unlit);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
             color = mix(color, fogColor, fog * fog);
             finalColor = vec4(color, colDiffuse.a);
@@ -71,6 +73,7 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int viewPositionLoc;
     private readonly int emissionLoc;
     private readonly int glossLoc;
+    private readonly int unlitLoc;
     private readonly int fogColorLoc;
     private readonly int fogRangeLoc;
     private Material material;
@@ -86,6 +89,7 @@ internal sealed unsafe class LitShader : IDisposable
         viewPositionLoc = Raylib.GetShaderLocation(Shader, "viewPosition");
         emissionLoc = Raylib.GetShaderLocation(Shader, "emission");
         glossLoc = Raylib.GetShaderLocation(Shader, "gloss");
+        unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
         fogColorLoc = Raylib.GetShaderLocation(Shader, "fogColor");
         fogRangeLoc = Raylib.GetShaderLocation(Shader, "fogRange");
         material = Raylib.LoadMaterialDefault();
@@ -120,7 +124,7 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>Sets what the next <c>DrawMesh</c> with <see cref="Material"/> uses.</summary>
-    public void SetSurface(Vector4 color, Vector3 emission, float gloss, float alpha)
+    public void SetSurface(Vector4 color, Vector3 emission, float gloss, float alpha, bool unlit = false)
     {
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ColorConvert.ToColor(color, alpha);
         if (!IsLit)
@@ -130,6 +134,8 @@ internal sealed unsafe class LitShader : IDisposable
 
         Set(emissionLoc, emission);
         Raylib.SetShaderValue(Shader, glossLoc, &gloss, ShaderUniformDataType.Float);
+        float flat = unlit ? 1f : 0f;
+        Raylib.SetShaderValue(Shader, unlitLoc, &flat, ShaderUniformDataType.Float);
     }
 
     private void Set(int loc, Vector3 value) => Raylib.SetShaderValue(Shader, loc, &value, ShaderUniformDataType.Vec3);

@@ -46,6 +46,12 @@ internal static class MeshBuilder
             case MeshShape.Capsule:
                 Capsule(data, size, segments);
                 break;
+            case MeshShape.Torus:
+                Torus(data, size, mesh.Thickness, segments);
+                break;
+            case MeshShape.Cone:
+                Cone(data, size, segments);
+                break;
             default:
                 Box(data, size);
                 break;
@@ -82,19 +88,20 @@ internal static class MeshBuilder
         Lathe(m, [new(0.5f, 0.5f, 0f, 1f), new(0f, 0.5f, 0f, 1f)], segments);
     }
 
-    private static void Jar(MeshData m, Vector3 size, float wall, int segments)
+    private static void Jar(MeshData m, Vector3 size, float thickness, int segments)
     {
         float r = size.X / 2f;
         float h = size.Y / 2f;
-        float w = Math.Clamp(float.IsFinite(wall) ? wall : 0.1f, 0.005f, r * 0.5f);
+        float w = Math.Clamp(float.IsFinite(thickness) && thickness > 0f ? thickness : r * 0.1f, r * 0.01f, r * 0.5f);
         float lip = MathF.Min(w * 0.6f, h * 0.1f);
-        Lathe(m, [new(0f, -h, 0f, -1f), new(r, -h, 0f, -1f)], segments);
-        Lathe(m, [new(r, -h, 1f, 0f), new(r, h - lip, 1f, 0f)], segments);
-        // A rolled lip: wider than the wall, so the rim reads from afar.
-        Lathe(m, [new(r, h - lip, 0.4f, -0.9f), new(r + (lip * 0.6f), h - (lip * 0.5f), 1f, 0f), new(r, h, 0.3f, 0.95f)], segments);
-        Lathe(m, [new(r, h, 0f, 1f), new(r - w, h, 0f, 1f)], segments);
-        Lathe(m, [new(r - w, h, -1f, 0f), new(r - w, -h + w, -1f, 0f)], segments);
-        Lathe(m, [new(r - w, -h + w, 0f, 1f), new(0f, -h + w, 0f, 1f)], segments);
+        // A rolled lip, a little wider than the wall, so the rim reads from afar; it stays within the size.
+        float outer = r - (lip * 0.6f);
+        Lathe(m, [new(0f, -h, 0f, -1f), new(outer, -h, 0f, -1f)], segments);
+        Lathe(m, [new(outer, -h, 1f, 0f), new(outer, h - lip, 1f, 0f)], segments);
+        Lathe(m, [new(outer, h - lip, 0.4f, -0.9f), new(r, h - (lip * 0.5f), 1f, 0f), new(outer, h, 0.3f, 0.95f)], segments);
+        Lathe(m, [new(outer, h, 0f, 1f), new(outer - w, h, 0f, 1f)], segments);
+        Lathe(m, [new(outer - w, h, -1f, 0f), new(outer - w, -h + w, -1f, 0f)], segments);
+        Lathe(m, [new(outer - w, -h + w, 0f, 1f), new(0f, -h + w, 0f, 1f)], segments);
     }
 
     private static void Lid(MeshData m, Vector3 size, int segments)
@@ -148,6 +155,37 @@ internal static class MeshBuilder
         }
 
         Lathe(m, [.. strip], segments);
+    }
+
+    private static void Torus(MeshData m, Vector3 size, float tube, int segments)
+    {
+        float outer = size.X / 2f;
+        float r = Math.Clamp(float.IsFinite(tube) ? tube / 2f : 0.05f, MathF.Min(0.002f, outer * 0.5f), outer * 0.5f);
+        float ring = outer - r;
+        int around = Math.Max(6, segments / 2);
+        var strip = new ProfilePoint[around + 1];
+        for (int i = 0; i <= around; i++)
+        {
+            float phi = 2f * MathF.PI * i / around;
+            strip[i] = new ProfilePoint(ring + (r * MathF.Cos(phi)), r * MathF.Sin(phi), MathF.Cos(phi), MathF.Sin(phi));
+        }
+
+        Lathe(m, strip, segments);
+    }
+
+    private static void Cone(MeshData m, Vector3 size, int segments)
+    {
+        float r = size.X / 2f;
+        float h = size.Y / 2f;
+        float slant = MathF.Sqrt((r * r) + (size.Y * size.Y));
+        float nr = size.Y / slant;
+        float ny = r / slant;
+        Lathe(m, [new(0f, -h, 0f, -1f), new(r, -h, 0f, -1f)], segments);
+        Lathe(m, [new(r, -h, nr, ny), new(0f, h, nr, ny)], segments);
+        if (size.Z != size.X)
+        {
+            Scale(m, new Vector3(1f, 1f, size.Z / size.X));
+        }
     }
 
     private static void Box(MeshData m, Vector3 size)

@@ -23,12 +23,12 @@ internal static class RibbonPainter
         Color core = ColorConvert.ToColor(line.Color);
         Color edge = ColorConvert.WithAlpha(ColorConvert.Shade(core, -0.15f), 0.55f);
         core = ColorConvert.Shade(core, 0.25f);
-        Vector3 prevPoint = line.GetPoint(0);
+        Vector3 prevPoint = line.GetWorldPoint(0);
         Vector3 prevSide = Side(line, 0, cameraPosition) * half;
         Rlgl.Begin(DrawMode.Triangles);
         for (int i = 1; i < n; i++)
         {
-            Vector3 p = line.GetPoint(i);
+            Vector3 p = line.GetWorldPoint(i);
             Vector3 side = Side(line, i, cameraPosition) * half;
             // Left half: edge to core.
             Quad(prevPoint - prevSide, prevPoint, p, p - side, edge, core);
@@ -44,8 +44,8 @@ internal static class RibbonPainter
     private static Vector3 Side(Polyline line, int i, Vector3 cameraPosition)
     {
         int n = line.PointCount;
-        Vector3 p = line.GetPoint(i);
-        Vector3 tangent = line.GetPoint(Math.Min(n - 1, i + 1)) - line.GetPoint(Math.Max(0, i - 1));
+        Vector3 p = line.GetWorldPoint(i);
+        Vector3 tangent = line.GetWorldPoint(Math.Min(n - 1, i + 1)) - line.GetWorldPoint(Math.Max(0, i - 1));
         Vector3 side = Vector3.Cross(tangent, cameraPosition - p);
         float len = side.Length();
         return len > 1e-6f ? side / len : Vector3.UnitX;

@@ -70,20 +70,22 @@ internal sealed class SceneRenderer : IDisposable
             RibbonPainter.Draw(Collector.Polylines[i], eye);
         }
 
-        particles.Draw(Collector.Particles, eye, camera.Object.Rotation);
+        particles.Draw(Collector.Particles, camera.Object.Rotation);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
     }
 
+    /// <summary>The camera's clear colour as a sky: deeper at the top, paling towards the horizon, where the fog meets it.</summary>
     private void DrawSky(Camera? camera)
     {
-        _ = camera;
-        Vector3 fog = Lighting.FogColor;
-        Color bottom = ColorConvert.ToColor(fog);
-        Color top = ColorConvert.ToColor(new Vector3(0.42f, 0.64f, 0.93f));
-        Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)screen.Y, top, bottom);
+        Vector4 clear = camera?.ClearColor ?? new Vector4(0.55f, 0.75f, 0.95f, 1f);
+        var c = new Vector3(clear.X, clear.Y, clear.Z);
+        Vector3 horizon = Vector3.Lerp(c, Vector3.One, 0.45f);
+        Lighting = Lighting with { FogColor = horizon };
+        Color top = ColorConvert.ToColor(c * 0.85f);
+        Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)screen.Y, top, ColorConvert.ToColor(horizon));
     }
 
     private void DrawMeshes(List<MeshItem> items)
@@ -93,7 +95,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             MeshItem it = items[i];
             Pullshot.Platform.Rendering.Material m = it.Renderer.Material!;
-            shader.SetSurface(m.Color, m.Emission, m.Gloss, 1f);
+            shader.SetSurface(m.Color, m.Emission, m.Gloss, 1f, m.Unlit);
             Raylib_cs.Mesh gpu = meshes.Get(it.Renderer.Mesh!, Segments(it));
             Raylib.DrawMesh(gpu, look, ViewSetup.ToRaylib(it.World));
         }
