@@ -1,0 +1,9 @@
+namespace Pullshot.Game.Content;
+
+/// <summary>Registers the course objects (jar, launchers, gates, coins, triggers) as level pieces.</summary>
+public static class CoursePieceBuilders
+{
+    public static void RegisterAll()
+    {
+    }
+}

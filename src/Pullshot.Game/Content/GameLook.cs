@@ -1,0 +1,25 @@
+using Pullshot.Platform.Rendering;
+
+namespace Pullshot.Game.Content;
+
+/// <summary>The game's palette: shared materials for courses, marbles and effects.</summary>
+public sealed class GameLook
+{
+    public Material Ground { get; } = Material.FromRgb("ground", 120, 200, 140);
+
+    public Material Track { get; } = Material.FromRgb("track", 245, 235, 215);
+
+    public Material Wall { get; } = Material.FromRgb("wall", 255, 140, 90);
+
+    public Material Accent { get; } = Material.FromRgb("accent", 90, 170, 255);
+
+    public Material Glass { get; } = new("glass", new System.Numerics.Vector4(0.75f, 0.9f, 1f, 0.35f)) { Gloss = 0.9f };
+
+    public Material Metal { get; } = new("metal", new System.Numerics.Vector4(0.6f, 0.62f, 0.68f, 1f)) { Gloss = 0.8f };
+
+    public Material Gold { get; } = new("gold", new System.Numerics.Vector4(1f, 0.8f, 0.2f, 1f)) { Gloss = 0.9f, Emission = new System.Numerics.Vector3(0.15f, 0.1f, 0f) };
+
+    public Material Skin { get; } = Material.FromRgb("skin", 240, 190, 150);
+
+    public Material Sleeve { get; } = Material.FromRgb("sleeve", 70, 90, 160);
+}

@@ -1,0 +1,190 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Pullshot.Game.Content;
+
+/// <summary>
+/// One course piece of a level file: its type, pose and parameters. The accessors check each value
+/// and report a bad one with the file and the field path (e.g. <c>pieces[3].size</c>).
+/// </summary>
+public sealed class PieceSpec
+{
+    private readonly JsonElement element;
+
+    public PieceSpec(string file, string path, JsonElement element)
+    {
+        File = file;
+        Path = path;
+        this.element = element;
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            throw new LevelDataException(file, path, "must be an object");
+        }
+
+        Type = String("type");
+        Name = OptionalString("name");
+        Position = Vector3("position", System.Numerics.Vector3.Zero);
+        Rotation = Vector3("rotation", System.Numerics.Vector3.Zero);
+        Scale = Vector3("scale", System.Numerics.Vector3.One);
+    }
+
+    public string File { get; }
+
+    /// <summary>Where the piece is in the file, e.g. "pieces[3]".</summary>
+    public string Path { get; }
+
+    public string Type { get; }
+
+    /// <summary>An optional name other pieces can refer to (a launcher's target, say).</summary>
+    public string? Name { get; }
+
+    public Vector3 Position { get; }
+
+    /// <summary>Euler angles in degrees.</summary>
+    public Vector3 Rotation { get; }
+
+    public Vector3 Scale { get; }
+
+    public bool Has(string field) => element.TryGetProperty(field, out _);
+
+    public LevelDataException Error(string field, string problem) => new(File, $"{Path}.{field}", problem);
+
+    public string String(string field)
+    {
+        if (!element.TryGetProperty(field, out JsonElement v) || v.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(v.GetString()))
+        {
+            throw Error(field, "is missing or not a text");
+        }
+
+        return v.GetString()!;
+    }
+
+    public string? OptionalString(string field)
+    {
+        if (!element.TryGetProperty(field, out JsonElement v) || v.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+
+        return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Error(field, "must be a text");
+    }
+
+    public float Float(string field, float? fallback = null)
+    {
+        if (!element.TryGetProperty(field, out JsonElement v))
+        {
+            return fallback ?? throw Error(field, "is missing");
+        }
+
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d))
+        {
+            throw Error(field, "must be a number");
+        }
+
+        return (float)d;
+    }
+
+    public int Int(string field, int? fallback = null)
+    {
+        if (!element.TryGetProperty(field, out JsonElement v))
+        {
+            return fallback ?? throw Error(field, "is missing");
+        }
+
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
+        {
+            throw Error(field, "must be a whole number");
+        }
+
+        return i;
+    }
+
+    public bool Bool(string field, bool? fallback = null)
+    {
+        if (!element.TryGetProperty(field, out JsonElement v))
+        {
+            return fallback ?? throw Error(field, "is missing");
+        }
+
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw Error(field, "must be true or false"),
+        };
+    }
+
+    public Vector3 Vector3(string field, Vector3? fallback = null)
+    {
+        if (!element.TryGetProperty(field, out JsonElement v))
+        {
+            return fallback ?? throw Error(field, "is missing");
+        }
+
+        return ReadVector3(v, field);
+    }
+
+    public IReadOnlyList<Vector3> Vector3List(string field)
+    {
+        if (!element.TryGetProperty(field, out JsonElement v) || v.ValueKind != JsonValueKind.Array)
+        {
+            throw Error(field, "is missing or not a list of points");
+        }
+
+        var list = new List<Vector3>();
+        int i = 0;
+        foreach (JsonElement e in v.EnumerateArray())
+        {
+            list.Add(ReadVector3(e, $"{field}[{i}]"));
+            i++;
+        }
+
+        return list;
+    }
+
+    /// <summary>A nested list of pieces (the children of a group), each checked like a top-level piece.</summary>
+    public IReadOnlyList<PieceSpec> Children(string field)
+    {
+        if (!element.TryGetProperty(field, out JsonElement v))
+        {
+            return [];
+        }
+
+        if (v.ValueKind != JsonValueKind.Array)
+        {
+            throw Error(field, "must be a list of pieces");
+        }
+
+        var list = new List<PieceSpec>();
+        int i = 0;
+        foreach (JsonElement e in v.EnumerateArray())
+        {
+            list.Add(new PieceSpec(File, $"{Path}.{field}[{i}]", e));
+            i++;
+        }
+
+        return list;
+    }
+
+    private Vector3 ReadVector3(JsonElement v, string field)
+    {
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3)
+        {
+            throw Error(field, "must be a list of three numbers");
+        }
+
+        Span<float> xyz = stackalloc float[3];
+        int i = 0;
+        foreach (JsonElement n in v.EnumerateArray())
+        {
+            if (n.ValueKind != JsonValueKind.Number || !double.IsFinite(n.GetDouble()))
+            {
+                throw Error(field, "must be a list of three numbers");
+            }
+
+            xyz[i++] = (float)n.GetDouble();
+        }
+
+        return new Vector3(xyz[0], xyz[1], xyz[2]);
+    }
+}

@@ -1,0 +1,54 @@
+using Pullshot.Platform.Rendering;
+using Pullshot.Platform.Scenes;
+using Pullshot.Platform.UI;
+
+namespace Pullshot.Game.Flow;
+
+/// <summary>The HUD and result panels: references other components write into, and the panels' buttons.</summary>
+public sealed class UIManager : Component
+{
+    public static UIManager instance = null!;
+
+    public UIText forceTextInfo = null!;
+    public List<SceneObject> balls = [];
+    public int indexMarble;
+    public UIText goalPoints = null!;
+    public SceneObject levelWinPanel = null!;
+    public SceneObject levelFailPanel = null!;
+    public UIText targetGoalsTextBox = null!;
+    public UIText level = null!;
+    public UIText forceAmountNeededToGoal = null!;
+    public SceneObject startScreen = null!;
+    public SceneObject? tutorialHandImage;
+    public UIText appreciationText = null!;
+    public UIImage forceThresholdImage = null!;
+    public UIImage progressBar = null!;
+    public UIElement needle = null!;
+    public ParticleEffect[] gameCompleteConfetti = [];
+    public UIText? coinsText;
+    public UIText? coinsTextOnGameComplete;
+    public SceneObject[] marbleImages = [];
+    public UIText unlockMsgBox = null!;
+    public SceneObject perfectImage = null!;
+    public UIElement sideBarMiddleImage = null!;
+    public UIElement[] midImageTransform = [];
+    public UIButton revive = null!;
+
+    protected override void OnCreate() => instance = this;
+
+    public void Retry()
+    {
+    }
+
+    public void NoThanks()
+    {
+    }
+
+    public void Revive()
+    {
+    }
+
+    public void NextButton()
+    {
+    }
+}
