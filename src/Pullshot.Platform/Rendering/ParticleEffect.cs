@@ -260,7 +260,7 @@ public sealed class ParticleEffect : Component
             Emit(n);
         }
 
-        if (!Looping && emitTime >= Duration && live == 0)
+        if (!Looping && live == 0 && (EmissionRate <= 0f || emitTime >= Duration))
         {
             IsPlaying = false;
         }
