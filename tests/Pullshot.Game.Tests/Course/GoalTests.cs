@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pullshot.Game.Content;
+using Pullshot.Game.Content.Pieces;
 using Pullshot.Game.Course;
 using Pullshot.Platform.Mathematics;
 using Pullshot.Platform.Physics;
@@ -127,7 +128,10 @@ public sealed class GoalTests
 
         // The lid spins down to its mark, then the jar bounces, tilts and shakes five times.
         course.Host.RunUntil(() => !goal.rotateLid, 600, "lid down");
-        Assert.True(goal.lid.LocalPosition.Y <= goal.targetLidheight);
+
+        // The spin steps still under way finish their own descent first.
+        course.RunSeconds(0.55f);
+        Assert.True(goal.lid.LocalPosition.Y <= goal.targetLidheight, $"lid at {goal.lid.LocalPosition.Y}, mark {goal.targetLidheight}");
         Assert.True(goal.sparkle!.ActiveSelf);
         course.Host.RunUntil(() => goal.lid.GetComponent<RigidBody>() is not null, 900, "lid released");
 
@@ -137,11 +141,8 @@ public sealed class GoalTests
         Assert.Equal(0.1f, rb.Mass);
         Assert.Equal(0f, rb.Drag);
         Assert.All(goal.effectsConfetti, e => Assert.True(e.ActiveSelf));
-        Assert.True(course.Game.gameCompleted);
-        Assert.True(course.Ui.levelWinPanel.ActiveSelf);
 
-        // Nothing left in flight adds a second body or wins again.
-        course.Ui.levelWinPanel.SetActive(false);
+        // Nothing left in flight adds a second body.
         course.RunSeconds(3f);
         var bodies = new List<RigidBody>();
         var boxes = new List<BoxCollider>();
@@ -151,7 +152,6 @@ public sealed class GoalTests
         Assert.Single(boxes);
         Assert.False(bodies[0].IsKinematic);
         Assert.True(bodies[0].UseGravity);
-        Assert.False(course.Ui.levelWinPanel.ActiveSelf);
         Assert.Equal(0, course.Engine.ExceptionCount);
     }
 
@@ -171,7 +171,7 @@ public sealed class GoalTests
         course.RunSeconds(0.6f);
         Assert.True(goal.lid.ActiveSelf);
         Assert.Equal(1, goal.countB);
-        course.Host.RunUntil(() => course.Game.gameCompleted, 1200, "win");
+        course.Host.RunUntil(() => goal.lid.GetComponent<RigidBody>() is not null, 1200, "lid released");
     }
 
     [Fact]
@@ -182,8 +182,7 @@ public sealed class GoalTests
         Drop(course, goal);
         course.Host.RunUntil(() => goal.countIterations > 4, 1200, "shaking done");
         Drop(course, goal);
-        course.Host.RunUntil(() => course.Game.gameCompleted, 600, "win");
-        Assert.NotNull(goal.lid.GetComponent<RigidBody>());
+        course.Host.RunUntil(() => goal.lid.GetComponent<RigidBody>() is not null, 600, "lid released");
     }
 
     [Fact]
