@@ -38,7 +38,7 @@ public struct Particle
 /// Setting <see cref="Kind"/> loads that kind's settings (all but the colour); adjust them after it.
 /// Confetti draws its own colours; the other kinds tint the effect's colour.
 /// </summary>
-public sealed class ParticleEffect : Component
+public sealed class ParticleEffect : Renderer
 {
     private static readonly Vector4[] ConfettiColors =
     [
@@ -135,7 +135,7 @@ public sealed class ParticleEffect : Component
     public int LiveCount => live;
 
     /// <summary>Drawn this frame: active, enabled, with something alive.</summary>
-    public bool IsVisible => IsActiveAndEnabled && live > 0;
+    public override bool IsVisible => IsActiveAndEnabled && live > 0;
 
     /// <summary>
     /// Starts the effect: a burst now (if its object is shown) and the stream after it. Switching the
