@@ -21,9 +21,12 @@ internal sealed class ShotScene : IDisposable
     public const float SpawnZ = 1.19f;
     public const float ScreenX = 360f;
 
-    public ShotScene(float frameTime = 1f / 60f, Action<LevelController>? configure = null)
+    public static readonly string[] HandClips =
+        ["Idle", "Take 001", "Take 002", "Take 0008", "Take 0009", "Take 00202", "Take 00203"];
+
+    public ShotScene(float frameTime = 1f / 60f, Action<LevelController>? configure = null, float fixedStep = 0.02f)
     {
-        Host = new HeadlessHost(new EngineOptions { CaptureLog = true }, frameTime);
+        Host = new HeadlessHost(new EngineOptions { CaptureLog = true, FixedDeltaTime = fixedStep }, frameTime);
         Host.Engine.Scenes.Register("ShotTest", scene => Build(scene, configure));
         Host.Engine.Scenes.LoadNow("ShotTest");
         if (Game.playerList.Count == 0)
@@ -114,14 +117,22 @@ internal sealed class ShotScene : IDisposable
         rightHand.LocalPosition = new Vector3(0.5f, 1.4f, 1.696142f);
         SceneObject leftHand = scene.CreateObject("Left Hand");
         leftHand.LocalPosition = new Vector3(-2.05f, 1.52f, 0.54f);
+        AnimationPlayer rightAnim = rightHand.AddComponent<AnimationPlayer>();
+        AnimationPlayer leftAnim = leftHand.AddComponent<AnimationPlayer>();
+        foreach (string clip in HandClips)
+        {
+            rightAnim.AddClip(new AnimationClip(clip));
+            leftAnim.AddClip(new AnimationClip(clip));
+        }
+
         managers.AddComponent(new GameController
         {
             lineObj = scene.CreateObject("Aim Line").AddComponent<Polyline>(),
             lineObj2 = scene.CreateObject("Relay Line").AddComponent<Polyline>(),
             mainCam = cam,
             marblePrefab = MarbleTemplates.Create(new GameLook()),
-            rightHandAnim = rightHand.AddComponent<AnimationPlayer>(),
-            leftHandAnim = leftHand.AddComponent<AnimationPlayer>(),
+            rightHandAnim = rightAnim,
+            leftHandAnim = leftAnim,
             rightHandObj = rightHand,
             playerHands = rightHand,
         });
