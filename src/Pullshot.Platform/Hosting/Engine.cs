@@ -243,11 +243,21 @@ public sealed class Engine : IDisposable
             }
         }
 
-        if (destroyComponents.Count == 0 && destroyObjects.Count == 0)
+        if (destroyComponents.Count > 0 || destroyObjects.Count > 0)
         {
-            return;
+            RunQueuedDestroys();
         }
 
+        // Components also leave a scene by moving to another one, so this runs every frame (it is a flag test when nothing left).
+        IReadOnlyList<Scene> loaded = Scenes.Loaded;
+        for (int i = 0; i < loaded.Count; i++)
+        {
+            loaded[i].CompactIfNeeded();
+        }
+    }
+
+    private void RunQueuedDestroys()
+    {
         // Destruction steps may destroy more; take them in the same frame.
         for (int guard = 0; guard < 8 && (destroyComponents.Count > 0 || destroyObjects.Count > 0); guard++)
         {
@@ -263,11 +273,6 @@ public sealed class Engine : IDisposable
             }
 
             destroyObjects.Clear();
-        }
-
-        foreach (Scene s in Scenes.Loaded)
-        {
-            s.CompactIfNeeded();
         }
 
         TimedCalls.ForgetDestroyed();
@@ -334,7 +339,8 @@ public sealed class Engine : IDisposable
 
     internal void OnScenesUnloaded()
     {
-        delayedDestroys.Clear();
+        // Delayed destructions of objects kept across the load still apply.
+        delayedDestroys.RemoveAll(static d => d.Obj?.IsDestroyed ?? d.Comp!.IsDestroyed);
         destroyObjects.Clear();
         destroyComponents.Clear();
         TimedCalls.ForgetDestroyed();
@@ -381,7 +387,7 @@ public sealed class Engine : IDisposable
     internal void ReportException(Component? c, Exception ex)
     {
         ExceptionCount++;
-        string where = c is null ? "a tween step" : $"{c.GetType().Name} on '{c.OwnerOrNull?.Name ?? "?"}'";
+        string where = c is null ? "a tween completion or routine clean-up" : $"{c.GetType().Name} on '{c.OwnerOrNull?.Name ?? "?"}'";
         Log.Error($"{where} threw {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
         ComponentFailed?.Invoke(c, ex);
     }

@@ -36,6 +36,13 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
+    /// <summary>One frame that lasted <paramref name="seconds"/> (a stall, a slow frame) instead of the usual frame time.</summary>
+    public void RunFrame(float seconds)
+    {
+        Engine.Tick(seconds);
+        FramesRun++;
+    }
+
     /// <summary>Runs frames for about <paramref name="seconds"/> of game time (at time scale 1).</summary>
     public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling((seconds / FrameTime) - 1e-4f));
 
@@ -77,6 +84,9 @@ public sealed class HeadlessHost : IDisposable
     public void Release(Vector2 screen) => Input.Release(screen);
 
     public void TapKey(Key key) => Input.TapKey(key);
+
+    /// <summary>Queues a press, <paramref name="moves"/> moves and a release; each takes one frame.</summary>
+    public void Drag(Vector2 from, Vector2 to, int moves) => Input.Drag(from, to, moves);
 
     public void Dispose() => Engine.Dispose();
 }

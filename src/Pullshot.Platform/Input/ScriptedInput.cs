@@ -3,16 +3,25 @@ using System.Numerics;
 namespace Pullshot.Platform.Input;
 
 /// <summary>
-/// Input for tests and tools. Actions queue up and are applied one edge per frame (a press and a
-/// release never land in the same frame, as on a real device); moves apply at once with the next edge.
+/// Input for tests and tools. Every queued action takes effect in a frame of its own, in order:
+/// <c>Press(a); Move(b); Release(b)</c> gives a frame pressed at a, a frame held at b and a frame
+/// released at b, as a finger on a real device would. With nothing queued the pointer stays as it is.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
-    private readonly Queue<Action> queue = new();
+    private enum Step
+    {
+        Press,
+        Move,
+        Release,
+        ReleaseHere,
+        KeyDown,
+        KeyUp,
+    }
+
+    private readonly Queue<(Step Step, Vector2 Position, Key Key)> queue = new();
     private bool down;
     private Vector2 position;
-    private readonly List<Key> keysDown = [];
-    private readonly List<Key> keysUp = [];
 
     public bool IsDown => down;
 
@@ -20,25 +29,18 @@ public sealed class ScriptedInput : IInputSource
 
     public int QueuedCount => queue.Count;
 
-    public void Press(Vector2 screen) => queue.Enqueue(() =>
-    {
-        position = screen;
-        down = true;
-    });
+    public void Press(Vector2 screen) => queue.Enqueue((Step.Press, screen, Key.None));
 
-    public void Move(Vector2 screen) => queue.Enqueue(() => position = screen);
+    public void Move(Vector2 screen) => queue.Enqueue((Step.Move, screen, Key.None));
 
-    public void Release(Vector2 screen) => queue.Enqueue(() =>
-    {
-        position = screen;
-        down = false;
-    });
+    public void Release(Vector2 screen) => queue.Enqueue((Step.Release, screen, Key.None));
 
-    public void Release() => queue.Enqueue(() => down = false);
+    /// <summary>Releases where the pointer is.</summary>
+    public void Release() => queue.Enqueue((Step.ReleaseHere, default, Key.None));
 
-    public void KeyDown(Key key) => queue.Enqueue(() => keysDown.Add(key));
+    public void KeyDown(Key key) => queue.Enqueue((Step.KeyDown, default, key));
 
-    public void KeyUp(Key key) => queue.Enqueue(() => keysUp.Add(key));
+    public void KeyUp(Key key) => queue.Enqueue((Step.KeyUp, default, key));
 
     /// <summary>Presses and releases a key over two frames.</summary>
     public void TapKey(Key key)
@@ -47,30 +49,49 @@ public sealed class ScriptedInput : IInputSource
         KeyUp(key);
     }
 
+    /// <summary>Press at <paramref name="from"/>, <paramref name="moves"/> evenly spaced moves ending at <paramref name="to"/>, then release there.</summary>
+    public void Drag(Vector2 from, Vector2 to, int moves)
+    {
+        Press(from);
+        for (int i = 1; i <= moves; i++)
+        {
+            Move(Vector2.Lerp(from, to, i / (float)moves));
+        }
+
+        Release(to);
+    }
+
     public void Poll(InputFrame frame)
     {
-        bool wasDown = down;
-        bool edge = false;
-        while (queue.Count > 0 && !edge)
+        if (queue.Count > 0)
         {
-            int keyEdges = keysDown.Count + keysUp.Count;
-            queue.Dequeue()();
-            edge = down != wasDown || keysDown.Count + keysUp.Count != keyEdges;
+            (Step step, Vector2 at, Key key) = queue.Dequeue();
+            switch (step)
+            {
+                case Step.Press:
+                    position = at;
+                    down = true;
+                    break;
+                case Step.Move:
+                    position = at;
+                    break;
+                case Step.Release:
+                    position = at;
+                    down = false;
+                    break;
+                case Step.ReleaseHere:
+                    down = false;
+                    break;
+                case Step.KeyDown:
+                    frame.KeyWentDown(key);
+                    break;
+                case Step.KeyUp:
+                    frame.KeyWentUp(key);
+                    break;
+            }
         }
 
         frame.PointerDown = down;
         frame.PointerPosition = position;
-        foreach (Key k in keysDown)
-        {
-            frame.KeyWentDown(k);
-        }
-
-        foreach (Key k in keysUp)
-        {
-            frame.KeyWentUp(k);
-        }
-
-        keysDown.Clear();
-        keysUp.Clear();
     }
 }

@@ -58,6 +58,12 @@ public abstract class Component
     /// <summary>The scene whose loop runs this component, or null once it left (destroyed or moved).</summary>
     internal Scene? RegisteredIn { get; set; }
 
+    /// <summary>Routines this component started that are still running; lets stopping skip a scan when there are none.</summary>
+    internal int RunningRoutines { get; set; }
+
+    /// <summary>Round of start activations that queued this component; later rounds start first among equal orders.</summary>
+    internal int StartRound { get; set; }
+
     public string Tag => Object.Tag;
 
     public Scene Scene => Object.Scene ?? throw new InvalidOperationException($"'{Object.Name}' is not in a scene.");
@@ -193,14 +199,28 @@ public abstract class Component
         if (nowLive)
         {
             OnEnable();
-            if (!Started && !StartQueued && live)
-            {
-                owner!.Scene!.QueueStart(this);
-            }
+            QueueStartIfDue();
         }
         else
         {
+            // Routines end with their object's activity (or the component's destruction), not with a
+            // disabled component, so a component can pause its steps and keep its waits.
+            if (RunningRoutines > 0 && (IsDestroyed || owner is null || owner.IsDestroyed || !owner.ActiveInHierarchy || owner.Scene is null))
+            {
+                Engine? engine = RegisteredIn?.Engine ?? owner?.Scene?.Engine;
+                engine?.Routines.StopAll(this);
+            }
+
             OnDisable();
+        }
+    }
+
+    /// <summary>Queues the start step with the scene that runs this component, once, while it is live and not yet started.</summary>
+    internal void QueueStartIfDue()
+    {
+        if (live && !Started && !StartQueued && RegisteredIn is not null && RegisteredIn == OwnerOrNull?.Scene)
+        {
+            RegisteredIn.QueueStart(this);
         }
     }
 
@@ -214,6 +234,11 @@ public abstract class Component
         IsDestroyed = false;
         DestroyQueued = false;
         Sequence = 0;
+        RegisteredIn = null;
+        Steps = ComponentSteps.None;
+        StartOrder = 0;
+        StartRound = 0;
+        RunningRoutines = 0;
     }
 
     internal bool Created => created;

@@ -22,6 +22,7 @@ public sealed class Scene
     private readonly List<Component> fixeds = [];
     private readonly List<Component> pendingStarts = [];
     private readonly List<Component> startBatch = [];
+    private readonly Predicate<Component> leftThisScene;
     private long nextSequence;
     private bool hasRemovals;
 
@@ -30,6 +31,7 @@ public sealed class Scene
         Engine = engine;
         Name = name;
         Physics = new PhysicsWorld(this) { AutoSimulate = autoSimulatePhysics };
+        leftThisScene = c => c.RegisteredIn != this;
     }
 
     public string Name { get; }
@@ -144,6 +146,14 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject o) => roots.Remove(o);
 
+    internal void SetRootIndex(SceneObject o, int index)
+    {
+        if (roots.Remove(o))
+        {
+            roots.Insert(Math.Clamp(index, 0, roots.Count), o);
+        }
+    }
+
     internal IReadOnlyList<Component> AllComponents => all;
 
     internal void RegisterTree(SceneObject root, Scene? old)
@@ -205,6 +215,26 @@ public sealed class Scene
         }
 
         c.RefreshLiveState();
+
+        // A component that was already live in its old scene keeps its flag but still owes its start.
+        c.QueueStartIfDue();
+    }
+
+    /// <summary>Takes a tree out of this scene's loop (it went under a template or out of every scene).</summary>
+    internal void UnregisterTree(SceneObject root)
+    {
+        foreach (SceneObject o in root.SelfAndDescendants())
+        {
+            for (int i = 0; i < o.Components.Count; i++)
+            {
+                Component c = o.Components[i];
+                if (c.RegisteredIn == this)
+                {
+                    Unregister(c);
+                    c.RefreshLiveState();
+                }
+            }
+        }
     }
 
     internal void Unregister(Component c)
@@ -235,27 +265,44 @@ public sealed class Scene
 
     internal void RunStarts()
     {
-        // Start steps may activate more objects (the level catalogue activates its level); those
-        // start in a later batch of the same frame, so ordering holds within each batch.
-        for (int guard = 0; guard < 32 && pendingStarts.Count > 0; guard++)
+        // One queue for the whole pass. A start step that activates more objects (the level catalogue
+        // activates its level) puts their components into the rest of the queue, ahead of those of
+        // the same order that were already waiting: the level's record starts before the components
+        // that read it, even though they were queued first.
+        startBatch.Clear();
+        int round = 0;
+        TakePendingStarts(round);
+        Sorting.InsertionSort(startBatch, 0, StartComparer.Instance);
+        for (int i = 0; i < startBatch.Count; i++)
         {
-            startBatch.Clear();
-            startBatch.AddRange(pendingStarts);
-            pendingStarts.Clear();
-            startBatch.Sort(StartComparer.Instance);
-            for (int i = 0; i < startBatch.Count; i++)
+            Component c = startBatch[i];
+            c.StartQueued = false;
+            if (c.Started || c.RegisteredIn != this || !c.IsActiveAndEnabled)
             {
-                Component c = startBatch[i];
-                c.StartQueued = false;
-                if (c.Started || c.RegisteredIn != this || !c.IsActiveAndEnabled)
-                {
-                    continue;
-                }
+                continue;
+            }
 
-                c.Started = true;
-                Engine.Guard(c, static x => x.OnStart());
+            c.Started = true;
+            Engine.Guard(c, static x => x.OnStart());
+            if (pendingStarts.Count > 0)
+            {
+                TakePendingStarts(++round);
+                Sorting.InsertionSort(startBatch, i + 1, StartComparer.Instance);
             }
         }
+
+        startBatch.Clear();
+    }
+
+    private void TakePendingStarts(int round)
+    {
+        for (int i = 0; i < pendingStarts.Count; i++)
+        {
+            pendingStarts[i].StartRound = round;
+            startBatch.Add(pendingStarts[i]);
+        }
+
+        pendingStarts.Clear();
     }
 
     internal void RunFixedSteps()
@@ -305,18 +352,20 @@ public sealed class Scene
         }
 
         hasRemovals = false;
-        all.RemoveAll(c => c.RegisteredIn != this);
-        updates.RemoveAll(c => c.RegisteredIn != this);
-        lates.RemoveAll(c => c.RegisteredIn != this);
-        fixeds.RemoveAll(c => c.RegisteredIn != this);
+        all.RemoveAll(leftThisScene);
+        updates.RemoveAll(leftThisScene);
+        lates.RemoveAll(leftThisScene);
+        fixeds.RemoveAll(leftThisScene);
     }
 
     internal void UnloadAll()
     {
         IsLoaded = false;
-        for (int i = roots.Count - 1; i >= 0; i--)
+
+        // Destruction steps may destroy other roots, so take the last one each time.
+        while (roots.Count > 0)
         {
-            Engine.DestroyImmediate(roots[i]);
+            Engine.DestroyImmediate(roots[^1]);
         }
 
         roots.Clear();
@@ -372,6 +421,12 @@ public sealed class Scene
         public int Compare(Component? x, Component? y)
         {
             int c = x!.StartOrder.CompareTo(y!.StartOrder);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = y.StartRound.CompareTo(x.StartRound);
             return c != 0 ? c : x.Sequence.CompareTo(y.Sequence);
         }
     }

@@ -19,6 +19,9 @@ public sealed class SceneLoadOperation
 
     public bool AllowActivation { get; set; } = true;
 
+    /// <summary>The scene name was not known; the operation never progresses.</summary>
+    public bool Failed { get; internal set; }
+
     /// <summary>Raised on the main thread when the scene has become active.</summary>
     public event Action<SceneLoadOperation>? Completed;
 

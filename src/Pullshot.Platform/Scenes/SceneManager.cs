@@ -67,17 +67,49 @@ public sealed class SceneManager
         return true;
     }
 
-    public SceneLoadOperation? LoadInBackground(string name)
+    /// <summary>
+    /// Starts loading <paramref name="name"/> over a few frames. Its progress climbs to 0.9 and holds
+    /// there while activation is held back; once allowed, the scene replaces the loaded ones at the end
+    /// of a frame. An unknown name is logged and gives an operation that never progresses, so a
+    /// loading screen waiting on it keeps showing.
+    /// </summary>
+    public SceneLoadOperation LoadInBackground(string name)
     {
+        var op = new SceneLoadOperation(name);
         if (!builders.ContainsKey(name))
         {
             engine.Log.Error($"scene '{name}' is not known; staying in '{ActiveScene?.Name ?? "(none)"}'");
-            return null;
+            op.Failed = true;
+            return op;
         }
 
-        var op = new SceneLoadOperation(name);
         background.Add(op);
         return op;
+    }
+
+    /// <summary>The loaded scene of that name (the active one first), or null.</summary>
+    public Scene? GetScene(string name)
+    {
+        for (int i = 0; i < loaded.Count; i++)
+        {
+            if (loaded[i].Name == name)
+            {
+                return loaded[i];
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Unloads an extra scene made with <see cref="CreateScene"/>; the active scene is replaced only by a load.</summary>
+    public void Unload(Scene scene)
+    {
+        if (scene == ActiveScene || scene == persistent || !loaded.Remove(scene))
+        {
+            return;
+        }
+
+        scene.UnloadAll();
     }
 
     /// <summary>An extra, empty scene beside the active one; its physics world steps only when asked.</summary>
@@ -159,7 +191,16 @@ public sealed class SceneManager
         var scene = new Scene(engine, canonical, autoSimulatePhysics: true);
         loaded.Insert(0, scene);
         ActiveScene = scene;
-        build(scene);
+        try
+        {
+            build(scene);
+        }
+        catch (Exception ex)
+        {
+            // A broken builder leaves what it built so far; the game keeps running and says why.
+            engine.Log.Error($"building scene '{canonical}' failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        }
+
         SceneActivated?.Invoke(scene);
     }
 }

@@ -252,6 +252,11 @@ public sealed class SceneObject
         {
             targetScene.RegisterTree(this, oldScene);
         }
+        else if (targetScene is null && oldScene is not null)
+        {
+            // Put under a template: the tree leaves the loop like a template's components.
+            oldScene.UnregisterTree(this);
+        }
 
         if (keepWorldPose)
         {
@@ -281,10 +286,12 @@ public sealed class SceneObject
     /// <summary>Removes the parent, keeping the world pose.</summary>
     public void Detach() => SetParent(null, true);
 
+    /// <summary>Moves the object to position <paramref name="index"/> among its siblings (the scene's roots for a root).</summary>
     public void SetSiblingIndex(int index)
     {
         if (Parent is null)
         {
+            scene?.SetRootIndex(this, index);
             return;
         }
 
@@ -292,8 +299,20 @@ public sealed class SceneObject
         Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
     }
 
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>A direct child by name, or a descendant by a path of names separated by '/'.</summary>
     public SceneObject? Find(string childName)
     {
+        int slash = childName.IndexOf('/', StringComparison.Ordinal);
+        if (slash >= 0)
+        {
+            SceneObject? first = Find(childName[..slash]);
+            return first?.Find(childName[(slash + 1)..]);
+        }
+
         for (int i = 0; i < children.Count; i++)
         {
             if (children[i].Name == childName)
@@ -303,6 +322,19 @@ public sealed class SceneObject
         }
 
         return null;
+    }
+
+    public bool IsChildOf(SceneObject ancestor)
+    {
+        for (SceneObject? p = Parent; p is not null; p = p.Parent)
+        {
+            if (p == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     public IEnumerable<SceneObject> SelfAndDescendants()

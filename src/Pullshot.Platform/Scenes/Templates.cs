@@ -12,7 +12,7 @@ namespace Pullshot.Platform.Scenes;
 /// </summary>
 public static class Templates
 {
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
+    private static readonly Dictionary<Type, (FieldInfo Field, bool Reset)[]> FieldCache = [];
     private static readonly Lock CacheLock = new();
 
     /// <summary>A detached copy of <paramref name="source"/> and everything under it.</summary>
@@ -86,8 +86,14 @@ public static class Templates
 
     private static void RemapFields(Component copy, Dictionary<object, object> map)
     {
-        foreach (FieldInfo f in FieldsOf(copy.GetType()))
+        foreach ((FieldInfo f, bool reset) in FieldsOf(copy.GetType()))
         {
+            if (reset)
+            {
+                f.SetValue(copy, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+                continue;
+            }
+
             object? value = f.GetValue(copy);
             if (value is null)
             {
@@ -97,7 +103,7 @@ public static class Templates
             // A copy starts with no pending call, routine or tween of its own.
             if (value is IEngineHandle)
             {
-                f.SetValue(copy, Activator.CreateInstance(f.FieldType));
+                f.SetValue(copy, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
                 continue;
             }
 
@@ -114,6 +120,11 @@ public static class Templates
         if (value is SceneObject or Component)
         {
             return map.TryGetValue(value, out object? mapped) ? mapped : value;
+        }
+
+        if (value is Delegate d)
+        {
+            return RemapDelegate(d, map);
         }
 
         if (value is Array array)
@@ -152,23 +163,46 @@ public static class Templates
         return value;
     }
 
-    private static FieldInfo[] FieldsOf(Type t)
+    /// <summary>A delegate bound to an operation of a component in the tree is bound to the copy's operation instead.</summary>
+    private static Delegate RemapDelegate(Delegate d, Dictionary<object, object> map)
+    {
+        Delegate[] parts = d.GetInvocationList();
+        bool changed = false;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            Delegate p = parts[i];
+            if (p.Target is not null && map.TryGetValue(p.Target, out object? target))
+            {
+                parts[i] = Delegate.CreateDelegate(p.GetType(), target, p.Method);
+                changed = true;
+            }
+        }
+
+        return changed ? Delegate.Combine(parts)! : d;
+    }
+
+    private static (FieldInfo Field, bool Reset)[] FieldsOf(Type t)
     {
         lock (CacheLock)
         {
-            if (FieldCache.TryGetValue(t, out FieldInfo[]? fields))
+            if (FieldCache.TryGetValue(t, out (FieldInfo, bool)[]? fields))
             {
                 return fields;
             }
 
-            var list = new List<FieldInfo>();
+            var list = new List<(FieldInfo, bool)>();
             for (Type? x = t; x is not null && x != typeof(Component); x = x.BaseType)
             {
                 foreach (FieldInfo f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (!f.FieldType.IsValueType || f.FieldType.IsGenericType)
+                    if (f.IsDefined(typeof(NotClonedAttribute), inherit: false))
                     {
-                        list.Add(f);
+                        list.Add((f, true));
+                    }
+                    else if (!f.FieldType.IsValueType || f.FieldType.IsGenericType || typeof(IEngineHandle).IsAssignableFrom(f.FieldType))
+                    {
+                        // Plain value fields are already right after the memberwise copy.
+                        list.Add((f, false));
                     }
                 }
             }

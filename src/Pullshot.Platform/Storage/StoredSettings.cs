@@ -94,8 +94,10 @@ public sealed class StoredSettings
                 }
             }
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // Any reason at all (bad JSON, wrong types, duplicate keys, no permission): keep the file
+            // for a human to look at and start from defaults rather than from half of it.
             ints.Clear();
             strings.Clear();
             SetAside(ex.Message);
@@ -117,6 +119,12 @@ public sealed class StoredSettings
         }
     }
 
+    /// <summary>Test hook: runs after the temporary file is complete and before it replaces the real one.</summary>
+    internal Action<string>? BeforeReplace { get; set; }
+
+    /// <summary>Whether the last write reached the file.</summary>
+    public bool LastWriteSucceeded { get; private set; } = true;
+
     private void Save()
     {
         if (FilePath is null)
@@ -124,6 +132,7 @@ public sealed class StoredSettings
             return;
         }
 
+        // A crash leaves at most this temporary file behind; loading never reads it.
         string tmp = FilePath + ".tmp";
         try
         {
@@ -151,12 +160,20 @@ public sealed class StoredSettings
                 fs.Flush(flushToDisk: true);
             }
 
+            BeforeReplace?.Invoke(tmp);
             File.Move(tmp, FilePath, overwrite: true);
+            LastWriteSucceeded = true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or System.Security.SecurityException)
         {
             // The value stays in memory for this run; the file on disk keeps its last good content.
-            log?.Error($"stored settings '{FilePath}' could not be written ({ex.Message}); progress is kept for this run only");
+            // Said once per run of failures, not on every write.
+            if (LastWriteSucceeded)
+            {
+                log?.Error($"stored settings '{FilePath}' could not be written ({ex.Message}); progress is kept for this run only");
+            }
+
+            LastWriteSucceeded = false;
         }
     }
 }

@@ -71,6 +71,8 @@ public sealed class Routines
     private readonly Stack<int> free = new();
     private readonly List<int> running = [];
     private int used;
+    // The routine whose body is executing; stopping it from inside defers the Dispose until it yields.
+    private int advancing = -1;
 
     internal Routines(Engine engine)
     {
@@ -97,6 +99,14 @@ public sealed class Routines
     internal RoutineHandle Start(Component owner, IEnumerator<Wait> body)
     {
         ArgumentNullException.ThrowIfNull(body);
+        if (owner.IsDestroyed || owner.OwnerOrNull is null || !owner.Object.ActiveInHierarchy)
+        {
+            // Nothing would ever resume it; say why instead of letting it vanish.
+            engine.Log.Warning($"routine of {owner.GetType().Name} on '{owner.OwnerOrNull?.Name ?? "?"}' not started: the object is inactive or destroyed");
+            body.Dispose();
+            return default;
+        }
+
         int slot = free.Count > 0 ? free.Pop() : NewSlot();
         ref Entry e = ref entries[slot];
         e.Owner = owner;
@@ -104,6 +114,7 @@ public sealed class Routines
         e.Generation++;
         e.State = RoutineState.Running;
         e.LastStepFrame = engine.Time.FrameCount;
+        owner.RunningRoutines++;
         running.Add(slot);
         var handle = new RoutineHandle(this, slot, e.Generation);
         Advance(slot);
@@ -147,7 +158,7 @@ public sealed class Routines
 
     internal void StopAll(Component owner)
     {
-        for (int i = 0; i < running.Count; i++)
+        for (int i = 0; i < running.Count && owner.RunningRoutines > 0; i++)
         {
             ref Entry e = ref entries[running[i]];
             if (e.State == RoutineState.Running && e.Owner == owner)
@@ -162,9 +173,35 @@ public sealed class Routines
         ref Entry e = ref entries[slot];
         e.State = state;
         IEnumerator<Wait>? body = e.Body;
+        if (e.Owner is not null)
+        {
+            e.Owner.RunningRoutines--;
+        }
+
         e.Body = null;
         e.Owner = null;
-        body?.Dispose();
+        if (slot != advancing)
+        {
+            // Runs the routine's finally blocks; a routine stopped from inside is disposed by Advance.
+            DisposeGuarded(body);
+        }
+    }
+
+    private void DisposeGuarded(IEnumerator<Wait>? body)
+    {
+        if (body is null)
+        {
+            return;
+        }
+
+        try
+        {
+            body.Dispose();
+        }
+        catch (Exception ex)
+        {
+            engine.ReportException(null, ex);
+        }
     }
 
     internal void RunFrame()
@@ -223,6 +260,8 @@ public sealed class Routines
         IEnumerator<Wait> body = e.Body!;
         Component owner = e.Owner!;
         int generation = e.Generation;
+        int outer = advancing;
+        advancing = slot;
         bool more;
         try
         {
@@ -233,11 +272,16 @@ public sealed class Routines
             engine.ReportException(owner, ex);
             more = false;
         }
+        finally
+        {
+            advancing = outer;
+        }
 
         // The routine may have stopped itself (or its owner) while it ran; entries may also have grown.
         ref Entry after = ref entries[slot];
         if (after.Generation != generation || after.State != RoutineState.Running)
         {
+            DisposeGuarded(body);
             return;
         }
 

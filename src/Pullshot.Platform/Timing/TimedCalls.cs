@@ -199,7 +199,7 @@ public sealed class TimedCalls
             return;
         }
 
-        due.Sort(comparer);
+        Sorting.InsertionSort(due, 0, comparer);
         for (int i = 0; i < due.Count; i++)
         {
             int slot = due[i];

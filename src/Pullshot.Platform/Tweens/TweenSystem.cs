@@ -356,7 +356,7 @@ public sealed class TweenSystem
             }
 
             SceneObject target = e.Target!;
-            if (target.IsDestroyed)
+            if (target.IsDestroyed || (e.Element is not null && e.Element.IsDestroyed))
             {
                 Finish(ref e, TweenState.Killed);
                 continue;
@@ -369,7 +369,9 @@ public sealed class TweenSystem
             {
                 Action? completion = e.Completion;
                 Finish(ref e, TweenState.Completed);
-                if (completion is not null)
+
+                // A step of a component that is gone (a chain on an object destroyed meanwhile) is dropped.
+                if (completion is not null && !(completion.Target is Component owner && (owner.IsDestroyed || owner.OwnerOrNull is null)))
                 {
                     engine.GuardAction(completion);
                 }

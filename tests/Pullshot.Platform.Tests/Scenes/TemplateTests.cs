@@ -1,0 +1,127 @@
+using System.Numerics;
+using Pullshot.Platform.Hosting;
+using Pullshot.Platform.Mathematics;
+using Pullshot.Platform.Scenes;
+using Pullshot.Platform.Timing;
+using Pullshot.Platform.Tweens;
+
+namespace Pullshot.Platform.Tests.Scenes;
+
+public sealed class TemplateTests
+{
+    private sealed class Holder : Component
+    {
+        public SceneObject? Inside;
+        public Holder? Sibling;
+        public SceneObject? Outside;
+        public List<SceneObject> Parts = [];
+        public SceneObject[] PartArray = [];
+        public int[] Numbers = [];
+        public float Speed;
+        public string Text = "";
+        public TimedCallHandle Call;
+        public RoutineHandle Routine;
+        public Tween Move;
+        public Action? Step;
+        public int Updates;
+        public int Calls;
+
+        public void Count() => Calls++;
+
+        protected internal override void OnUpdate() => Updates++;
+    }
+
+    private static SceneObject MakeTemplate(SceneObject outside)
+    {
+        var root = new SceneObject("marble") { Tag = "Player" };
+        var child = new SceneObject("spark");
+        child.SetParent(root, false);
+        child.LocalPosition = new Vector3(0, 1, 0);
+        child.SetActive(false);
+        Holder h = root.AddComponent<Holder>();
+        Holder other = child.AddComponent<Holder>();
+        h.Inside = child;
+        h.Sibling = other;
+        h.Outside = outside;
+        h.Parts = [child, outside];
+        h.PartArray = [child];
+        h.Numbers = [1, 2, 3];
+        h.Speed = 2.5f;
+        h.Text = "fast";
+        h.Step = h.Count;
+        return root;
+    }
+
+    [Fact]
+    public void Clone_copies_the_tree_values_and_points_inner_references_at_the_copy()
+    {
+        using HeadlessHost host = TestScenes.Host();
+        SceneObject outside = host.Active().CreateObject("jar");
+        SceneObject template = MakeTemplate(outside);
+
+        SceneObject copy = host.Engine.Instantiate(template, new Vector3(1, 2, 3), Rotations.FromEuler(0, 90, 0));
+        Holder h = copy.GetComponent<Holder>()!;
+        Holder src = template.GetComponent<Holder>()!;
+        SceneObject copyChild = copy.GetChild(0);
+
+        Assert.Equal(("marble", "Player"), (copy.Name, copy.Tag));
+        TestScenes.Near(new Vector3(1, 2, 3), copy.Position);
+        TestScenes.Near(90f, copy.EulerAngles.Y);
+        Assert.False(copyChild.ActiveSelf);
+        Assert.Same(copyChild, h.Inside);
+        Assert.Same(copyChild.GetComponent<Holder>(), h.Sibling);
+        Assert.Same(outside, h.Outside);
+        Assert.Equal([copyChild, outside], h.Parts);
+        Assert.NotSame(src.Parts, h.Parts);
+        Assert.Same(copyChild, h.PartArray[0]);
+        h.Numbers[0] = 9;
+        Assert.Equal([1, 2, 3], src.Numbers);
+        Assert.Equal((2.5f, "fast"), (h.Speed, h.Text));
+
+        // A delegate bound to a component of the tree now calls the copy.
+        h.Step!();
+        Assert.Equal((1, 0), (h.Calls, src.Calls));
+
+        // The template is not in a scene, so its components never run; the copy's do.
+        host.RunFrames(2);
+        Assert.Equal((2, 0), (h.Updates, src.Updates));
+    }
+
+    [Fact]
+    public void Cloning_a_live_object_resets_engine_handles_and_the_copy_runs()
+    {
+        using HeadlessHost host = TestScenes.Host();
+        SceneObject live = host.Active().CreateObject("live");
+        Holder h = live.AddComponent<Holder>();
+        host.RunFrames(1);
+        h.Call = h.CallLater(h.Count, 5f);
+        h.Move = host.Engine.Tweens.MoveLocalX(live, 10f, 5f);
+        h.Routine = h.StartRoutine(Forever());
+
+        SceneObject copy = h.Instantiate(live, Vector3.Zero, Quaternion.Identity);
+        Holder c = copy.GetComponent<Holder>()!;
+        Assert.Equal(CallState.None, c.Call.State);
+        Assert.Equal(RoutineState.None, c.Routine.State);
+        Assert.Equal(TweenState.None, c.Move.State);
+        Assert.True(h.Call.IsPending);
+
+        // Stopping the copy's (empty) handles leaves the source's work alone.
+        c.Call.Cancel();
+        c.Routine.Stop();
+        c.Move.Kill();
+        Assert.True(h.Call.IsPending && h.Routine.IsRunning && h.Move.IsRunning);
+
+        // Field values are copied (the count of 1 too); both now step on their own.
+        host.RunFrames(2);
+        Assert.Equal((3, 3), (c.Updates, h.Updates));
+        Assert.True(h.Routine.IsRunning);
+    }
+
+    private static IEnumerator<Wait> Forever()
+    {
+        while (true)
+        {
+            yield return Wait.NextFrame;
+        }
+    }
+}
