@@ -1,14 +1,24 @@
 using System.Numerics;
+using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Scenes;
 
 namespace Pullshot.Platform.Rendering;
 
+/// <summary>A ray from an origin along a unit direction.</summary>
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + (Direction * distance);
+}
+
 /// <summary>
 /// A perspective camera looking along its object's forward (+Z) axis. Screen x grows to the right,
-/// which is the camera's +X axis, and screen y grows downwards.
+/// which is the camera's +X axis, and screen y grows downwards. The field of view is vertical, so a
+/// wider window shows more to the sides and the same height.
 /// </summary>
 public sealed class Camera : Component
 {
+    private bool isMain = true;
+
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 
@@ -16,18 +26,42 @@ public sealed class Camera : Component
 
     public float FarPlane { get; set; } = 1000f;
 
+    /// <summary>Colour the view is cleared to before drawing (linear RGBA).</summary>
+    public Vector4 ClearColor { get; set; } = new(0.55f, 0.75f, 0.95f, 1f);
+
     /// <summary>The scene's main camera: screen-to-world conversions and drawing use it.</summary>
-    public bool IsMain { get; set; } = true;
+    public bool IsMain
+    {
+        get => isMain;
+        set
+        {
+            isMain = value;
+            Scene? scene = OwnerOrNull?.Scene;
+            if (scene is null)
+            {
+                return;
+            }
+
+            if (value)
+            {
+                scene.MainCamera = this;
+            }
+            else if (scene.MainCamera == this)
+            {
+                scene.MainCamera = null;
+            }
+        }
+    }
+
+    /// <summary>The active scene's main camera, or null.</summary>
+    public static Camera? Main(Engine engine) => engine.ActiveScene?.MainCamera;
 
     /// <summary>
     /// The world point seen at screen pixel (x, y) that lies <paramref name="screenPoint"/>.Z units
     /// ahead of the camera along its forward axis.
     /// </summary>
-    public Vector3 ScreenToWorldPoint(Vector3 screenPoint)
-    {
-        Vector2 screen = Engine.Screen.Size;
-        return ScreenToWorldPoint(screenPoint, screen, Object.Position, Object.Rotation, FieldOfView);
-    }
+    public Vector3 ScreenToWorldPoint(Vector3 screenPoint) =>
+        ScreenToWorldPoint(screenPoint, Engine.Screen.Size, Object.Position, Object.Rotation, FieldOfView);
 
     public static Vector3 ScreenToWorldPoint(Vector3 screenPoint, Vector2 screenSize, Vector3 position, Quaternion rotation, float fovDegrees)
     {
@@ -42,6 +76,14 @@ public sealed class Camera : Component
         Vector3 right = Vector3.Transform(Vector3.UnitX, rotation);
         Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
         return position + (forward * depth) + (right * (ndcX * halfW)) + (up * (ndcY * halfH));
+    }
+
+    /// <summary>The ray from the camera through screen pixel (x, y).</summary>
+    public Ray ScreenPointToRay(Vector2 screenPoint)
+    {
+        Vector3 origin = Object.Position;
+        Vector3 far = ScreenToWorldPoint(new Vector3(screenPoint, 1f));
+        return new Ray(origin, Vector3.Normalize(far - origin));
     }
 
     /// <summary>The screen pixel of a world point, and its depth along the forward axis (negative behind the camera).</summary>
@@ -62,4 +104,16 @@ public sealed class Camera : Component
         float ndcY = local.Y / halfH;
         return new Vector3((ndcX + 1f) * 0.5f * screen.X, (1f - ndcY) * 0.5f * screen.Y, depth);
     }
+
+    /// <summary>World to view space, where x is right, y up and z forward (a left-handed frame).</summary>
+    public Matrix4x4 GetViewMatrix()
+    {
+        Matrix4x4 world = Matrix4x4.CreateFromQuaternion(Object.Rotation) * Matrix4x4.CreateTranslation(Object.Position);
+        Matrix4x4.Invert(world, out Matrix4x4 view);
+        return view;
+    }
+
+    /// <summary>View to clip space for the given width-to-height ratio (left-handed, depth 0 to 1).</summary>
+    public Matrix4x4 GetProjectionMatrix(float aspect) =>
+        Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(FieldOfView * MathF.PI / 180f, MathF.Max(1e-4f, aspect), NearPlane, FarPlane);
 }

@@ -13,15 +13,22 @@ public enum MeshShape
     Lid,
     /// <summary>A flat coin standing on its edge.</summary>
     Coin,
+    /// <summary>A flat square facing +Y.</summary>
     Plane,
     Capsule,
+    /// <summary>A ring lying in the XZ plane; <see cref="Mesh.Thickness"/> is the tube's diameter.</summary>
+    Torus,
+    /// <summary>A cone with its base at the bottom and its tip at the top.</summary>
+    Cone,
 }
 
 /// <summary>
 /// A generated mesh, described by its shape and size; the front end builds the triangles (with a
-/// level of detail that suits it). Sizes are full extents in local units, centred on the origin.
+/// level of detail that suits it). Sizes are full extents in local units, centred on the origin, with
+/// the shape's axis along local Y (the coin's along Z). Two descriptions with equal values are equal,
+/// so a front end can share one tessellation between them.
 /// </summary>
-public sealed class Mesh
+public sealed record Mesh
 {
     public Mesh(MeshShape shape, Vector3 size)
     {
@@ -29,11 +36,12 @@ public sealed class Mesh
         Size = size;
     }
 
-    public MeshShape Shape { get; }
+    public MeshShape Shape { get; init; }
 
-    public Vector3 Size { get; }
+    /// <summary>Full extents along local X, Y and Z.</summary>
+    public Vector3 Size { get; init; }
 
-    /// <summary>Wall thickness, for shapes that have walls.</summary>
+    /// <summary>Wall thickness (jar), tube diameter (torus); unused by the other shapes.</summary>
     public float Thickness { get; init; } = 0.1f;
 
     public static Mesh Sphere(float diameter) => new(MeshShape.Sphere, new Vector3(diameter));
@@ -47,4 +55,14 @@ public sealed class Mesh
     public static Mesh Lid(float diameter, float height) => new(MeshShape.Lid, new Vector3(diameter, height, diameter));
 
     public static Mesh Coin(float diameter, float thickness) => new(MeshShape.Coin, new Vector3(diameter, diameter, thickness));
+
+    public static Mesh Plane(float width, float depth) => new(MeshShape.Plane, new Vector3(width, 0f, depth));
+
+    /// <summary>A capsule along Y; <paramref name="height"/> includes the two half-sphere caps.</summary>
+    public static Mesh Capsule(float diameter, float height) => new(MeshShape.Capsule, new Vector3(diameter, height, diameter));
+
+    public static Mesh Torus(float outerDiameter, float tubeDiameter) =>
+        new(MeshShape.Torus, new Vector3(outerDiameter, tubeDiameter, outerDiameter)) { Thickness = tubeDiameter };
+
+    public static Mesh Cone(float baseDiameter, float height) => new(MeshShape.Cone, new Vector3(baseDiameter, height, baseDiameter));
 }

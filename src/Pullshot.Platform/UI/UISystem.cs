@@ -1,0 +1,234 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Pullshot.Platform.Hosting;
+using Pullshot.Platform.Input;
+using Pullshot.Platform.Scenes;
+
+namespace Pullshot.Platform.UI;
+
+/// <summary>
+/// The user interface of one engine: the drawing order of every shown element, hit tests, and the
+/// clicks of buttons. Canvases run it once per frame from their per-frame step. A press goes to the
+/// topmost shown element that blocks the pointer; if that element is (or sits under) a button, the
+/// button is pressed; the button is clicked when the pointer is released over it again.
+/// </summary>
+public sealed class UISystem
+{
+    private static readonly ConditionalWeakTable<Engine, UISystem> Systems = [];
+
+    private readonly Engine engine;
+    private readonly List<Canvas> canvasScratch = [];
+    private readonly List<(Canvas Canvas, int SceneIndex)> canvases = [];
+    private readonly List<UIElement> order = [];
+    private long lastRunFrame = -1;
+    private long pressFrame = -1;
+    private UIButton? pressedButton;
+    private bool pressBeganOverUI;
+
+    private UISystem(Engine engine)
+    {
+        this.engine = engine;
+    }
+
+    public static UISystem For(Engine engine) => Systems.GetValue(engine, static e => new UISystem(e));
+
+    /// <summary>Whether the press now held (or the last one) began over an element that blocks the pointer.</summary>
+    public bool PressBeganOverUI
+    {
+        get
+        {
+            EvaluatePress();
+            return pressBeganOverUI;
+        }
+    }
+
+    /// <summary>Whether the pointer is now over an element that blocks it.</summary>
+    public bool IsPointerOverUI => HitTest(engine.Input.PointerPosition) is not null;
+
+    /// <summary>The button a press started on and that is still held, if any.</summary>
+    public UIButton? PressedButton => pressedButton;
+
+    /// <summary>Handles this frame's press and release; runs once per frame however often it is called.</summary>
+    public void RunFrame()
+    {
+        long frame = engine.Time.FrameCount;
+        if (frame == lastRunFrame)
+        {
+            return;
+        }
+
+        lastRunFrame = frame;
+        InputState input = engine.Input;
+        EvaluatePress();
+        if (!input.PointerReleased)
+        {
+            return;
+        }
+
+        UIButton? pressed = pressedButton;
+        ReleasePressed();
+        if (pressed is null)
+        {
+            return;
+        }
+
+        UIButton? under = ButtonAt(input.PointerPosition);
+        if (under == pressed && pressed.Interactable && pressed.IsShown)
+        {
+            engine.Guard(pressed, pressed.Click);
+        }
+    }
+
+    /// <summary>Every shown element in drawing order, first drawn first, into <paramref name="results"/> (cleared first).</summary>
+    public void GatherDrawList(List<UIElement> results)
+    {
+        results.Clear();
+        GatherCanvases();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            Canvas c = canvases[i].Canvas;
+            Collect(c.Object, c, results);
+        }
+    }
+
+    /// <summary>The topmost shown element at a screen point that blocks the pointer, or null.</summary>
+    public UIElement? HitTest(Vector2 screenPoint)
+    {
+        GatherDrawList(order);
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            UIElement e = order[i];
+            if (e.BlocksPointer && e.GetScreenRect().Contains(screenPoint))
+            {
+                return e;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The button that a press at a screen point would go to (interactable or not), or null.</summary>
+    public UIButton? ButtonAt(Vector2 screenPoint)
+    {
+        UIElement? hit = HitTest(screenPoint);
+        if (hit is null)
+        {
+            return null;
+        }
+
+        for (SceneObject? o = hit.Object; o is not null; o = o.Parent)
+        {
+            UIButton? b = o.GetComponent<UIButton>();
+            if (b is not null && b.IsActiveAndEnabled)
+            {
+                return b;
+            }
+
+            if (o.GetComponent<Canvas>() is not null)
+            {
+                break;
+            }
+        }
+
+        return null;
+    }
+
+    public bool IsOverUI(Vector2 screenPoint) => HitTest(screenPoint) is not null;
+
+    private void EvaluatePress()
+    {
+        InputState input = engine.Input;
+        long frame = engine.Time.FrameCount;
+        if (!input.PointerPressed || pressFrame == frame)
+        {
+            return;
+        }
+
+        pressFrame = frame;
+        ReleasePressed();
+        Vector2 p = input.PointerPosition;
+        pressBeganOverUI = HitTest(p) is not null;
+        UIButton? b = ButtonAt(p);
+        if (b is not null && b.Interactable)
+        {
+            pressedButton = b;
+            b.IsPressed = true;
+        }
+    }
+
+    private void ReleasePressed()
+    {
+        if (pressedButton is not null)
+        {
+            pressedButton.IsPressed = false;
+            pressedButton = null;
+        }
+    }
+
+    private void GatherCanvases()
+    {
+        canvases.Clear();
+        IReadOnlyList<Scene> scenes = engine.Scenes.Loaded;
+        for (int s = 0; s < scenes.Count; s++)
+        {
+            canvasScratch.Clear();
+            scenes[s].FindComponents(canvasScratch);
+            for (int i = 0; i < canvasScratch.Count; i++)
+            {
+                if (canvasScratch[i].IsActiveAndEnabled)
+                {
+                    canvases.Add((canvasScratch[i], s));
+                }
+            }
+        }
+
+        canvases.Sort(CanvasOrder.Instance);
+    }
+
+    private static void Collect(SceneObject o, Canvas canvas, List<UIElement> results)
+    {
+        if (!o.ActiveSelf)
+        {
+            return;
+        }
+
+        IReadOnlyList<Component> components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UIElement e && e is not Canvas && e.IsActiveAndEnabled)
+            {
+                results.Add(e);
+            }
+        }
+
+        IReadOnlyList<SceneObject> children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            SceneObject child = children[i];
+
+            // A canvas further down is drawn in its own place in the canvas order.
+            Canvas? nested = child.GetComponent<Canvas>();
+            if (nested is null || nested == canvas)
+            {
+                Collect(child, canvas, results);
+            }
+        }
+    }
+
+    private sealed class CanvasOrder : IComparer<(Canvas Canvas, int SceneIndex)>
+    {
+        public static readonly CanvasOrder Instance = new();
+
+        public int Compare((Canvas Canvas, int SceneIndex) x, (Canvas Canvas, int SceneIndex) y)
+        {
+            int c = x.Canvas.SortOrder.CompareTo(y.Canvas.SortOrder);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = x.SceneIndex.CompareTo(y.SceneIndex);
+            return c != 0 ? c : x.Canvas.Sequence.CompareTo(y.Canvas.Sequence);
+        }
+    }
+}
