@@ -378,15 +378,22 @@ public sealed class TweenSystem
             }
         }
 
-        for (int i = active.Count - 1; i >= 0; i--)
+        // One pass that keeps the running ones in order; RemoveAt per ended tween would be quadratic.
+        int kept = 0;
+        for (int i = 0; i < active.Count; i++)
         {
             int slot = active[i];
-            if (entries[slot].State != TweenState.Running)
+            if (entries[slot].State == TweenState.Running)
             {
-                active.RemoveAt(i);
+                active[kept++] = slot;
+            }
+            else
+            {
                 free.Push(slot);
             }
         }
+
+        active.RemoveRange(kept, active.Count - kept);
     }
 
     private static void Apply(ref Entry e, float k)
