@@ -8,5 +8,7 @@ public static class CoursePieceBuilders
     public static void RegisterAll()
     {
         CoursePieces.Register("jar", JarPiece.Build);
+        CoursePieces.Register("cannon", LauncherPieces.Cannon);
+        CoursePieces.Register("relay", LauncherPieces.Relay);
     }
 }

@@ -35,7 +35,7 @@ public sealed class GoalTests
     public void First_marble_is_stopped_kept_counted_and_felt()
     {
         (CourseScene course, Goal goal) = JarScene(target: 2);
-        using CourseScene _ = course;
+        using CourseScene scope = course;
         SceneObject marble = course.Marble(goal.Object.Position);
         RigidBody rb = marble.GetComponent<RigidBody>()!;
         rb.Velocity = new Vector3(0f, -3f, 2f);
@@ -64,7 +64,7 @@ public sealed class GoalTests
     public void Counts_each_marble_once_and_only_shot_marbles_with_a_body_record()
     {
         (CourseScene course, Goal goal) = JarScene(target: 5);
-        using CourseScene _ = course;
+        using CourseScene scope = course;
         SceneObject marble = Drop(course, goal);
         Drop(course, goal, marble);
         Assert.Equal(1, goal.countB);
@@ -98,7 +98,7 @@ public sealed class GoalTests
     public void A_target_of_zero_clamps_the_count_and_closes_the_jar()
     {
         (CourseScene course, Goal goal) = JarScene(target: 0);
-        using CourseScene _ = course;
+        using CourseScene scope = course;
         Drop(course, goal);
         Assert.Equal(0, goal.countB);
         Assert.Equal(1, course.Game.goal);
@@ -111,7 +111,7 @@ public sealed class GoalTests
     public void Full_jar_closes_with_the_lid_and_wins_once()
     {
         (CourseScene course, Goal goal) = JarScene(target: 1);
-        using CourseScene _ = course;
+        using CourseScene scope = course;
         course.Level.marblesClone.Add(course.Scene.CreateObject("stale copy"));
         SceneObject marble = Drop(course, goal);
         RigidBody rb = marble.GetComponent<RigidBody>()!;
@@ -159,7 +159,7 @@ public sealed class GoalTests
     public void A_later_arrival_restarts_the_closing_turn_from_where_the_jar_is()
     {
         (CourseScene course, Goal goal) = JarScene(target: 1);
-        using CourseScene _ = course;
+        using CourseScene scope = course;
         Drop(course, goal);
         course.RunSeconds(1f);
         Quaternion midway = goal.jar!.LocalRotation;
@@ -178,7 +178,7 @@ public sealed class GoalTests
     public void An_arrival_during_the_final_jar_steps_does_not_cost_the_win()
     {
         (CourseScene course, Goal goal) = JarScene(target: 1);
-        using CourseScene _ = course;
+        using CourseScene scope = course;
         Drop(course, goal);
         course.Host.RunUntil(() => goal.countIterations > 4, 1200, "shaking done");
         Drop(course, goal);
@@ -189,7 +189,7 @@ public sealed class GoalTests
     public void A_sliding_jar_stops_where_it_is_when_full()
     {
         (CourseScene course, Goal goal) = JarScene(target: 1, ",\"moveableX\":true,\"targetPositionX\":2,\"moveSpeed\":1");
-        using CourseScene _ = course;
+        using CourseScene scope = course;
         SceneObject jar = goal.jar!;
         course.RunSeconds(0.5f);
         float x = jar.LocalPosition.X;
@@ -206,7 +206,7 @@ public sealed class GoalTests
     public void A_sliding_jar_goes_back_and_forth_until_full()
     {
         (CourseScene course, Goal goal) = JarScene(target: 2, ",\"moveableZ\":true,\"targetPositionZ\":1.5,\"moveSpeed\":0.5");
-        using CourseScene _ = course;
+        using CourseScene scope = course;
         SceneObject jar = goal.jar!;
         course.RunSeconds(0.5f);
         Assert.Equal(-1.5f, jar.LocalPosition.Z, 1);
@@ -229,7 +229,7 @@ public sealed class GoalTests
     public void First_shot_is_rated_from_the_coins_it_passed(int chances, int passed, int coins, string rating)
     {
         (CourseScene course, Goal goal) = JarScene(target: 5);
-        using CourseScene _ = course;
+        using CourseScene scope = course;
         course.Game.Chances = chances;
         for (int i = 0; i < coins; i++)
         {
