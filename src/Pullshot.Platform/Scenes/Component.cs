@@ -61,6 +61,9 @@ public abstract class Component
     /// <summary>Routines this component started that are still running; lets stopping skip a scan when there are none.</summary>
     internal int RunningRoutines { get; set; }
 
+    /// <summary>The routine runner of the engine that runs this component's routines (kept after it leaves a scene).</summary>
+    internal Routines? RoutineHost { get; set; }
+
     /// <summary>Round of start activations that queued this component; later rounds start first among equal orders.</summary>
     internal int StartRound { get; set; }
 
@@ -190,6 +193,14 @@ public abstract class Component
         }
 
         bool nowLive = objectLive && enabled;
+
+        // Routines end with their object's activity or the component's destruction, not with a
+        // disabled component, so a component can pause its steps and keep its waits.
+        if (!objectLive && RunningRoutines > 0)
+        {
+            RoutineHost?.StopAll(this);
+        }
+
         if (nowLive == live)
         {
             return;
@@ -203,14 +214,6 @@ public abstract class Component
         }
         else
         {
-            // Routines end with their object's activity (or the component's destruction), not with a
-            // disabled component, so a component can pause its steps and keep its waits.
-            if (RunningRoutines > 0 && (IsDestroyed || owner is null || owner.IsDestroyed || !owner.ActiveInHierarchy || owner.Scene is null))
-            {
-                Engine? engine = RegisteredIn?.Engine ?? owner?.Scene?.Engine;
-                engine?.Routines.StopAll(this);
-            }
-
             OnDisable();
         }
     }
@@ -239,6 +242,7 @@ public abstract class Component
         StartOrder = 0;
         StartRound = 0;
         RunningRoutines = 0;
+        RoutineHost = null;
     }
 
     internal bool Created => created;
