@@ -141,8 +141,11 @@ public sealed class GoalTests
         Assert.Equal(0.1f, rb.Mass);
         Assert.Equal(0f, rb.Drag);
         Assert.All(goal.effectsConfetti, e => Assert.True(e.ActiveSelf));
+        Assert.True(course.Game.gameCompleted);
+        Assert.True(course.Ui.levelWinPanel.ActiveSelf);
 
-        // Nothing left in flight adds a second body.
+        // Nothing left in flight adds a second body or wins again.
+        course.Ui.levelWinPanel.SetActive(false);
         course.RunSeconds(3f);
         var bodies = new List<RigidBody>();
         var boxes = new List<BoxCollider>();
@@ -152,6 +155,7 @@ public sealed class GoalTests
         Assert.Single(boxes);
         Assert.False(bodies[0].IsKinematic);
         Assert.True(bodies[0].UseGravity);
+        Assert.False(course.Ui.levelWinPanel.ActiveSelf);
         Assert.Equal(0, course.Engine.ExceptionCount);
     }
 
@@ -171,7 +175,7 @@ public sealed class GoalTests
         course.RunSeconds(0.6f);
         Assert.True(goal.lid.ActiveSelf);
         Assert.Equal(1, goal.countB);
-        course.Host.RunUntil(() => goal.lid.GetComponent<RigidBody>() is not null, 1200, "lid released");
+        course.Host.RunUntil(() => course.Game.gameCompleted, 1200, "win");
     }
 
     [Fact]
@@ -182,7 +186,7 @@ public sealed class GoalTests
         Drop(course, goal);
         course.Host.RunUntil(() => goal.countIterations > 4, 1200, "shaking done");
         Drop(course, goal);
-        course.Host.RunUntil(() => goal.lid.GetComponent<RigidBody>() is not null, 600, "lid released");
+        course.Host.RunUntil(() => course.Game.gameCompleted, 600, "win");
     }
 
     [Fact]
