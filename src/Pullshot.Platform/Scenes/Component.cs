@@ -64,6 +64,9 @@ public abstract class Component
     /// <summary>The routine runner of the engine that runs this component's routines (kept after it leaves a scene).</summary>
     internal Routines? RoutineHost { get; set; }
 
+    /// <summary>The engine whose scene first registered this component; kept so its steps are guarded after it leaves.</summary>
+    internal Engine? HostEngine { get; set; }
+
     /// <summary>Round of start activations that queued this component; later rounds start first among equal orders.</summary>
     internal int StartRound { get; set; }
 
@@ -183,7 +186,7 @@ public abstract class Component
         if (objectLive && !created)
         {
             created = true;
-            OnCreate();
+            Run(static c => c.OnCreate());
             if (IsDestroyed || owner!.Scene is null)
             {
                 return;
@@ -209,13 +212,26 @@ public abstract class Component
         live = nowLive;
         if (nowLive)
         {
-            OnEnable();
+            Run(static c => c.OnEnable());
             QueueStartIfDue();
         }
         else
         {
-            OnDisable();
+            Run(static c => c.OnDisable());
         }
+    }
+
+    /// <summary>A step of this component, with a throw reported like any other step's instead of breaking the caller.</summary>
+    private void Run(Action<Component> step)
+    {
+        Engine? engine = HostEngine;
+        if (engine is null)
+        {
+            step(this);
+            return;
+        }
+
+        engine.Guard(this, step);
     }
 
     /// <summary>Queues the start step with the scene that runs this component, once, while it is live and not yet started.</summary>
@@ -243,6 +259,7 @@ public abstract class Component
         StartRound = 0;
         RunningRoutines = 0;
         RoutineHost = null;
+        HostEngine = null;
     }
 
     internal bool Created => created;
