@@ -364,7 +364,31 @@ public sealed class TweenSystem
 
             e.Elapsed += dt;
             float t = e.Duration <= 0f ? 1f : MathF.Min(1f, e.Elapsed / e.Duration);
-            Apply(ref e, Easing.Apply(e.Ease, t));
+            float k = Easing.Apply(e.Ease, t);
+            if (e.Property == TweenProperty.Value)
+            {
+                // Game code runs here: it may throw, make tweens (the array can grow) or end this one.
+                Action<float> setter = e.Setter!;
+                try
+                {
+                    setter(e.From.X + ((e.To.X - e.From.X) * k));
+                }
+                catch (Exception ex)
+                {
+                    engine.ReportException(setter.Target as Component, ex);
+                }
+
+                e = ref entries[slot];
+                if (e.State != TweenState.Running)
+                {
+                    continue;
+                }
+            }
+            else
+            {
+                Apply(ref e, k);
+            }
+
             if (t >= 1f)
             {
                 Action? completion = e.Completion;
@@ -437,9 +461,6 @@ public sealed class TweenSystem
                 break;
             case TweenProperty.AnchoredPosition:
                 e.Element!.AnchoredPosition = new Vector2(v.X, v.Y);
-                break;
-            case TweenProperty.Value:
-                e.Setter!(v.X);
                 break;
         }
     }
