@@ -1,0 +1,50 @@
+using Pullshot.Game.Content;
+using Pullshot.Game.Course;
+using Pullshot.Game.Shot;
+using Pullshot.Platform.Physics;
+using Pullshot.Platform.Rendering;
+using Pullshot.Platform.Scenes;
+
+namespace Pullshot.Game.Tests.Shot;
+
+public sealed class MarbleTemplateTests
+{
+    [Fact]
+    public void Every_kind_is_a_detached_kinematic_shot_marble_with_its_own_look()
+    {
+        SceneObject[] kinds = MarbleTemplates.Create(new GameLook());
+        Assert.True(kinds.Length >= 5);
+        var looks = new HashSet<string>();
+        foreach (SceneObject marble in kinds)
+        {
+            Assert.Null(marble.Scene);
+            Assert.Equal("Player", marble.Tag);
+            MeshRenderer renderer = marble.GetComponent<MeshRenderer>()!;
+            Assert.Equal(MeshShape.Sphere, renderer.Mesh!.Shape);
+            Assert.True(looks.Add(renderer.Material!.Name), $"{marble.Name} shares its look");
+
+            RigidBody rb = marble.GetComponent<RigidBody>()!;
+            Assert.True(rb.IsKinematic);
+            Assert.False(rb.UseGravity);
+            Assert.True(rb.Mass > 0f);
+
+            PlayerController player = marble.GetComponent<PlayerController>()!;
+            Assert.Same(rb, player.rb);
+            Assert.True(player.needleMovementSpeed > 0f);
+            Assert.NotNull(player.effect_OnHitSpark);
+            Assert.Same(marble, player.effect_OnHitSpark!.Object.Parent);
+            Assert.False(player.effect_OnHitSpark.Object.ActiveSelf);
+            Assert.NotNull(marble.GetComponent<MarbleInfo>());
+        }
+    }
+
+    [Fact]
+    public void A_spawned_marble_points_at_its_own_body_and_spark()
+    {
+        using var s = new ShotScene();
+        PlayerController player = s.Player;
+        Assert.Same(player.Object.GetComponent<RigidBody>(), player.rb);
+        Assert.Same(player.Object, player.effect_OnHitSpark!.Object.Parent);
+        Assert.NotSame(s.Game.marblePrefab[0].GetComponent<PlayerController>()!.listPositions, player.listPositions);
+    }
+}

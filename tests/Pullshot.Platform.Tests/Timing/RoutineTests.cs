@@ -1,0 +1,173 @@
+using Pullshot.Platform.Hosting;
+using Pullshot.Platform.Scenes;
+using Pullshot.Platform.Timing;
+
+namespace Pullshot.Platform.Tests.Timing;
+
+public sealed class RoutineTests
+{
+    private sealed class Runner : Component
+    {
+        public List<string> Journal { get; } = [];
+
+        public bool Go { get; set; }
+
+        public RoutineHandle Self { get; set; }
+
+        public IEnumerator<Wait> Launch()
+        {
+            try
+            {
+                Journal.Add("begin");
+                yield return Wait.ForSeconds(0.55f);
+                Journal.Add("after wait");
+                yield return Wait.Until(() => Go);
+                Journal.Add("went");
+                yield return Wait.NextFrame;
+                Journal.Add("end");
+            }
+            finally
+            {
+                Journal.Add("finally");
+            }
+        }
+
+        public IEnumerator<Wait> StopsItself()
+        {
+            try
+            {
+                Journal.Add("before");
+                yield return Wait.NextFrame;
+                StopRoutine(Self);
+                Journal.Add("still in this step");
+                yield return Wait.NextFrame;
+                Journal.Add("never");
+            }
+            finally
+            {
+                Journal.Add("finally");
+            }
+        }
+
+        public IEnumerator<Wait> Throws()
+        {
+            yield return Wait.NextFrame;
+            throw new InvalidOperationException("routine broke");
+        }
+    }
+
+    private static (HeadlessHost, Runner) Setup()
+    {
+        HeadlessHost host = TestScenes.Host();
+        Runner r = host.Active().CreateObject("r").AddComponent<Runner>();
+        host.RunFrames(1);
+        return (host, r);
+    }
+
+    [Fact]
+    public void A_routine_runs_to_its_first_wait_at_once_then_waits_seconds_a_condition_and_a_frame()
+    {
+        (HeadlessHost host, Runner r) = Setup();
+        using HeadlessHost _ = host;
+        RoutineHandle h = r.StartRoutine(r.Launch());
+        Assert.Equal(["begin"], r.Journal);
+        Assert.True(h.IsRunning);
+        host.RunSeconds(0.5f);
+        Assert.Equal(["begin"], r.Journal);
+        host.RunSeconds(0.1f);
+        Assert.Equal(["begin", "after wait"], r.Journal);
+        host.RunFrames(10);
+        Assert.Equal(2, r.Journal.Count);
+        r.Go = true;
+        host.RunFrames(1);
+        Assert.Equal("went", r.Journal[^1]);
+        host.RunFrames(1);
+        Assert.Equal(["begin", "after wait", "went", "end", "finally"], r.Journal);
+        Assert.Equal(RoutineState.Done, h.State);
+    }
+
+    [Fact]
+    public void Stopping_by_handle_ends_it_at_once_and_runs_its_clean_up()
+    {
+        (HeadlessHost host, Runner r) = Setup();
+        using HeadlessHost _ = host;
+        RoutineHandle first = r.StartRoutine(r.Launch());
+        r.StopRoutine(first);
+        Assert.Equal(RoutineState.Stopped, first.State);
+        Assert.Equal(["begin", "finally"], r.Journal);
+        first.Stop(); // a second stop, and a stale one, do nothing
+        RoutineHandle second = r.StartRoutine(r.Launch());
+        r.StopRoutine(first);
+        Assert.True(second.IsRunning);
+
+        r.StopAllRoutines();
+        Assert.False(second.IsRunning);
+        r.Journal.Clear();
+        r.Self = r.StartRoutine(r.StopsItself());
+        host.RunFrames(3);
+        Assert.Equal(["before", "still in this step", "finally"], r.Journal);
+        Assert.Equal(RoutineState.Stopped, r.Self.State);
+    }
+
+    [Theory]
+    [InlineData("destroy component")]
+    [InlineData("destroy object")]
+    [InlineData("deactivate object")]
+    [InlineData("deactivate object of a disabled component")]
+    [InlineData("put under a template")]
+    public void A_routine_ends_with_its_component_or_object(string how)
+    {
+        (HeadlessHost host, Runner r) = Setup();
+        using HeadlessHost _ = host;
+        RoutineHandle h = r.StartRoutine(r.Launch());
+        switch (how)
+        {
+            case "destroy component":
+                r.Destroy(r);
+                host.RunFrames(1);
+                break;
+            case "destroy object":
+                r.Destroy(r.Object);
+                host.RunFrames(1);
+                break;
+            case "deactivate object of a disabled component":
+                r.Enabled = false;
+                r.Object.SetActive(false);
+                break;
+            case "put under a template":
+                r.Object.SetParent(new SceneObject("template"));
+                break;
+            default:
+                r.Object.SetActive(false);
+                break;
+        }
+
+        Assert.Equal(RoutineState.Stopped, h.State);
+        Assert.Equal(["begin", "finally"], r.Journal);
+        host.RunSeconds(1f);
+        Assert.Equal(2, r.Journal.Count);
+        Assert.Equal(0, host.Engine.Routines.RunningCount);
+    }
+
+    [Fact]
+    public void Disabling_the_component_keeps_its_routine_and_a_throwing_routine_is_logged()
+    {
+        (HeadlessHost host, Runner r) = Setup();
+        using HeadlessHost _ = host;
+        RoutineHandle h = r.StartRoutine(r.Launch());
+        r.Enabled = false;
+        host.RunSeconds(0.6f);
+        Assert.Equal("after wait", r.Journal[^1]);
+        Assert.True(h.IsRunning);
+
+        RoutineHandle bad = r.StartRoutine(r.Throws());
+        host.RunFrames(1);
+        Assert.Equal(RoutineState.Done, bad.State);
+        Assert.True(host.Engine.Log.Contains("routine broke"));
+
+        r.Object.SetActive(false);
+        RoutineHandle none = r.StartRoutine(r.Launch());
+        Assert.Equal(RoutineState.None, none.State);
+        Assert.True(host.Engine.Log.Contains("not started"));
+    }
+}
