@@ -50,7 +50,7 @@ internal static class WindowPlay
 
     public static Engine CreateEngine(DesktopOptions options)
     {
-        var engine = new Engine(new EngineOptions { Seed = options.Seed, LogToConsole = false });
+        var engine = new Engine(new EngineOptions { Seed = options.Seed, LogToConsole = false, CaptureLog = false });
         engine.Log.Written += static (level, text) =>
         {
             if (level != LogLevel.Info)
