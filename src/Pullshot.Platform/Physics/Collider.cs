@@ -48,7 +48,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
-    public RigidBody? AttachedRigidBody => Body?.Owner ?? (TriggerBody ?? (OwnerOrNull?.GetComponentInParent<RigidBody>()));
+    public RigidBody? AttachedRigidBody => World is not null ? Body?.Owner ?? TriggerBody : OwnerOrNull?.GetComponentInParent<RigidBody>();
 
     /// <summary>The world-aligned box around the collider at its object's current pose and scale.</summary>
     public Bounds Bounds
