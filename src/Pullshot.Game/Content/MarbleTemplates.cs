@@ -14,7 +14,7 @@ public static class MarbleTemplates
     public const float Diameter = 0.3f;
 
     /// <summary>Mass of a marble; with the launch's 41 pushes it sets how far each force band carries.</summary>
-    public const float Mass = 1f;
+    public const float Mass = 2f;
 
     /// <summary>Seconds of every needle tween a marble starts.</summary>
     public const float NeedleSeconds = 0.1f;
