@@ -1,10 +1,19 @@
 namespace Pullshot.Bench;
 
+/// <summary>Benchmarks by name: <c>dotnet run -c Release --project bench/Pullshot.Bench -- loop</c>.</summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        _ = args;
-        return 0;
+        string which = args.Length > 0 ? args[0] : "";
+        string[] rest = args.Length > 1 ? args[1..] : [];
+        switch (which)
+        {
+            case "loop":
+                return LoopBench.Run(rest);
+            default:
+                Console.Error.WriteLine("usage: Pullshot.Bench <benchmark> [options]; benchmarks: loop");
+                return 2;
+        }
     }
 }

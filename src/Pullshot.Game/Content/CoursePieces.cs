@@ -14,6 +14,7 @@ public sealed class PieceContext
         LevelRoot = levelRoot;
         Level = level;
         Look = look;
+        Parent = levelRoot;
     }
 
     public Scene Scene { get; }
@@ -21,12 +22,22 @@ public sealed class PieceContext
     /// <summary>The level's root object; pieces are created under it.</summary>
     public SceneObject LevelRoot { get; }
 
+    /// <summary>Where the piece being built goes: the level root, or the group that holds it.</summary>
+    public SceneObject Parent { get; set; }
+
     public LevelController Level { get; }
 
     /// <summary>Shared materials and colours, so every level looks of one piece.</summary>
     public GameLook Look { get; }
 
     public void Name(string name, SceneObject obj) => named[name] = obj;
+
+    /// <summary>
+    /// A new, empty root for the piece under <see cref="Parent"/>, named after the spec. The loader
+    /// places whatever root a builder returns at the spec's pose (position, rotation, scale) afterwards,
+    /// so builders build in the root's own frame and size their meshes from their parameters.
+    /// </summary>
+    public SceneObject CreateRoot(PieceSpec spec) => Scene.CreateObject(spec.Name ?? spec.Type, Parent);
 
     /// <summary>A piece or point named earlier in the same level file; a missing name is the field's fault.</summary>
     public SceneObject Named(PieceSpec spec, string field)
@@ -38,7 +49,11 @@ public sealed class PieceContext
     public bool TryGetNamed(string name, out SceneObject obj) => named.TryGetValue(name, out obj!);
 }
 
-/// <summary>Builds one kind of course piece from its spec, under the level root, and returns its root object.</summary>
+/// <summary>
+/// Builds one kind of course piece from its spec, under <see cref="PieceContext.Parent"/> (start with
+/// <see cref="PieceContext.CreateRoot"/>), and returns its root object. The loader then applies the
+/// spec's pose to that root and, when the spec has a name, registers the root under it.
+/// </summary>
 public delegate SceneObject PieceBuilder(PieceContext context, PieceSpec spec);
 
 /// <summary>The kinds of course piece a level file may use, by their "type" text.</summary>

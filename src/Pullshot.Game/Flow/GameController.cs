@@ -1,9 +1,11 @@
+using System.Numerics;
 using Pullshot.Game.Presentation;
 using Pullshot.Game.Shot;
 using Pullshot.Platform.Animation;
 using Pullshot.Platform.Rendering;
 using Pullshot.Platform.Scenes;
 using Pullshot.Platform.Timing;
+using Pullshot.Platform.UI;
 
 namespace Pullshot.Game.Flow;
 
@@ -14,6 +16,10 @@ namespace Pullshot.Game.Flow;
 /// </summary>
 public sealed partial class GameController : Component
 {
+    public const float RightHandRestZ = 1.696142f;
+    public static readonly Vector3 LeftHandRestPosition = new(-2.05f, 1.52f, 0.54f);
+    public static readonly Vector3 LeftHandRestAngles = new(-10f, 0f, 0f);
+
     public static GameController instance = null!;
 
     public Polyline lineObj = null!;
@@ -41,17 +47,183 @@ public sealed partial class GameController : Component
     public bool beginBallMovement;
     private RoutineHandle ThrowCarriercCor;
 
-    protected override void OnCreate() => instance = this;
+    // Cached so the per-frame step schedules timed calls without allocating a delegate each frame.
+    private Action gameFailedCall = null!;
+    private Action enableGameCall = null!;
+    private Action gameWinCall = null!;
 
-    public void GenerateNextMarble()
+    private static LevelController CurrentLevel => LevelManager.instance.level[LevelManager.instance.levelIndex];
+
+    protected override void OnCreate()
     {
+        instance = this;
+        gameFailedCall = GameFailed;
+        enableGameCall = EnableGame;
+        gameWinCall = GameWin;
+    }
+
+    protected override void OnStart()
+    {
+        Time.TimeScale = 1f;
+        LevelController r = CurrentLevel;
+        SceneObject first = Instantiate(marblePrefab[unlockedMarbles], r.ballPos.Position, Quaternion.Identity);
+        playerList.Add(first.GetComponent<PlayerController>()!);
+
+        UIManager ui = UIManager.instance;
+        if (Engine.Settings.GetInt(GameKeys.TutorialKey) != 0)
+        {
+            ui.startScreen.SetActive(false);
+            beginBallMovement = true;
+        }
+        else
+        {
+            ui.startScreen.SetActive(true);
+        }
+
+        int m = GameKeys.instance.GetUnlockedMarbleKey();
+        unlockedMarbles = m;
+        if (m >= 1 && m <= ui.balls.Count)
+        {
+            if (m - 1 > ui.marbleImages.Length)
+            {
+                unlockedMarbles = ui.marbleImages.Length;
+            }
+
+            for (int k = 1; k <= unlockedMarbles - 1; k++)
+            {
+                UIImage? slot = ui.balls[k].GetComponent<UIImage>();
+                UIImage? picture = ui.marbleImages[k - 1].GetComponent<UIImage>();
+                if (slot is not null && picture is not null)
+                {
+                    slot.Picture = picture.Picture;
+                    slot.Color = picture.Color;
+                }
+            }
+        }
+
+        rightHandObj.SetActive(true);
+        leftHandAnim.Object.SetActive(true);
+        CustomAnalytics.Current(Engine)?.GameStartLogEventCall(LevelManager.instance.levelIndex + 1);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Engine.Input.PointerReleased && Engine.Settings.GetInt(GameKeys.TutorialKey) == 0)
+        {
+            Engine.Settings.SetInt(GameKeys.TutorialKey, 1);
+            UIManager.instance.startScreen.SetActive(false);
+            CallLater(enableGameCall, 0.01f);
+        }
+
+        // One pending check at a time behaves like scheduling one per frame: the first to run cancels the rest.
+        if (Chances == 0 && !gameFailed && !IsCallPending(gameFailedCall))
+        {
+            CallLater(gameFailedCall, 10f);
+        }
+    }
+
+    private void EnableGame() => beginBallMovement = true;
+
+    private void GameFailed()
+    {
+        LevelController r = CurrentLevel;
+        if (!gameCompleted && goal != r.goalTarget)
+        {
+            UIManager.instance.levelFailPanel.SetActive(true);
+            CustomAnalytics.Current(Engine)?.LevelFailLogEventCall(LevelManager.instance.levelIndex + 1);
+            gameFailed = true;
+        }
+
+        CancelCalls(gameFailedCall);
     }
 
     public void GameWin()
     {
+        LevelController r = CurrentLevel;
+        if (!gameFailed && goal >= r.goalTarget)
+        {
+            UIManager ui = UIManager.instance;
+            int u = unlockedMarbles;
+            if (u >= 0 && u < ui.marbleImages.Length)
+            {
+                ui.marbleImages[u].SetActive(true);
+                ui.unlockMsgBox.Object.SetActive(true);
+            }
+
+            ui.levelWinPanel.SetActive(true);
+            foreach (ParticleEffect confetti in ui.gameCompleteConfetti)
+            {
+                confetti.Object.SetActive(true);
+                confetti.Play();
+            }
+
+            CustomAnalytics.Current(Engine)?.LevelCompleteLogEventCall(LevelManager.instance.levelIndex + 1);
+            gameCompleted = true;
+        }
+
+        CancelCalls(gameWinCall);
     }
 
     public void Next()
     {
+        LevelManager catalogue = LevelManager.instance;
+        GameKeys keys = GameKeys.instance;
+        catalogue.levelIndex = keys.GetLevelIndex() + 1;
+        unlockedMarbles++;
+        levelNumberForUi++;
+        if (unlockedMarbles > marblePrefab.Length)
+        {
+            unlockedMarbles = marblePrefab.Length;
+        }
+
+        keys.SetUnlockMarbleKey(unlockedMarbles);
+        keys.SetLevelNumberForUI(levelNumberForUi);
+        if (catalogue.levelIndex >= catalogue.level.Length)
+        {
+            catalogue.levelIndex = 0;
+            catalogue.Randomise();
+        }
+
+        keys.SetLevelindex(catalogue.levelIndex);
+        Engine.Scenes.Load(GameInfo.GameplayScene);
+    }
+
+    public void GenerateNextMarble()
+    {
+        SceneObject template = marblePrefab[0];
+        if (unlockedMarbles >= 1)
+        {
+            // A stored count may exceed the kinds this build has; draw only from those that exist.
+            int kinds = Math.Min(unlockedMarbles, marblePrefab.Length);
+            template = marblePrefab[Engine.Random.Range(0, kinds)];
+        }
+
+        SceneObject marble = Instantiate(template, CurrentLevel.ballPos.Position, Quaternion.Identity);
+        if (playerList.Count > 0)
+        {
+            PlayerController previous = playerList[^1];
+            previous.Enabled = false;
+            Destroy(previous, 0.05f);
+        }
+
+        currentPlayerIndex++;
+        playerList.Add(marble.GetComponent<PlayerController>()!);
+
+        leftHandAnim.Play("Take 002");
+        rightHandAnim.Play("Take 00203");
+        rightHandAnim.Play("Take 0008");
+
+        rightHandObj.LocalPosition = rightHandObj.LocalPosition with { Z = RightHandRestZ };
+        rightHandObj.LocalEulerAngles = Vector3.Zero;
+        SceneObject leftHand = leftHandAnim.Object;
+        leftHand.LocalPosition = LeftHandRestPosition;
+        leftHand.LocalEulerAngles = LeftHandRestAngles;
+
+        UIManager ui = UIManager.instance;
+        ui.forceTextInfo.Text = "Force: 0";
+        if (ui.levelFailPanel.ActiveSelf)
+        {
+            ui.levelFailPanel.SetActive(false);
+        }
     }
 }

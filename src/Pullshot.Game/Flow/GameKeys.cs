@@ -1,3 +1,4 @@
+using Pullshot.Platform.Storage;
 using Pullshot.Platform.Scenes;
 
 namespace Pullshot.Game.Flow;
@@ -5,7 +6,43 @@ namespace Pullshot.Game.Flow;
 /// <summary>Names the progress keys and reads and writes them; holds no state of its own.</summary>
 public sealed class GameKeys : Component
 {
+    public const string LevelKey = "level";
+    public const string LevelUiKey = "levelUi";
+    public const string UnlockedMarbleKey = "UnlockedMarble";
+    public const string LevelRandomisationOrderKey = "LevelRandomisationOrder";
+    public const string PlayedOnceKey = "PlayedOnce";
+
+    /// <summary>Read and written directly by the level flow controller; named here so all keys sit together.</summary>
+    public const string TutorialKey = "Tutorial";
+
     public static GameKeys instance = null!;
 
     protected override void OnCreate() => instance = this;
+
+    public void SetUnlockMarbleKey(int val) => Engine.Settings.SetInt(UnlockedMarbleKey, val);
+
+    public int GetUnlockedMarbleKey() => Engine.Settings.GetInt(UnlockedMarbleKey);
+
+    public void SetLevelNumberForUI(int val) => Engine.Settings.SetInt(LevelUiKey, val);
+
+    public int GetLevelNumberForUI() => Engine.Settings.GetInt(LevelUiKey);
+
+    public void SetLevelindex(int val) => Engine.Settings.SetInt(LevelKey, val);
+
+    public int GetLevelIndex() => Engine.Settings.GetInt(LevelKey);
+
+    public bool LevelRandomisationKeyCheck() => Engine.Settings.HasKey(LevelRandomisationOrderKey);
+
+    public void SetLevelRandomisationKey(LevelRandomisationOrder levelRandomisation) =>
+        Engine.Settings.SetString(LevelRandomisationOrderKey, JsonRecords.ToJson(levelRandomisation));
+
+    /// <summary>The stored order, or null when the key is missing or its text is not an order record.</summary>
+    public LevelRandomisationOrder? GetLevelRandomisationKey() =>
+        JsonRecords.FromJson<LevelRandomisationOrder>(Engine.Settings.GetString(LevelRandomisationOrderKey));
+
+    public bool CheckKeyForFirstTime() => Engine.Settings.HasKey(PlayedOnceKey);
+
+    public void SetKeyForFirstTime(int val) => Engine.Settings.SetInt(PlayedOnceKey, val);
+
+    public int GetKeyForFirstTime() => Engine.Settings.GetInt(PlayedOnceKey);
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Pullshot.Game.Course;
 using Pullshot.Platform.Physics;
 using Pullshot.Platform.Scenes;
@@ -34,4 +35,20 @@ public sealed class LevelController : Component
     public int countAimAccuracyPoints;
     public List<SceneObject> pointsPerfectAim = [];
     public int totalCoins;
+
+    protected override void OnStart()
+    {
+        UIManager ui = UIManager.instance;
+        ui.targetGoalsTextBox.Text = "Target: " + goalTarget.ToString(CultureInfo.InvariantCulture);
+        ui.forceAmountNeededToGoal.Text = "target force: " + targetForceAmount.ToString(CultureInfo.InvariantCulture);
+        totalCoins = pointsPerfectAim.Count;
+        if (targetForceAmount == 1f)
+        {
+            ui.sideBarMiddleImage.AnchoredPosition = ui.sideBarMiddleImage.AnchoredPosition with { Y = -27f };
+        }
+        else if (targetForceAmount == 2f)
+        {
+            ui.sideBarMiddleImage.AnchoredPosition = ui.sideBarMiddleImage.AnchoredPosition with { Y = 29f };
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Pullshot.Platform.Rendering;
 using Pullshot.Platform.Scenes;
 using Pullshot.Platform.UI;
@@ -36,19 +37,33 @@ public sealed class UIManager : Component
 
     protected override void OnCreate() => instance = this;
 
-    public void Retry()
+    protected override void OnStart()
     {
+        GameController.instance.levelNumberForUi = GameKeys.instance.GetLevelNumberForUI();
+        level.Text = "Level " + (GameController.instance.levelNumberForUi + 1).ToString(CultureInfo.InvariantCulture);
     }
 
-    public void NoThanks()
-    {
-    }
+    /// <summary>Replays the level from scratch; nothing is stored first.</summary>
+    public void Retry() => Engine.Scenes.Load(Scene.Name);
+
+    /// <summary>Declines the revive: the same as a retry.</summary>
+    public void NoThanks() => Engine.Scenes.Load(Scene.Name);
 
     public void Revive()
     {
+        onRewardedVideoComplete();
+        revive.Interactable = false;
     }
 
-    public void NextButton()
+    private void onRewardedVideoComplete()
     {
+        GameController gc = GameController.instance;
+        gc.Chances++;
+        gc.currentPlayerIndex = 0;
+        gc.gameFailed = false;
+        gc.GenerateNextMarble();
+        levelFailPanel.SetActive(false);
     }
+
+    public void NextButton() => GameController.instance.Next();
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Pullshot.Platform.Mathematics;
 using Pullshot.Platform.Scenes;
 
 namespace Pullshot.Game.Presentation;
@@ -12,4 +14,42 @@ public sealed class SmoothFollow : Component
     public SceneObject? followobject;
 
     public void SetFollowObject(SceneObject? o) => followobject = o;
+
+    protected override void OnLateUpdate()
+    {
+        SceneObject? target = followobject;
+        if (target is null || target.IsDestroyed)
+        {
+            return;
+        }
+
+        Vector3 targetPosition = target.Position;
+        float wantedHeading = target.EulerAngles.Y;
+        float wantedHeight = targetPosition.Y + height;
+        float currentHeading = Object.EulerAngles.Y;
+        float currentHeight = Object.Position.Y;
+        float dt = Time.DeltaTime;
+
+        float heading = LerpAngle(currentHeading, wantedHeading, rotationDamping * dt);
+        float newHeight = currentHeight + ((wantedHeight - currentHeight) * Math.Clamp(heightDamping * dt, 0f, 1f));
+
+        float h = heading * (MathF.PI / 180f);
+        Vector3 position = targetPosition - (new Vector3(MathF.Sin(h), 0f, MathF.Cos(h)) * distance);
+        position.Y = newHeight;
+        Object.Position = position;
+        Object.LookAt(targetPosition, Vector3.UnitY);
+    }
+
+    /// <summary>Turns the shorter way from <paramref name="current"/> towards <paramref name="wanted"/>; a half turn goes the positive way.</summary>
+    public static float LerpAngle(float current, float wanted, float t)
+    {
+        float d = wanted - current;
+        d -= 360f * MathF.Floor(d / 360f);
+        if (d > 180f)
+        {
+            d -= 360f;
+        }
+
+        return current + (d * Math.Clamp(t, 0f, 1f));
+    }
 }

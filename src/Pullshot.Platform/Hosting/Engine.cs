@@ -82,7 +82,8 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one frame that lasted <paramref name="realDeltaSeconds"/> of real time.</summary>
     public void Tick(float realDeltaSeconds)
     {
-        float unscaled = Math.Clamp(realDeltaSeconds, 0f, Time.MaximumDeltaTime);
+        // A clock that jumps back or reports nonsense must not poison game time.
+        float unscaled = float.IsFinite(realDeltaSeconds) ? Math.Clamp(realDeltaSeconds, 0f, Time.MaximumDeltaTime) : 0f;
         float dt = unscaled * Time.TimeScale;
         Time.FrameCount++;
         Time.UnscaledDeltaTime = unscaled;
@@ -394,9 +395,13 @@ public sealed class Engine : IDisposable
 
     public void Dispose()
     {
-        foreach (Scene s in Scenes.Loaded)
+        IReadOnlyList<Scene> loaded = Scenes.Loaded;
+        for (int i = loaded.Count - 1; i >= 0; i--)
         {
-            s.UnloadAll();
+            if (i < loaded.Count)
+            {
+                loaded[i].UnloadAll();
+            }
         }
 
         Log.Dispose();

@@ -22,9 +22,12 @@ public sealed class Collision
 
     public RigidBody? RigidBody => Collider.AttachedRigidBody;
 
+    /// <summary>The first contact point, in world space.</summary>
     public Vector3 Point { get; }
 
+    /// <summary>Unit contact normal pointing from the other collider towards the receiver.</summary>
     public Vector3 Normal { get; }
 
+    /// <summary>Speed of the two bodies relative to each other when they met.</summary>
     public float RelativeSpeed { get; }
 }

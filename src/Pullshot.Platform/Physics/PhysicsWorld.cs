@@ -1,13 +1,39 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Pullshot.Platform.Scenes;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
 
 namespace Pullshot.Platform.Physics;
 
-/// <summary>A scene's physics world. (Placeholder until the rigid-body simulation lands.)</summary>
-public sealed class PhysicsWorld : IDisposable
+/// <summary>
+/// A scene's physics world. Each step pushes the poses of kinematic bodies and static colliders from
+/// their transforms, applies the forces gathered since the last step, steps Jitter2, writes dynamic
+/// poses back, works out trigger entries and exits, and then notifies components.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
 {
+    private readonly List<PhysicsBody> bodies = [];
+    private readonly List<PhysicsBody> freshBodies = [];
+    private readonly List<Collider> triggers = [];
+    private readonly Dictionary<ulong, Collider> shapeOwners = [];
+    private readonly List<ShapePart> partScratch = [];
+    private readonly List<Collider> colliderScratch = [];
+    private readonly Action<Arbiter> beginCollide;
+    private readonly Action<Arbiter> endCollide;
+    private JWorld? native;
+    private Vector3 gravity = new(0f, -9.81f, 0f);
+    private int nextId = 1;
+    private bool disposed;
+
     internal PhysicsWorld(Scene scene)
     {
         Scene = scene;
+        beginCollide = OnBeginCollide;
+        endCollide = OnEndCollide;
     }
 
     public Scene Scene { get; }
@@ -15,13 +41,392 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Whether the engine steps this world with each fixed step (the extra scenes' worlds step only when asked).</summary>
     public bool AutoSimulate { get; set; }
 
-    /// <summary>Advances the world by <paramref name="dt"/> seconds: push moved transforms, step, pull poses, notify.</summary>
-    public void Simulate(float dt)
+    public Vector3 Gravity
     {
-        _ = dt;
+        get => gravity;
+        set
+        {
+            gravity = value;
+            if (native is not null)
+            {
+                native.Gravity = value;
+            }
+        }
+    }
+
+    /// <summary>A kinematic or static collider that jumps further than this in one step is teleported, not swept.</summary>
+    public float TeleportDistance { get; set; } = 2f;
+
+    /// <summary>Number of simulated bodies (rigid bodies and static colliders' bodies).</summary>
+    public int BodyCount => bodies.Count;
+
+    /// <summary>Number of steps taken so far.</summary>
+    public long StepCount { get; private set; }
+
+    private JWorld Native
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (native is null)
+            {
+                native = new JWorld
+                {
+                    Gravity = gravity,
+
+                    // The same inputs must give the same poses in every process (replays, level checks).
+                    SolveMode = SolveMode.Deterministic,
+                };
+            }
+
+            return native;
+        }
+    }
+
+    // ---- Bodies -------------------------------------------------------------------------------
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (disposed || rb.Body is not null)
+        {
+            return;
+        }
+
+        SceneObject obj = rb.Object;
+        PoseOf(obj, out Vector3 position, out Quaternion rotation);
+        JRigidBody jb = Native.CreateRigidBody();
+        jb.Position = position;
+        jb.Orientation = rotation;
+        jb.Damping = (0f, 0f);
+        var body = new PhysicsBody(this, jb, obj, rb) { LastPosition = position, LastRotation = rotation };
+        jb.Tag = body;
+        rb.Body = body;
+        Register(body);
+        jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        jb.AffectedByGravity = rb.UseGravity;
+        if (!rb.IsKinematic)
+        {
+            jb.Velocity = rb.StoredVelocity;
+            jb.AngularVelocity = rb.StoredAngularVelocity;
+        }
+
+        // Colliders below this body that were static (or on an outer body) now move with it.
+        colliderScratch.Clear();
+        obj.GetComponentsInChildren(colliderScratch);
+        for (int i = 0; i < colliderScratch.Count; i++)
+        {
+            Collider c = colliderScratch[i];
+            if (c.World != this)
+            {
+                continue;
+            }
+
+            if (c.IsTrigger)
+            {
+                c.TriggerBody = FindLiveBody(c.Object);
+            }
+            else if (FindLiveBody(c.Object) == rb)
+            {
+                DetachShapes(c);
+                AttachShapes(c);
+            }
+        }
+
+        colliderScratch.Clear();
+        body.RefreshMass();
+        body.RefreshMaterial();
+        body.RefreshExtent();
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        PhysicsBody? body = rb.Body;
+        if (body is null || body.World != this)
+        {
+            return;
+        }
+
+        rb.Remember(body.Native.Velocity, body.Native.AngularVelocity);
+        int start = colliderScratch.Count;
+        colliderScratch.AddRange(body.Colliders);
+        for (int i = start; i < colliderScratch.Count; i++)
+        {
+            Collider c = colliderScratch[i];
+            ForgetContacts(c);
+            DetachShapes(c);
+        }
+
+        Unregister(body);
+        rb.Body = null;
+
+        // What stays enabled falls back to an outer body or becomes static.
+        for (int i = start; i < colliderScratch.Count; i++)
+        {
+            Collider c = colliderScratch[i];
+            if (c.IsActiveAndEnabled && !c.Object.IsDestroyed && c.Object.ActiveInHierarchy)
+            {
+                AttachShapes(c);
+            }
+            else
+            {
+                RemoveCollider(c);
+            }
+        }
+
+        colliderScratch.RemoveRange(start, colliderScratch.Count - start);
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            if (triggers[i].TriggerBody == rb)
+            {
+                triggers[i].TriggerBody = FindLiveBody(triggers[i].Object);
+            }
+        }
+    }
+
+    private void Register(PhysicsBody body)
+    {
+        body.Index = bodies.Count;
+        bodies.Add(body);
+        freshBodies.Add(body);
+        body.Native.BeginCollide += beginCollide;
+        body.Native.EndCollide += endCollide;
+    }
+
+    private void Unregister(PhysicsBody body)
+    {
+        int i = body.Index;
+        int last = bodies.Count - 1;
+        bodies[i] = bodies[last];
+        bodies[i].Index = i;
+        bodies.RemoveAt(last);
+        body.Index = -1;
+        body.Native.BeginCollide -= beginCollide;
+        body.Native.EndCollide -= endCollide;
+        if (native is not null && !disposed)
+        {
+            native.Remove(body.Native);
+        }
+    }
+
+    /// <summary>The nearest rigid body on <paramref name="obj"/> or above it that lives in this world.</summary>
+    private RigidBody? FindLiveBody(SceneObject obj)
+    {
+        for (SceneObject? o = obj; o is not null; o = o.Parent)
+        {
+            IReadOnlyList<Component> comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is RigidBody rb && rb.Body is not null && rb.Body.World == this && !rb.IsDestroyed)
+                {
+                    return rb;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    // ---- Colliders ----------------------------------------------------------------------------
+
+    internal void AddCollider(Collider c)
+    {
+        if (disposed || c.World is not null)
+        {
+            return;
+        }
+
+        c.World = this;
+        c.Id = nextId++;
+        AttachShapes(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.World != this)
+        {
+            return;
+        }
+
+        ForgetPairs(c);
+        ForgetContacts(c);
+        DetachShapes(c);
+        c.World = null;
+        c.Id = 0;
+    }
+
+    /// <summary>Rebuilds a collider's shapes after a change of size, centre, scale or trigger flag; its pairs stay.</summary>
+    internal void Reattach(Collider c)
+    {
+        if (c.World != this)
+        {
+            return;
+        }
+
+        bool wasTrigger = triggers.Contains(c);
+        if (wasTrigger != c.IsTrigger)
+        {
+            // A collider that changes role starts afresh.
+            ForgetPairs(c);
+            ForgetContacts(c);
+        }
+
+        DetachShapes(c);
+        AttachShapes(c);
+    }
+
+    private void AttachShapes(Collider c)
+    {
+        SceneObject obj = c.Object;
+        Vector3 scale = obj.LossyScale;
+        c.BuiltScale = scale;
+        partScratch.Clear();
+        c.GetParts(partScratch);
+        var shapes = new List<RigidBodyShape>(partScratch.Count);
+        float minHalf = float.PositiveInfinity;
+        if (c.IsTrigger)
+        {
+            for (int i = 0; i < partScratch.Count; i++)
+            {
+                shapes.Add(ShapeFactory.Create(partScratch[i], Vector3.Zero, Quaternion.Identity, scale));
+            }
+
+            c.Shapes = shapes;
+            c.TriggerBody = FindLiveBody(obj);
+            triggers.Add(c);
+            return;
+        }
+
+        PoseOf(obj, out Vector3 position, out Quaternion rotation);
+        RigidBody? rb = FindLiveBody(obj);
+        PhysicsBody body;
+        Vector3 relPosition = Vector3.Zero;
+        Quaternion relRotation = Quaternion.Identity;
+        if (rb is not null)
+        {
+            body = rb.Body!;
+            PoseOf(body.Object, out Vector3 bodyPosition, out Quaternion bodyRotation);
+            Quaternion inv = Quaternion.Conjugate(bodyRotation);
+            relPosition = Vector3.Transform(position - bodyPosition, inv);
+            relRotation = Quaternion.Normalize(inv * rotation);
+        }
+        else
+        {
+            JRigidBody jb = Native.CreateRigidBody();
+            jb.Position = position;
+            jb.Orientation = rotation;
+            jb.Damping = (0f, 0f);
+            jb.MotionType = MotionType.Static;
+            body = new PhysicsBody(this, jb, obj, null) { LastPosition = position, LastRotation = rotation };
+            jb.Tag = body;
+            Register(body);
+        }
+
+        for (int i = 0; i < partScratch.Count; i++)
+        {
+            shapes.Add(ShapeFactory.Create(partScratch[i], relPosition, relRotation, scale));
+            minHalf = MathF.Min(minHalf, ShapeFactory.MinHalfExtent(partScratch[i], scale));
+        }
+
+        c.Shapes = shapes;
+        c.MinHalfExtent = minHalf;
+        c.Body = body;
+        body.Colliders.Add(c);
+        body.AddShapes(c);
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            shapeOwners[shapes[i].ShapeId] = c;
+        }
+
+        body.RefreshMaterial();
+        body.RefreshExtent();
+        if (body.Owner is not null)
+        {
+            body.RefreshMass();
+        }
+    }
+
+    private void DetachShapes(Collider c)
+    {
+        if (c.IsTrigger || c.Body is null)
+        {
+            triggers.Remove(c);
+            c.TriggerBody = null;
+        }
+
+        PhysicsBody? body = c.Body;
+        if (body is not null)
+        {
+            List<RigidBodyShape> shapes = c.Shapes!;
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                shapeOwners.Remove(shapes[i].ShapeId);
+            }
+
+            body.Colliders.Remove(c);
+            if (body.Owner is null)
+            {
+                Unregister(body);
+            }
+            else if (body.Index >= 0)
+            {
+                body.RemoveShapes(c);
+                body.RefreshMass();
+                body.RefreshMaterial();
+                body.RefreshExtent();
+            }
+        }
+
+        c.Body = null;
+        c.Shapes = null;
+    }
+
+    private static void PoseOf(SceneObject o, out Vector3 position, out Quaternion rotation)
+    {
+        if (o.Parent is null)
+        {
+            position = o.LocalPosition;
+            rotation = o.LocalRotation;
+        }
+        else
+        {
+            position = o.Position;
+            rotation = o.Rotation;
+        }
     }
 
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            PhysicsBody b = bodies[i];
+            b.Owner?.Body = null;
+            for (int j = 0; j < b.Colliders.Count; j++)
+            {
+                b.Colliders[j].Body = null;
+                b.Colliders[j].World = null;
+            }
+        }
+
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            triggers[i].World = null;
+        }
+
+        bodies.Clear();
+        freshBodies.Clear();
+        triggers.Clear();
+        shapeOwners.Clear();
+        pairs.Clear();
+        pairIndex.Clear();
+        contacts.Clear();
+        notices.Clear();
+        native?.Dispose();
+        native = null;
     }
 }

@@ -30,10 +30,10 @@ public sealed class CameraShake : Component
     public float Level { get; private set; }
 
     /// <summary>Largest local position offset, in world units, at full strength.</summary>
-    public Vector3 MaxPositionOffset { get; set; } = new(0.4f, 0.4f, 0.1f);
+    public Vector3 MaxPositionOffset { get; set; } = new(0.5f, 0.5f, 0.15f);
 
     /// <summary>Largest local rotation offset in degrees about X, Y and Z at full strength.</summary>
-    public Vector3 MaxAngleOffset { get; set; } = new(3f, 3f, 5f);
+    public Vector3 MaxAngleOffset { get; set; } = new(4f, 4f, 6f);
 
     /// <summary>How fast the jitter wobbles, in cycles per second.</summary>
     public float Frequency { get; set; } = 18f;

@@ -6,7 +6,7 @@ namespace Pullshot.Platform.Rendering;
 /// Draws a mesh with a material at its object's world pose (scale included) while enabled and
 /// active. Switching <see cref="Component.Enabled"/> off hides it and leaves the object alone.
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh { get; set; }
 
@@ -17,5 +17,5 @@ public sealed class MeshRenderer : Component
     public bool CastsShadow { get; set; } = true;
 
     /// <summary>Whether the front end should draw it this frame.</summary>
-    public bool IsVisible => IsActiveAndEnabled && Mesh is not null && Material is not null;
+    public override bool IsVisible => IsActiveAndEnabled && Mesh is not null && Material is not null;
 }

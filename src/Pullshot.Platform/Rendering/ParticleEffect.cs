@@ -35,9 +35,10 @@ public struct Particle
 /// A short burst (or a stream) of particles from its object, simulated here so that a front end only
 /// draws them. The pool is fixed per effect (<see cref="Capacity"/>), particles live in world space,
 /// and every random draw goes through the engine's random, so a seed replays the same effect.
-/// Setting <see cref="Kind"/> loads that kind's settings; adjust the settings after it.
+/// Setting <see cref="Kind"/> loads that kind's settings (all but the colour); adjust them after it.
+/// Confetti draws its own colours; the other kinds tint the effect's colour.
 /// </summary>
-public sealed class ParticleEffect : Component
+public sealed class ParticleEffect : Renderer
 {
     private static readonly Vector4[] ConfettiColors =
     [
@@ -134,7 +135,7 @@ public sealed class ParticleEffect : Component
     public int LiveCount => live;
 
     /// <summary>Drawn this frame: active, enabled, with something alive.</summary>
-    public bool IsVisible => IsActiveAndEnabled && live > 0;
+    public override bool IsVisible => IsActiveAndEnabled && live > 0;
 
     /// <summary>
     /// Starts the effect: a burst now (if its object is shown) and the stream after it. Switching the
@@ -320,7 +321,6 @@ public sealed class ParticleEffect : Component
                 break;
             case ParticleKind.Sparks:
                 Set(burst: 18, rate: 0f, speed: (3f, 6f), life: (0.25f, 0.5f), size: 0.06f, gravity: -9.8f, drag: 0.5f, up: 0.2f, radius: 0f, shrink: true, capacity: 32);
-                Color = new Vector4(1f, 0.8f, 0.3f, 1f);
                 break;
             case ParticleKind.Burst:
                 Set(burst: 24, rate: 0f, speed: (1.5f, 3f), life: (0.35f, 0.6f), size: 0.12f, gravity: 0f, drag: 3f, up: 0f, radius: 0.1f, shrink: true, capacity: 32);

@@ -8,7 +8,7 @@ namespace Pullshot.Platform.Rendering;
 /// world points unless <see cref="UseWorldSpace"/> is off, in which case they are relative to the
 /// line's own object. Changing the points never allocates once the list has grown to its largest size.
 /// </summary>
-public sealed class Polyline : Component
+public sealed class Polyline : Renderer
 {
     private readonly List<Vector3> points = [];
 
@@ -41,7 +41,7 @@ public sealed class Polyline : Component
     public IReadOnlyList<Vector3> Points => points;
 
     /// <summary>Drawn this frame: active, enabled and at least one segment.</summary>
-    public bool IsVisible => IsActiveAndEnabled && points.Count >= 2;
+    public override bool IsVisible => IsActiveAndEnabled && points.Count >= 2;
 
     public Vector3 GetPoint(int index) => points[index];
 

@@ -32,7 +32,7 @@ public sealed class RenderList
         Meshes.Clear();
         Lines.Clear();
         Effects.Clear();
-        Camera = engine.ActiveScene?.MainCamera;
+        Camera = engine.ActiveScene?.MainCamera is { IsActiveAndEnabled: true } main ? main : null;
         IReadOnlyList<Scene> scenes = engine.Scenes.Loaded;
         for (int s = 0; s < scenes.Count; s++)
         {

@@ -20,6 +20,9 @@ public sealed class Log : IDisposable
 
     public bool Capture { get; set; }
 
+    /// <summary>Most lines kept in <see cref="Captured"/>; beyond it the oldest half is dropped, so a long run with capture on stays bounded.</summary>
+    public int CaptureLimit { get; set; } = 100_000;
+
     public string? FilePath { get; private set; }
 
     public IReadOnlyList<(LogLevel Level, string Text)> Captured => captured;
@@ -62,6 +65,11 @@ public sealed class Log : IDisposable
 
         if (Capture)
         {
+            if (captured.Count >= CaptureLimit)
+            {
+                captured.RemoveRange(0, Math.Max(1, captured.Count / 2));
+            }
+
             captured.Add((level, text));
         }
 

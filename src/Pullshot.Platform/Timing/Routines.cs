@@ -242,15 +242,22 @@ public sealed class Routines
             }
         }
 
-        for (int i = running.Count - 1; i >= 0; i--)
+        // One pass that keeps the running ones in order; RemoveAt per ended routine would be quadratic.
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
         {
             int slot = running[i];
-            if (entries[slot].State != RoutineState.Running)
+            if (entries[slot].State == RoutineState.Running)
             {
-                running.RemoveAt(i);
+                running[kept++] = slot;
+            }
+            else
+            {
                 free.Push(slot);
             }
         }
+
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     private void Advance(int slot)

@@ -177,22 +177,25 @@ public sealed class TimedCalls
     {
         double now = engine.Time.Time + 1e-6;
         due.Clear();
-        for (int i = pending.Count - 1; i >= 0; i--)
+        int kept = 0;
+        for (int i = 0; i < pending.Count; i++)
         {
             int slot = pending[i];
             ref Entry e = ref entries[slot];
             if (e.State != CallState.Pending)
             {
-                pending.RemoveAt(i);
                 free.Push(slot);
                 continue;
             }
 
+            pending[kept++] = slot;
             if (e.Due <= now)
             {
                 due.Add(slot);
             }
         }
+
+        pending.RemoveRange(kept, pending.Count - kept);
 
         if (due.Count == 0)
         {

@@ -364,7 +364,31 @@ public sealed class TweenSystem
 
             e.Elapsed += dt;
             float t = e.Duration <= 0f ? 1f : MathF.Min(1f, e.Elapsed / e.Duration);
-            Apply(ref e, Easing.Apply(e.Ease, t));
+            float k = Easing.Apply(e.Ease, t);
+            if (e.Property == TweenProperty.Value)
+            {
+                // Game code runs here: it may throw, make tweens (the array can grow) or end this one.
+                Action<float> setter = e.Setter!;
+                try
+                {
+                    setter(e.From.X + ((e.To.X - e.From.X) * k));
+                }
+                catch (Exception ex)
+                {
+                    engine.ReportException(setter.Target as Component, ex);
+                }
+
+                e = ref entries[slot];
+                if (e.State != TweenState.Running)
+                {
+                    continue;
+                }
+            }
+            else
+            {
+                Apply(ref e, k);
+            }
+
             if (t >= 1f)
             {
                 Action? completion = e.Completion;
@@ -378,15 +402,22 @@ public sealed class TweenSystem
             }
         }
 
-        for (int i = active.Count - 1; i >= 0; i--)
+        // One pass that keeps the running ones in order; RemoveAt per ended tween would be quadratic.
+        int kept = 0;
+        for (int i = 0; i < active.Count; i++)
         {
             int slot = active[i];
-            if (entries[slot].State != TweenState.Running)
+            if (entries[slot].State == TweenState.Running)
             {
-                active.RemoveAt(i);
+                active[kept++] = slot;
+            }
+            else
+            {
                 free.Push(slot);
             }
         }
+
+        active.RemoveRange(kept, active.Count - kept);
     }
 
     private static void Apply(ref Entry e, float k)
@@ -430,9 +461,6 @@ public sealed class TweenSystem
                 break;
             case TweenProperty.AnchoredPosition:
                 e.Element!.AnchoredPosition = new Vector2(v.X, v.Y);
-                break;
-            case TweenProperty.Value:
-                e.Setter!(v.X);
                 break;
         }
     }

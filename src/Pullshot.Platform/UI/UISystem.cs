@@ -75,7 +75,7 @@ public sealed class UISystem
         UIButton? under = ButtonAt(input.PointerPosition);
         if (under == pressed && pressed.Interactable && pressed.IsShown)
         {
-            engine.Guard(pressed, pressed.Click);
+            engine.Guard(pressed, static c => ((UIButton)c).Click());
         }
     }
 

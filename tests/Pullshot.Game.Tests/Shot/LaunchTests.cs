@@ -169,7 +169,8 @@ public sealed class LaunchTests
         Assert.Equal(angularDrag, p.rb.AngularDrag);
 
         // The needle goes back to 0 (needleVal is at least 1 / fixed step for every band but none).
-        s.Host.RunSeconds(0.05f);
+        // The level flow controller's next marble removes this controller 0.05 s after the request.
+        s.Host.RunSeconds(0.02f);
         Assert.False(p.IsDestroyed);
         s.Host.RunSeconds(0.1f);
         Assert.True(p.IsDestroyed);

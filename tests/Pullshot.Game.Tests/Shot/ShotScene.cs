@@ -2,6 +2,7 @@ using System.Numerics;
 using Pullshot.Game.Content;
 using Pullshot.Game.Course;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Presentation;
 using Pullshot.Game.Shot;
 using Pullshot.Platform.Animation;
 using Pullshot.Platform.Hosting;
@@ -29,11 +30,7 @@ internal sealed class ShotScene : IDisposable
         Host = new HeadlessHost(new EngineOptions { CaptureLog = true, FixedDeltaTime = fixedStep }, frameTime);
         Host.Engine.Scenes.Register("ShotTest", scene => Build(scene, configure));
         Host.Engine.Scenes.LoadNow("ShotTest");
-        if (Game.playerList.Count == 0)
-        {
-            SceneObject marble = Host.Engine.Instantiate(Game.marblePrefab[0], Level.ballPos.Position, Quaternion.Identity);
-            Game.playerList.Add(marble.GetComponent<PlayerController>()!);
-        }
+        // The level flow controller spawns the first marble in its start step, on the first frame.
     }
 
     public HeadlessHost Host { get; }
@@ -50,7 +47,18 @@ internal sealed class ShotScene : IDisposable
 
     public SceneObject Target => Aim.TargetObject;
 
-    public PlayerController Player => Game.playerList[^1];
+    public PlayerController Player
+    {
+        get
+        {
+            if (Game.playerList.Count == 0)
+            {
+                Host.RunFrames(1); // the first marble comes with the first frame's start steps
+            }
+
+            return Game.playerList[^1];
+        }
+    }
 
     public SceneObject Marble => Player.Object;
 
@@ -95,6 +103,7 @@ internal sealed class ShotScene : IDisposable
         configure?.Invoke(Level);
 
         SceneObject managers = scene.CreateObject("Managers");
+        managers.AddComponent<GameKeys>();
         managers.AddComponent(new LevelManager { level = [Level] });
 
         SceneObject canvas = scene.CreateObject("Canvas");
@@ -111,6 +120,13 @@ internal sealed class ShotScene : IDisposable
             forceThresholdImage = scene.CreateObject("Threshold", canvas).AddComponent<UIImage>(),
             goalPoints = scene.CreateObject("Goal Text", canvas).AddComponent<UIText>(),
             balls = balls,
+            level = scene.CreateObject("Level Text", canvas).AddComponent<UIText>(),
+            targetGoalsTextBox = scene.CreateObject("Target Text", canvas).AddComponent<UIText>(),
+            forceAmountNeededToGoal = scene.CreateObject("Target Force Text", canvas).AddComponent<UIText>(),
+            sideBarMiddleImage = scene.CreateObject("Side Bar Middle", canvas).AddComponent<UIElement>(),
+            startScreen = scene.CreateObject("Start Screen", canvas),
+            levelFailPanel = scene.CreateObject("Fail Panel", canvas),
+            levelWinPanel = scene.CreateObject("Win Panel", canvas),
         });
 
         SceneObject rightHand = scene.CreateObject("Right Hand");
@@ -130,6 +146,7 @@ internal sealed class ShotScene : IDisposable
             lineObj = scene.CreateObject("Aim Line").AddComponent<Polyline>(),
             lineObj2 = scene.CreateObject("Relay Line").AddComponent<Polyline>(),
             mainCam = cam,
+            camSmoothFollowObj = cameraObj.AddComponent(new SmoothFollow { Enabled = false }),
             marblePrefab = MarbleTemplates.Create(new GameLook()),
             rightHandAnim = rightAnim,
             leftHandAnim = leftAnim,

@@ -98,6 +98,68 @@ public sealed class SceneLoadingTests
         Assert.Equal(3, journal.Count(e => e == "sender:update"));
     }
 
+    private sealed class Busy : Component
+    {
+        public int Ticks { get; private set; }
+
+        public SceneObject? Other { get; set; }
+
+        protected internal override void OnStart()
+        {
+            CallLater(Tick, 0.5f);
+            StartRoutine(Loop());
+            Tweens.MoveLocalY(Other ?? Object, 5f, 2f).OnComplete(Tick);
+        }
+
+        private void Tick() => Ticks++;
+
+        private IEnumerator<Pullshot.Platform.Timing.Wait> Loop()
+        {
+            while (true)
+            {
+                yield return Pullshot.Platform.Timing.Wait.NextFrame;
+                Ticks++;
+            }
+        }
+    }
+
+    [Fact]
+    public void Reloading_ends_every_call_routine_and_tween_of_the_old_scene_quietly()
+    {
+        Busy old = null!;
+        Busy kept = null!;
+        var host = new HeadlessHost();
+        using HeadlessHost _ = host;
+        int loads = 0;
+        host.Engine.Scenes.Register("Gameplay", s =>
+        {
+            loads++;
+            Busy b = s.CreateObject("busy").AddComponent<Busy>();
+            if (loads == 1)
+            {
+                old = b;
+
+                // The kept object's tween targets an object of the scene that goes.
+                SceneObject k = s.CreateObject("kept");
+                kept = k.AddComponent(new Busy { Other = s.CreateObject("target") });
+                host.Engine.Scenes.KeepAcrossLoads(k);
+            }
+        });
+        host.Engine.Scenes.LoadNow("Gameplay");
+        host.RunFrames(2);
+        host.Engine.Scenes.Load(host.Engine.ActiveScene!.Name);
+        host.RunFrames(1);
+        int oldTicks = old.Ticks;
+        int keptTicks = kept.Ticks;
+        host.RunSeconds(3f);
+
+        Assert.Equal(2, loads);
+        Assert.Equal(oldTicks, old.Ticks);
+        Assert.True(kept.Ticks >= keptTicks + 150); // its routine and timed call live on
+        Assert.Equal(0, host.Engine.ExceptionCount);
+        Assert.Equal(2, host.Engine.Routines.RunningCount);
+    }
+
     [Fact]
     public void A_builder_that_throws_is_logged_and_the_loop_goes_on()
     {

@@ -150,6 +150,20 @@ public sealed class TweenTests
         Assert.Equal(0, t.Kill(3));
     }
 
+    [Fact]
+    public void A_value_tween_whose_setter_throws_is_logged_and_the_frame_goes_on()
+    {
+        (HeadlessHost host, SceneObject o) = Setup();
+        using HeadlessHost _ = host;
+        var values = new List<float>();
+        host.Engine.Tweens.Value(o, 0f, 1f, 0.05f, v => throw new InvalidOperationException("bad setter"));
+        host.Engine.Tweens.Value(o, 0f, 1f, 0.05f, values.Add).SetEase(Ease.Linear);
+        host.RunSeconds(0.1f);
+        Assert.Equal(1f, values[^1]);
+        Assert.True(host.Engine.ExceptionCount > 0);
+        Assert.True(host.Engine.Log.Contains("bad setter"));
+    }
+
     /// <summary>
     /// A tween chain as the game writes one: each step pauses everything on the object, starts one
     /// tween and names the next step. Two chains started on the same object converge to one, since

@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using System.Numerics;
+using Pullshot.Platform.Hosting;
+using Pullshot.Platform.Scenes;
+using Pullshot.Platform.Timing;
+using Pullshot.Platform.Tweens;
+
+namespace Pullshot.Bench;
+
+/// <summary>
+/// The frame loop in steady state: a scene with a few hundred components that have per-frame and
+/// fixed steps, waiting routines, repeating timed calls and tweens that restart on completion.
+/// Reports bytes allocated per frame (the target is 0) and time per frame against a bare loop that
+/// does the same per-frame work over plain objects.
+/// </summary>
+internal static class LoopBench
+{
+    public static int Run(string[] args)
+    {
+        int components = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 300;
+        int frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20_000;
+
+        using var host = new HeadlessHost(new EngineOptions { CaptureLog = false });
+        host.Engine.Scenes.Register("Bench", s => Build(s, components));
+        host.Engine.Scenes.LoadNow("Bench");
+
+        // Warm up: starts, first growth of the engine's lists, JIT tiers.
+        host.RunFrames(3_000);
+        Thread.Sleep(200);
+        host.RunFrames(2_000);
+
+        var sw = new Stopwatch();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int gcBefore = GC.CollectionCount(0);
+        sw.Start();
+        host.RunFrames(frames);
+        sw.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int gcs = GC.CollectionCount(0) - gcBefore;
+
+        double engineUs = sw.Elapsed.TotalMicroseconds / frames;
+        double bareUs = BareLoop(components, frames);
+        Console.WriteLine($"loop: {components} components, {frames} frames");
+        Console.WriteLine($"  tweens running  {host.Engine.Tweens.ActiveCount}");
+        Console.WriteLine($"  routines        {host.Engine.Routines.RunningCount}");
+        Console.WriteLine($"  timed calls     {host.Engine.TimedCalls.PendingCount}");
+        Console.WriteLine($"  bytes/frame     {(double)allocated / frames:F2} ({allocated} bytes, {gcs} gen0 collections)");
+        Console.WriteLine($"  us/frame        {engineUs:F2} (bare loop {bareUs:F2}, ratio {engineUs / Math.Max(bareUs, 1e-3):F1})");
+        Console.WriteLine($"  exceptions      {host.Engine.ExceptionCount}");
+        return allocated == 0 && host.Engine.ExceptionCount == 0 ? 0 : 1;
+    }
+
+    private static void Build(Scene s, int count)
+    {
+        SceneObject root = s.CreateObject("root");
+        for (int i = 0; i < count; i++)
+        {
+            SceneObject o = s.CreateObject("o" + i, i % 3 == 0 ? null : root);
+            o.LocalPosition = new Vector3(i, 0, 0);
+            o.AddComponent<Spinner>();
+            switch (i % 10)
+            {
+                case 0:
+                    o.AddComponent<Waiter>();
+                    break;
+                case 1:
+                    o.AddComponent<Repeater>();
+                    break;
+                case 2:
+                case 3:
+                    o.AddComponent<PingPong>();
+                    break;
+                case 4:
+                    o.AddComponent<Physicsy>();
+                    break;
+            }
+        }
+    }
+
+    private static double BareLoop(int count, int frames)
+    {
+        var items = new BareItem[count];
+        for (int i = 0; i < count; i++)
+        {
+            items[i] = new BareItem();
+        }
+
+        var sw = Stopwatch.StartNew();
+        for (int f = 0; f < frames; f++)
+        {
+            for (int i = 0; i < items.Length; i++)
+            {
+                items[i].Step(1f / 60f);
+            }
+        }
+
+        sw.Stop();
+        return sw.Elapsed.TotalMicroseconds / frames;
+    }
+
+    private sealed class BareItem
+    {
+        private float angle;
+        private Vector3 position;
+
+        public void Step(float dt)
+        {
+            angle += dt * 90f;
+            position.Y = MathF.Sin(angle);
+        }
+    }
+
+    /// <summary>A per-frame step that reads the clock and writes its pose, like most game components.</summary>
+    private sealed class Spinner : Component
+    {
+        private float angle;
+
+        protected internal override void OnUpdate()
+        {
+            angle += Time.DeltaTime * 90f;
+            Object.LocalPosition = Object.LocalPosition with { Y = MathF.Sin(angle) };
+        }
+    }
+
+    private sealed class Waiter : Component
+    {
+        private readonly Func<bool> ready;
+        private int frames;
+
+        public Waiter()
+        {
+            ready = () => frames % 7 == 0;
+        }
+
+        protected internal override void OnStart() => StartRoutine(Loop());
+
+        protected internal override void OnUpdate() => frames++;
+
+        private IEnumerator<Wait> Loop()
+        {
+            while (true)
+            {
+                yield return Wait.ForSeconds(0.1f);
+                yield return Wait.NextFrame;
+                yield return Wait.Until(ready);
+            }
+        }
+    }
+
+    /// <summary>Reschedules itself, cancels and re-makes a second call: the shot controller's pattern.</summary>
+    private sealed class Repeater : Component
+    {
+        private Action tick = null!;
+        private Action other = null!;
+        private int count;
+
+        protected internal override void OnStart()
+        {
+            tick = Tick;
+            other = Other;
+            CallLater(tick, 0.05f);
+        }
+
+        private void Tick()
+        {
+            count++;
+            CallLater(tick, 0.05f);
+            if (count % 3 == 0)
+            {
+                CancelCalls(other);
+                CallLater(other, 0.5f);
+            }
+        }
+
+        private void Other() => count = 0;
+    }
+
+    /// <summary>A tween chain that never ends: up, turn, down, each step pausing the object first.</summary>
+    private sealed class PingPong : Component
+    {
+        private Action up = null!;
+        private Action turn = null!;
+        private Action down = null!;
+
+        protected internal override void OnStart()
+        {
+            up = Up;
+            turn = Turn;
+            down = Down;
+            Up();
+        }
+
+        private void Up()
+        {
+            Tweens.PauseAll(Object);
+            Tweens.MoveLocalY(Object, 2f, 0.2f).SetEase(Ease.Linear).SetId(1).OnComplete(turn);
+        }
+
+        private void Turn()
+        {
+            Tweens.PauseAll(Object);
+            Tweens.RotateLocal(Object, Object.LocalEulerAngles + new Vector3(0, 90, 0), 0.1f).OnComplete(down);
+        }
+
+        private void Down()
+        {
+            Tweens.PauseAll(Object);
+            Tweens.Move(Object, Object.Position - new Vector3(0, 2, 0), 0.2f).SetEase(Ease.Linear).OnComplete(up);
+        }
+    }
+
+    private sealed class Physicsy : Component
+    {
+        private Vector3 velocity = new(0, 1, 0);
+
+        protected internal override void OnFixedUpdate()
+        {
+            velocity *= 1f / (1f + (0.1f * Time.DeltaTime));
+            Object.LocalPosition += velocity * Time.DeltaTime;
+        }
+    }
+}

@@ -1,0 +1,342 @@
+using System.Numerics;
+using System.Text.Json;
+using Pullshot.Game.Course;
+using Pullshot.Game.Flow;
+using Pullshot.Platform.Scenes;
+
+namespace Pullshot.Game.Content;
+
+/// <summary>
+/// Reads level files (one JSON object per level) into inactive level objects carrying their
+/// <see cref="LevelController"/>. Every value is checked; a bad one is reported with the file and
+/// the field (<see cref="LevelDataException"/>), and a half-built level is removed again.
+/// </summary>
+public static class LevelFiles
+{
+    /// <summary>The drag pulls the marble back from its spawn point towards z 0.55; the force bands end at 1.2.</summary>
+    public const float SpawnZMin = 0.55f;
+    public const float SpawnZMax = 1.2f;
+
+    private static readonly string[] Fields =
+    [
+        "name", "goalTarget", "endTargetLimit", "targetSpeed", "bouncingHeight", "distance", "height", "fov",
+        "targetForceAmount", "zLimitForward", "zLimitBackward", "xLimitForward", "xLimitBackward",
+        "points", "pointerObj", "obstacles", "pieces",
+    ];
+
+    private static readonly string[] RequiredPoints = ["ballPos", "firsTarget", "camPos", "camWinPosition", "goalPoint", "hitPoint"];
+
+    /// <summary>The level files shipped with the game, in catalogue order (their names sort in it).</summary>
+    public static IReadOnlyList<string> Shipped()
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "Levels");
+        if (!Directory.Exists(dir))
+        {
+            return [];
+        }
+
+        string[] files = Directory.GetFiles(dir, "*.json");
+        Array.Sort(files, StringComparer.Ordinal);
+        return files;
+    }
+
+    /// <summary>Builds one level as an inactive root of <paramref name="scene"/>.</summary>
+    public static LevelController Build(Scene scene, string path, GameLook look)
+    {
+        string file = Path.GetFileName(path);
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelDataException(file, "(file)", $"cannot be read: {ex.Message}");
+        }
+
+        return BuildFromText(scene, file, text, look);
+    }
+
+    public static LevelController BuildFromText(Scene scene, string file, string text, GameLook look)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException ex)
+        {
+            throw new LevelDataException(file, "(file)", $"is not valid JSON: {ex.Message}");
+        }
+
+        using (doc)
+        {
+            JsonElement root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                throw new LevelDataException(file, "(file)", "must hold one object");
+            }
+
+            foreach (JsonProperty p in root.EnumerateObject())
+            {
+                if (Array.IndexOf(Fields, p.Name) < 0)
+                {
+                    throw new LevelDataException(file, p.Name, "is not a field of a level");
+                }
+            }
+
+            var levelRoot = new SceneObject(Path.GetFileNameWithoutExtension(file));
+            levelRoot.SetActive(false);
+            scene.Add(levelRoot);
+            try
+            {
+                return Fill(scene, file, root, levelRoot, look);
+            }
+            catch
+            {
+                scene.Engine.DestroyImmediate(levelRoot);
+                throw;
+            }
+        }
+    }
+
+    private static LevelController Fill(Scene scene, string file, JsonElement root, SceneObject levelRoot, GameLook look)
+    {
+        var top = new LevelFields(file, root);
+        LevelController level = levelRoot.AddComponent<LevelController>();
+        level.goalTarget = top.Int("goalTarget");
+        if (level.goalTarget < 1)
+        {
+            throw top.Error("goalTarget", "must be at least 1");
+        }
+
+        level.endTargetLimit = top.Int("endTargetLimit");
+        level.targetSpeed = top.Float("targetSpeed");
+        level.bouncingHeight = top.Int("bouncingHeight");
+        level.distance = top.Float("distance");
+        level.height = top.Float("height");
+        level.fov = top.Int("fov");
+        if (level.fov is < 10 or > 150)
+        {
+            throw top.Error("fov", "must be a field of view between 10 and 150 degrees");
+        }
+
+        level.targetForceAmount = top.Float("targetForceAmount");
+        level.zLimitForward = top.Float("zLimitForward", 0f);
+        level.zLimitBackward = top.Float("zLimitBackward", 0f);
+        level.xLimitForward = top.Float("xLimitForward", 0f);
+        level.xLimitBackward = top.Float("xLimitBackward", 0f);
+
+        var context = new PieceContext(scene, levelRoot, level, look);
+        ReadPoints(scene, file, root, levelRoot, level, context);
+        if (level.firsTarget.LocalPosition.Z > level.endTargetLimit)
+        {
+            throw new LevelDataException(file, "endTargetLimit", "lies before points.firsTarget: the aim target would have no room to move");
+        }
+
+        if (root.TryGetProperty("pieces", out JsonElement pieces))
+        {
+            if (pieces.ValueKind != JsonValueKind.Array)
+            {
+                throw new LevelDataException(file, "pieces", "must be a list of pieces");
+            }
+
+            int i = 0;
+            foreach (JsonElement e in pieces.EnumerateArray())
+            {
+                BuildPiece(context, new PieceSpec(file, $"pieces[{i}]", e));
+                i++;
+            }
+        }
+
+        level.pointerObj = OptionalNamed(top, context, "pointerObj");
+        level.obstacles = OptionalNamed(top, context, "obstacles");
+        return level;
+    }
+
+    /// <summary>Builds a piece (and, through the builders, any pieces nested in it) under the context's parent.</summary>
+    public static SceneObject BuildPiece(PieceContext context, PieceSpec spec)
+    {
+        if (!CoursePieces.TryGet(spec.Type, out PieceBuilder builder))
+        {
+            var known = new List<string>(CoursePieces.Types);
+            known.Sort(StringComparer.Ordinal);
+            throw spec.Error("type", $"names an unknown piece type '{spec.Type}' (known: {string.Join(", ", known)})");
+        }
+
+        SceneObject parent = context.Parent;
+        SceneObject obj = builder(context, spec);
+        context.Parent = parent;
+        obj.LocalPosition = spec.Position;
+        obj.LocalEulerAngles = spec.Rotation;
+        obj.LocalScale = spec.Scale;
+        if (spec.Name is { Length: > 0 } name)
+        {
+            if (context.TryGetNamed(name, out _))
+            {
+                throw spec.Error("name", $"'{name}' is already used by another piece or point of this level");
+            }
+
+            context.Name(name, obj);
+        }
+
+        return obj;
+    }
+
+    private static void ReadPoints(Scene scene, string file, JsonElement root, SceneObject levelRoot, LevelController level, PieceContext context)
+    {
+        if (!root.TryGetProperty("points", out JsonElement points) || points.ValueKind != JsonValueKind.Object)
+        {
+            throw new LevelDataException(file, "points", "is missing or not an object of named points");
+        }
+
+        foreach (string required in RequiredPoints)
+        {
+            if (!points.TryGetProperty(required, out _))
+            {
+                throw new LevelDataException(file, "points." + required, "is missing");
+            }
+        }
+
+        foreach (JsonProperty p in points.EnumerateObject())
+        {
+            (Vector3 position, Vector3 angles) = ReadPose(file, "points." + p.Name, p.Value);
+            SceneObject point = scene.CreateObject(p.Name, levelRoot);
+            point.LocalPosition = position;
+            point.LocalEulerAngles = angles;
+            context.Name(p.Name, point);
+            switch (p.Name)
+            {
+                case "ballPos":
+                    if (position.Z <= SpawnZMin || position.Z >= SpawnZMax)
+                    {
+                        throw new LevelDataException(file, "points.ballPos", $"must have z between {SpawnZMin} and {SpawnZMax} (just under {SpawnZMax}), where the drag can pull the marble back");
+                    }
+
+                    level.ballPos = point;
+                    break;
+                case "firsTarget":
+                    level.firsTarget = point;
+                    break;
+                case "camPos":
+                    level.camPos = point;
+                    break;
+                case "camWinPosition":
+                    level.camWinPosition = point;
+                    break;
+                case "goalPoint":
+                    level.goalPoint = point;
+                    break;
+                case "hitPoint":
+                    level.hitPoint = point.AddComponent<DetectTarget>();
+                    break;
+                case "playerPos":
+                    level.playerPos = point;
+                    break;
+                default:
+                    // Extra named points are for pieces to refer to (a launcher's landing spot, say).
+                    break;
+            }
+        }
+
+        level.playerPos ??= level.ballPos;
+    }
+
+    private static (Vector3 Position, Vector3 Angles) ReadPose(string file, string field, JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.Array)
+        {
+            return (LevelFields.ReadVector3(file, field, v), Vector3.Zero);
+        }
+
+        if (v.ValueKind == JsonValueKind.Object)
+        {
+            var pose = new LevelFields(file, v, field + ".");
+            return (pose.Vector3("position"), pose.Vector3("rotation", Vector3.Zero));
+        }
+
+        throw new LevelDataException(file, field, "must be a point [x, y, z] or an object with \"position\" and \"rotation\"");
+    }
+
+    private static SceneObject? OptionalNamed(LevelFields top, PieceContext context, string field)
+    {
+        string? name = top.OptionalString(field);
+        if (name is null)
+        {
+            return null;
+        }
+
+        return context.TryGetNamed(name, out SceneObject obj) ? obj : throw top.Error(field, $"names '{name}', which no piece or point of this level has");
+    }
+}
+
+/// <summary>Checked reads of a level file's own fields (the pieces have <see cref="PieceSpec"/>).</summary>
+internal readonly struct LevelFields(string file, JsonElement obj, string prefix = "")
+{
+    public LevelDataException Error(string field, string problem) => new(file, prefix + field, problem);
+
+    public int Int(string field)
+    {
+        if (!obj.TryGetProperty(field, out JsonElement v))
+        {
+            throw Error(field, "is missing");
+        }
+
+        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : throw Error(field, "must be a whole number");
+    }
+
+    public float Float(string field, float? fallback = null)
+    {
+        if (!obj.TryGetProperty(field, out JsonElement v))
+        {
+            return fallback ?? throw Error(field, "is missing");
+        }
+
+        return v.ValueKind == JsonValueKind.Number && double.IsFinite(v.GetDouble()) ? (float)v.GetDouble() : throw Error(field, "must be a number");
+    }
+
+    public string? OptionalString(string field)
+    {
+        if (!obj.TryGetProperty(field, out JsonElement v) || v.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+
+        return v.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(v.GetString()) ? v.GetString() : throw Error(field, "must be a name");
+    }
+
+    public Vector3 Vector3(string field, Vector3? fallback = null)
+    {
+        if (!obj.TryGetProperty(field, out JsonElement v))
+        {
+            return fallback ?? throw Error(field, "is missing");
+        }
+
+        return ReadVector3(file, prefix + field, v);
+    }
+
+    public static Vector3 ReadVector3(string file, string field, JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 3)
+        {
+            Span<float> xyz = stackalloc float[3];
+            int i = 0;
+            foreach (JsonElement n in v.EnumerateArray())
+            {
+                if (n.ValueKind != JsonValueKind.Number || !double.IsFinite(n.GetDouble()))
+                {
+                    break;
+                }
+
+                xyz[i++] = (float)n.GetDouble();
+            }
+
+            if (i == 3)
+            {
+                return new Vector3(xyz[0], xyz[1], xyz[2]);
+            }
+        }
+
+        throw new LevelDataException(file, field, "must be a list of three numbers");
+    }
+}

@@ -1,0 +1,239 @@
+using System.Globalization;
+using System.Numerics;
+using Pullshot.Game.Flow;
+using Pullshot.Game.Presentation;
+using Pullshot.Platform.Physics;
+using Pullshot.Platform.Rendering;
+using Pullshot.Platform.Scenes;
+using Pullshot.Platform.Tweens;
+
+namespace Pullshot.Game.Course;
+
+/// <summary>
+/// The goal jar: stops and counts shot marbles once each, rates the first shot, optionally slides back
+/// and forth, and when full closes itself with the lid sequence (other file) that ends in the win.
+/// </summary>
+public sealed partial class Goal : Component
+{
+    public SceneObject? jar;
+    public SceneObject lid = null!;
+    public int countB;
+    private int totalBalls;
+    private LevelController level = null!;
+    public float jarHeight;
+    public float lidHeight;
+    public float targetLidheight;
+    public SceneObject[] effectsConfetti = [];
+    public SceneObject? sparkle;
+    public bool moveableX;
+    public bool moveableZ;
+    public float targetPositionX;
+    public float targetPositionZ;
+    public float moveSpeed;
+    private RigidBody? rb;
+    private List<RigidBody> goalMarbles = [];
+    public int countIterations;
+    private bool setLid;
+    public bool rotateLid;
+
+    // Between the final straightening turn and the lid's last steps the jar's own tweens carry the
+    // win; a late arrival must not pause them, or the sequence could never finish.
+    private bool finalJarStepsRunning;
+
+    /// <summary>The marbles that have arrived, in arrival order (a re-entry is listed again).</summary>
+    internal IReadOnlyList<RigidBody> GoalMarbles => goalMarbles;
+
+    protected override void OnStart()
+    {
+        level = LevelManager.instance.level[LevelManager.instance.levelIndex];
+        totalBalls = level.goalTarget;
+        if (moveableX)
+        {
+            MoveObstacleInX();
+        }
+
+        if (moveableZ)
+        {
+            MoveObstacleInZ();
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (rotateLid)
+        {
+            RotateLid(40f, lidHeight, 0.25f, targetLidheight);
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        SceneObject body = other.Object;
+        if (!body.CompareTag("Player"))
+        {
+            return;
+        }
+
+        EnableCameraShake(GameController.instance.mainCam.GetComponent<CameraShake>()!);
+        ActiveOrDeactivateParticleEffect(effectsConfetti, true);
+        MeasureShotPerfection();
+        RigidBody? bodyRb = other.AttachedRigidBody;
+        if (bodyRb is not null)
+        {
+            SetValuesForRigidbody(bodyRb);
+        }
+
+        Tweens.PauseAll(body);
+        if (jar is not null)
+        {
+            body.SetParent(jar.GetChild(1), true);
+        }
+
+        if (level.pointerObj is not null)
+        {
+            level.pointerObj.SetActive(false);
+        }
+
+        MarbleInfo? info = body.GetComponent<MarbleInfo>();
+        if (info is not null)
+        {
+            if (!info.checkedIn)
+            {
+                countB++;
+                GameController.instance.goal++;
+                info.checkedIn = true;
+            }
+
+            bool full;
+            if (countB > totalBalls)
+            {
+                countB = totalBalls;
+                full = true;
+            }
+            else
+            {
+                full = countB == totalBalls;
+            }
+
+            if (full)
+            {
+                moveableX = false;
+                moveableZ = false;
+                if (jar is not null && !finalJarStepsRunning)
+                {
+                    Tweens.PauseAll(jar);
+                    Tweens.RotateLocal(jar, new Vector3(0f, 180f, 0f), 2.5f).SetEase(Ease.Linear).OnComplete(CloseJar);
+                }
+            }
+        }
+
+        UIManager.instance.goalPoints.Text = "Goal: " + GameController.instance.goal.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void ActiveOrDeactivateParticleEffect(SceneObject[] gt, bool enable)
+    {
+        for (int i = 0; i < gt.Length; i++)
+        {
+            gt[i].SetActive(enable);
+        }
+    }
+
+    public void MoveObstacleInX()
+    {
+        SceneObject j = jar!;
+        Tweens.MoveLocalX(j, j.LocalPosition.X - targetPositionX, moveSpeed).SetEase(Ease.Linear).OnComplete(MoveBackInX);
+    }
+
+    private void MoveBackInX()
+    {
+        SceneObject j = jar!;
+        Tweens.PauseAll(j);
+        Tweens.MoveLocalX(j, j.LocalPosition.X + targetPositionX, moveSpeed).SetEase(Ease.Linear).OnComplete(EndLegInX);
+    }
+
+    private void EndLegInX()
+    {
+        Tweens.PauseAll(jar!);
+        if (countB != totalBalls)
+        {
+            MoveObstacleInX();
+        }
+        else
+        {
+            moveableX = false;
+        }
+    }
+
+    public void MoveObstacleInZ()
+    {
+        SceneObject j = jar!;
+        Tweens.MoveLocalZ(j, j.LocalPosition.Z - targetPositionZ, moveSpeed).SetEase(Ease.Linear).OnComplete(MoveBackInZ);
+    }
+
+    private void MoveBackInZ()
+    {
+        SceneObject j = jar!;
+        Tweens.PauseAll(j);
+        Tweens.MoveLocalZ(j, j.LocalPosition.Z + targetPositionZ, moveSpeed).SetEase(Ease.Linear).OnComplete(EndLegInZ);
+    }
+
+    private void EndLegInZ()
+    {
+        Tweens.PauseAll(jar!);
+        if (countB != totalBalls)
+        {
+            MoveObstacleInZ();
+        }
+        else
+        {
+            moveableZ = false;
+        }
+    }
+
+    public void DisableObject()
+    {
+        UIManager.instance.appreciationText.Object.SetActive(false);
+        level.countAimAccuracyPoints = 0;
+    }
+
+    public void MeasureShotPerfection()
+    {
+        if (GameController.instance.Chances < 3)
+        {
+            return;
+        }
+
+        if (level.countAimAccuracyPoints == level.pointsPerfectAim.Count)
+        {
+            UIManager.instance.perfectImage.SetActive(true);
+        }
+        else if (level.countAimAccuracyPoints < 5)
+        {
+            return;
+        }
+        else
+        {
+            SceneObject text = UIManager.instance.appreciationText.Object;
+            text.SetActive(false);
+            UIManager.instance.appreciationText.Text = "Good Shot!";
+            text.SetActive(true);
+        }
+
+        CallLater(DisableObject, 1.2f);
+    }
+
+    public void EnableCameraShake(CameraShake sr)
+    {
+        My_Vibration.instance.Vibrate_It(45);
+        sr.Enabled = true;
+        sr.AddStress(0.15f);
+    }
+
+    public void SetValuesForRigidbody(RigidBody rb)
+    {
+        goalMarbles.Add(rb);
+        rb.Drag = 1f;
+        rb.AngularDrag = 1f;
+        rb.Velocity = Vector3.Zero;
+    }
+}

@@ -1,0 +1,80 @@
+using Pullshot.Game.Flow;
+using Pullshot.Platform.Physics;
+using Pullshot.Platform.Rendering;
+using Pullshot.Platform.Scenes;
+
+namespace Pullshot.Game.Course;
+
+/// <summary>A multiplier gate: the shot marble passing it leaves <see cref="val"/> copies that its body then releases.</summary>
+public sealed class Multiplier : Component
+{
+    private bool check;
+    public bool multiplier;
+    public int val;
+    public SceneObject? gb;
+    public List<Material> marblesMats = [];
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.Object.CompareTag("Player"))
+        {
+            return;
+        }
+
+        gb = other.Object;
+        MarbleInfo? info = gb.GetComponent<MarbleInfo>();
+        InstantiateBalls();
+        info?.StartCoroutineFunction(val, gb);
+        Collider? gate = GetComponent<Collider>();
+        if (gate is not null)
+        {
+            gate.Enabled = false;
+        }
+
+        CallLater(EnableCollider, 0.2f);
+    }
+
+    /// <summary>Copies the marble in <see cref="gb"/>: inactive, each with a random material, tagged "Marble".</summary>
+    public void InstantiateBalls()
+    {
+        if (val <= 0 || gb is null)
+        {
+            return;
+        }
+
+        LevelController level = LevelManager.instance.level[LevelManager.instance.levelIndex];
+        SceneObject source = gb;
+        for (int i = 0; i < val; i++)
+        {
+            // Made inactive before it enters the scene, so none of the copy's steps run until its release.
+            SceneObject copy = Templates.Clone(source);
+            copy.SetActive(false);
+            copy.SetLocalPose(source.Position, System.Numerics.Quaternion.Identity);
+            Scene.Add(copy);
+            if (marblesMats.Count > 0)
+            {
+                MeshRenderer? look = copy.GetComponentInChildren<MeshRenderer>(includeInactive: true);
+                if (look is not null)
+                {
+                    look.Material = marblesMats[Engine.Random.Range(0, marblesMats.Count)];
+                }
+            }
+
+            level.marblesClone.Add(copy);
+
+            // The copy just made, not entry i: the list may still hold another gate's copies.
+            copy.Tag = "Marble";
+        }
+    }
+
+    public void EnableCollider()
+    {
+        Collider? gate = GetComponent<Collider>();
+        if (gate is not null)
+        {
+            gate.Enabled = true;
+        }
+
+        CancelCalls(EnableCollider);
+    }
+}

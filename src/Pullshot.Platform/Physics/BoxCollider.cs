@@ -1,0 +1,32 @@
+using System.Numerics;
+
+namespace Pullshot.Platform.Physics;
+
+/// <summary>A box of <see cref="Size"/> (full extents, local axes) around <see cref="Center"/>.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 size = Vector3.One;
+    private Vector3 center;
+
+    public Vector3 Size
+    {
+        get => size;
+        set
+        {
+            size = value;
+            Rebuild();
+        }
+    }
+
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            Rebuild();
+        }
+    }
+
+    internal override void GetParts(List<ShapePart> parts) => parts.Add(ShapePart.Box(center, size));
+}

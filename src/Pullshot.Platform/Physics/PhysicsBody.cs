@@ -1,0 +1,174 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Pullshot.Platform.Scenes;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Pullshot.Platform.Physics;
+
+/// <summary>
+/// One Jitter2 body: either a <see cref="RigidBody"/> component's, or the body of one static collider.
+/// It keeps the pose it last exchanged with the transform, so it can tell game moves from its own.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(PhysicsWorld world, JRigidBody native, SceneObject obj, RigidBody? owner)
+    {
+        World = world;
+        Native = native;
+        Object = obj;
+        Owner = owner;
+    }
+
+    public PhysicsWorld World { get; }
+
+    public JRigidBody Native { get; }
+
+    /// <summary>The object whose world pose is the body's pose.</summary>
+    public SceneObject Object { get; }
+
+    /// <summary>The rigid body component, or null for a static collider's body.</summary>
+    public RigidBody? Owner { get; }
+
+    public List<Collider> Colliders { get; } = [];
+
+    /// <summary>Position in the world's body list.</summary>
+    public int Index { get; set; }
+
+    /// <summary>The transform pose as of the last exchange.</summary>
+    public Vector3 LastPosition { get; set; }
+
+    public Quaternion LastRotation { get; set; }
+
+    /// <summary>Not stepped yet: a change of pose is a placement, not a motion.</summary>
+    public bool Fresh { get; set; } = true;
+
+    /// <summary>A static collider's body that has moved is driven kinematically from then on.</summary>
+    public bool Driven { get; set; }
+
+    public float MinHalfExtent { get; set; } = float.PositiveInfinity;
+
+    public bool IsDynamic => Owner is not null && !Owner.IsKinematic;
+
+    public bool IsSleeping => !Native.IsActive && Native.MotionType == MotionType.Dynamic;
+
+    public Vector3 GetVelocity() => Native.Velocity;
+
+    public Vector3 GetAngularVelocity() => Native.AngularVelocity;
+
+    public void SetVelocity(Vector3 v)
+    {
+        if (IsDynamic)
+        {
+            Native.Velocity = v;
+            Native.SetActivationState(true);
+        }
+    }
+
+    public void SetAngularVelocity(Vector3 w)
+    {
+        if (IsDynamic)
+        {
+            Native.AngularVelocity = w;
+            Native.SetActivationState(true);
+        }
+    }
+
+    public void Wake()
+    {
+        if (Native.MotionType != MotionType.Static)
+        {
+            Native.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Applies the owner's motion type and gravity flag.</summary>
+    public void RefreshMotion()
+    {
+        if (Owner is null)
+        {
+            return;
+        }
+
+        MotionType wanted = Owner.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (Native.MotionType != wanted)
+        {
+            Native.MotionType = wanted;
+            Native.Velocity = JVector.Zero;
+            Native.AngularVelocity = JVector.Zero;
+            if (!Owner.IsKinematic)
+            {
+                // The transform may have been carried since the last exchange; start from where it is now.
+                Fresh = true;
+            }
+        }
+
+        Native.AffectedByGravity = Owner.UseGravity;
+        if (!Owner.UseGravity)
+        {
+            // Jitter2 books the next step's gravity at the end of a step; without this a body switched off still falls once.
+            Native.Data.DeltaVelocity = JVector.Zero;
+        }
+
+        Native.SetActivationState(true);
+    }
+
+    public void RefreshMass()
+    {
+        if (Owner is not null)
+        {
+            Native.SetMassInertia(Owner.Mass);
+            Wake();
+        }
+    }
+
+    /// <summary>Jitter2 keeps friction and restitution per body: take the strongest of the colliders.</summary>
+    public void RefreshMaterial()
+    {
+        float friction = 0f;
+        float restitution = 0f;
+        for (int i = 0; i < Colliders.Count; i++)
+        {
+            friction = MathF.Max(friction, Colliders[i].Friction);
+            restitution = MathF.Max(restitution, Colliders[i].Restitution);
+        }
+
+        Native.Friction = Math.Clamp(friction, 0f, 1e6f);
+        Native.Restitution = Math.Clamp(restitution, 0f, 1f);
+    }
+
+    public void RefreshExtent()
+    {
+        float min = float.PositiveInfinity;
+        for (int i = 0; i < Colliders.Count; i++)
+        {
+            min = MathF.Min(min, Colliders[i].MinHalfExtent);
+        }
+
+        MinHalfExtent = min;
+    }
+
+    public void AddShapes(Collider c)
+    {
+        List<RigidBodyShape> shapes = c.Shapes!;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            Native.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
+        }
+    }
+
+    public void RemoveShapes(Collider c)
+    {
+        List<RigidBodyShape>? shapes = c.Shapes;
+        if (shapes is null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            Native.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+        }
+    }
+}

@@ -1,0 +1,368 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Pullshot.Platform.Scenes;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Pullshot.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private static readonly Dictionary<Type, bool> CollisionReceivers = [];
+    private static readonly Lock ReceiversLock = new();
+
+    private readonly List<TriggerPair> pairs = [];
+    private readonly Dictionary<ulong, int> pairIndex = [];
+    private readonly Dictionary<ulong, int> contacts = [];
+    private readonly List<ulong> contactScratch = [];
+    private readonly List<Notice> notices = [];
+    private readonly List<IDynamicTreeProxy> proxies = [];
+    private readonly List<Component> receivers = [];
+    private int stamp;
+    private bool dispatching;
+
+    private enum NoticeKind
+    {
+        TriggerEnter,
+        TriggerExit,
+        Collision,
+    }
+
+    private static ulong PairKey(int a, int b) => ((ulong)(uint)a << 32) | (uint)b;
+
+    private static ulong ContactKey(int a, int b) => a < b ? PairKey(a, b) : PairKey(b, a);
+
+    // ---- Triggers: our own data, tested against the world's shapes after each step --------------
+
+    private void UpdateTriggerPairs()
+    {
+        stamp++;
+        JWorld world = native!;
+        for (int t = 0; t < triggers.Count; t++)
+        {
+            Collider trigger = triggers[t];
+            PoseOf(trigger.Object, out Vector3 position, out Quaternion rotation);
+            JVector tp = position;
+            JQuaternion tr = rotation;
+            RigidBody? own = trigger.TriggerBody;
+            List<RigidBodyShape> shapes = trigger.Shapes!;
+            for (int s = 0; s < shapes.Count; s++)
+            {
+                RigidBodyShape shape = shapes[s];
+                shape.CalculateBoundingBox(tr, tp, out JBoundingBox box);
+                proxies.Clear();
+                world.DynamicTree.Query(proxies, box);
+                for (int p = 0; p < proxies.Count; p++)
+                {
+                    if (proxies[p] is not RigidBodyShape other || !shapeOwners.TryGetValue(other.ShapeId, out Collider? oc))
+                    {
+                        continue;
+                    }
+
+                    // A pair needs a rigid body on at least one side, and not the same one.
+                    RigidBody? orb = oc.Body?.Owner;
+                    if ((orb is null && own is null) || (orb is not null && orb == own))
+                    {
+                        continue;
+                    }
+
+                    ulong key = PairKey(trigger.Id, oc.Id);
+                    bool known = pairIndex.TryGetValue(key, out int index);
+                    if (known && pairs[index].Stamp == stamp)
+                    {
+                        continue;
+                    }
+
+                    JRigidBody ob = other.RigidBody;
+                    JQuaternion oo = ob.Orientation;
+                    JVector op = ob.Position;
+                    if (!NarrowPhase.Overlap(shape, other, tr, oo, tp, op))
+                    {
+                        continue;
+                    }
+
+                    if (known)
+                    {
+                        pairs[index] = pairs[index] with { Stamp = stamp };
+                    }
+                    else
+                    {
+                        pairIndex[key] = pairs.Count;
+                        pairs.Add(new TriggerPair(trigger, oc, stamp));
+                        notices.Add(new Notice(NoticeKind.TriggerEnter, trigger, oc, default, default, 0f));
+                    }
+                }
+            }
+        }
+
+        proxies.Clear();
+        for (int i = pairs.Count - 1; i >= 0; i--)
+        {
+            if (pairs[i].Stamp != stamp)
+            {
+                notices.Add(new Notice(NoticeKind.TriggerExit, pairs[i].Trigger, pairs[i].Other, default, default, 0f));
+                RemovePairAt(i);
+            }
+        }
+    }
+
+    private void RemovePairAt(int i)
+    {
+        TriggerPair pair = pairs[i];
+        pairIndex.Remove(PairKey(pair.Trigger.Id, pair.Other.Id));
+        int last = pairs.Count - 1;
+        if (i != last)
+        {
+            TriggerPair moved = pairs[last];
+            pairs[i] = moved;
+            pairIndex[PairKey(moved.Trigger.Id, moved.Other.Id)] = i;
+        }
+
+        pairs.RemoveAt(last);
+    }
+
+    /// <summary>Ends every trigger pair of a collider that leaves (disabled, destroyed, deactivated, moved away).</summary>
+    private void ForgetPairs(Collider c)
+    {
+        for (int i = pairs.Count - 1; i >= 0; i--)
+        {
+            TriggerPair pair = pairs[i];
+            if (pair.Trigger == c || pair.Other == c)
+            {
+                notices.Add(new Notice(NoticeKind.TriggerExit, pair.Trigger, pair.Other, default, default, 0f));
+                RemovePairAt(i);
+            }
+        }
+    }
+
+    // ---- Contacts: counted per collider pair, so a compound touching twice reports once ---------
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        ref ContactData data = ref arbiter.Handle.Data;
+        if (!shapeOwners.TryGetValue(data.Key.Key1, out Collider? c1) || !shapeOwners.TryGetValue(data.Key.Key2, out Collider? c2) || c1 == c2)
+        {
+            return;
+        }
+
+        ulong key = ContactKey(c1.Id, c2.Id);
+        contacts.TryGetValue(key, out int count);
+        contacts[key] = count + 1;
+        if (count > 0)
+        {
+            return;
+        }
+
+        JRigidBody b1 = arbiter.Body1;
+        JRigidBody b2 = arbiter.Body2;
+        Vector3 point = (Vector3)b1.Position + (Vector3)data.Contact0.RelativePosition1;
+        Vector3 normal = data.Contact0.Normal;
+        float speed = ((Vector3)b2.Velocity - (Vector3)b1.Velocity).Length();
+
+        // Key1 belongs to Body1; Jitter's normal points from body 1 to body 2.
+        notices.Add(new Notice(NoticeKind.Collision, c1, c2, point, normal, speed));
+    }
+
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        ref ContactData data = ref arbiter.Handle.Data;
+        if (!shapeOwners.TryGetValue(data.Key.Key1, out Collider? c1) || !shapeOwners.TryGetValue(data.Key.Key2, out Collider? c2))
+        {
+            return;
+        }
+
+        ulong key = ContactKey(c1.Id, c2.Id);
+        if (contacts.TryGetValue(key, out int count))
+        {
+            if (count <= 1)
+            {
+                contacts.Remove(key);
+            }
+            else
+            {
+                contacts[key] = count - 1;
+            }
+        }
+    }
+
+    private void ForgetContacts(Collider c)
+    {
+        if (contacts.Count == 0 || c.Id == 0)
+        {
+            return;
+        }
+
+        uint id = (uint)c.Id;
+        contactScratch.Clear();
+        foreach (ulong key in contacts.Keys)
+        {
+            if ((uint)(key >> 32) == id || (uint)key == id)
+            {
+                contactScratch.Add(key);
+            }
+        }
+
+        for (int i = 0; i < contactScratch.Count; i++)
+        {
+            contacts.Remove(contactScratch[i]);
+        }
+    }
+
+    // ---- Notifications, on the main thread after the step ------------------------------------------
+
+    private void Dispatch()
+    {
+        if (dispatching || notices.Count == 0)
+        {
+            return;
+        }
+
+        dispatching = true;
+        try
+        {
+            // Handlers may disable or destroy colliders; the exits that causes are appended and delivered in this pass.
+            for (int i = 0; i < notices.Count; i++)
+            {
+                Notice n = notices[i];
+                switch (n.Kind)
+                {
+                    case NoticeKind.TriggerEnter:
+                    case NoticeKind.TriggerExit:
+                        bool enter = n.Kind == NoticeKind.TriggerEnter;
+                        DeliverTrigger(n.A, n.B, enter);
+                        DeliverTrigger(n.B, n.A, enter);
+                        break;
+                    default:
+                        DeliverCollision(n.A, n.B, n.Point, -n.Normal, n.Speed);
+                        DeliverCollision(n.B, n.A, n.Point, n.Normal, n.Speed);
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            notices.Clear();
+            dispatching = false;
+        }
+    }
+
+    private void DeliverTrigger(Collider self, Collider other, bool enter)
+    {
+        int start = GatherReceivers(self, false);
+        for (int i = start; i < receivers.Count; i++)
+        {
+            Component c = receivers[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            try
+            {
+                if (enter)
+                {
+                    c.OnTriggerEnter(other);
+                }
+                else
+                {
+                    c.OnTriggerExit(other);
+                }
+            }
+            catch (Exception ex)
+            {
+                Scene.Engine.ReportException(c, ex);
+            }
+        }
+
+        receivers.RemoveRange(start, receivers.Count - start);
+    }
+
+    private void DeliverCollision(Collider self, Collider other, Vector3 point, Vector3 normal, float speed)
+    {
+        int start = GatherReceivers(self, true);
+        Collision? collision = null;
+        for (int i = start; i < receivers.Count; i++)
+        {
+            Component c = receivers[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            // Made only for a component that listens, so silent scenes allocate nothing.
+            collision ??= new Collision(other, point, normal, speed);
+            try
+            {
+                c.OnCollisionEnter(collision);
+            }
+            catch (Exception ex)
+            {
+                Scene.Engine.ReportException(c, ex);
+            }
+        }
+
+        receivers.RemoveRange(start, receivers.Count - start);
+    }
+
+    /// <summary>Components on the collider's object and, if it sits below its rigid body, on the body's object.</summary>
+    private int GatherReceivers(Collider self, bool collisionsOnly)
+    {
+        int start = receivers.Count;
+        SceneObject? obj = self.OwnerOrNull;
+        if (obj is null)
+        {
+            return start;
+        }
+
+        AddReceivers(obj, collisionsOnly);
+        SceneObject? bodyObject = self.Body?.Owner?.OwnerOrNull ?? self.TriggerBody?.OwnerOrNull;
+        if (bodyObject is not null && bodyObject != obj)
+        {
+            AddReceivers(bodyObject, collisionsOnly);
+        }
+
+        return start;
+    }
+
+    private void AddReceivers(SceneObject obj, bool collisionsOnly)
+    {
+        if (obj.IsDestroyed || obj.Scene is null || !obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        IReadOnlyList<Component> comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            Component c = comps[i];
+            if (!c.IsDestroyed && (!collisionsOnly || ListensForCollisions(c.GetType())))
+            {
+                receivers.Add(c);
+            }
+        }
+    }
+
+    private static bool ListensForCollisions(Type t)
+    {
+        lock (ReceiversLock)
+        {
+            if (!CollisionReceivers.TryGetValue(t, out bool listens))
+            {
+                System.Reflection.MethodInfo? m = t.GetMethod(
+                    nameof(Component.OnCollisionEnter),
+                    System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic);
+                listens = m is not null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
+                CollisionReceivers[t] = listens;
+            }
+
+            return listens;
+        }
+    }
+
+    private readonly record struct TriggerPair(Collider Trigger, Collider Other, int Stamp);
+
+    private readonly record struct Notice(NoticeKind Kind, Collider A, Collider B, Vector3 Point, Vector3 Normal, float Speed);
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Pullshot.Platform.Scenes;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Pullshot.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<Collider> rescaled = [];
+
+    /// <summary>Advances the world by <paramref name="dt"/> seconds: push moved transforms, step, pull poses, notify.</summary>
+    public void Simulate(float dt)
+    {
+        if (disposed || !(dt > 0f))
+        {
+            return;
+        }
+
+        if (native is not null && bodies.Count + triggers.Count > 0)
+        {
+            PushPoses(dt);
+            native.Step(dt, false);
+            PullPoses();
+            UpdateTriggerPairs();
+        }
+
+        StepCount++;
+        Dispatch();
+    }
+
+    private void PushPoses(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            PhysicsBody body = bodies[i];
+            SceneObject obj = body.Object;
+            PoseOf(obj, out Vector3 position, out Quaternion rotation);
+            bool moved = position != body.LastPosition || rotation != body.LastRotation;
+            RigidBody? rb = body.Owner;
+            if (rb is null)
+            {
+                if (moved || body.Driven)
+                {
+                    if (moved && !body.Fresh && !body.Driven)
+                    {
+                        // A static collider that moves (a turning cannon, a sliding jar) pushes as a kinematic body.
+                        body.Native.MotionType = MotionType.Kinematic;
+                        body.Driven = true;
+                    }
+
+                    if (body.Driven)
+                    {
+                        Drive(body, position, rotation, dt);
+                    }
+                    else
+                    {
+                        Teleport(body.Native, position, rotation);
+                    }
+                }
+            }
+            else if (rb.IsKinematic)
+            {
+                Drive(body, position, rotation, dt);
+                rb.ClearPending();
+            }
+            else
+            {
+                if (moved)
+                {
+                    // The game put the body somewhere (a tween, a re-parent under a moving object): follow it.
+                    Teleport(body.Native, position, rotation);
+                }
+
+                ApplyForcesAndDrag(rb, body, dt);
+            }
+
+            body.LastPosition = position;
+            body.LastRotation = rotation;
+            CollectRescaled(body.Colliders);
+        }
+
+        CollectRescaled(triggers);
+        freshBodies.Clear();
+
+        // Rebuilt after the loop: a static collider's rebuild replaces its body in the list.
+        for (int i = 0; i < rescaled.Count; i++)
+        {
+            Reattach(rescaled[i]);
+        }
+
+        rescaled.Clear();
+    }
+
+    private void CollectRescaled(List<Collider> colliders)
+    {
+        for (int j = 0; j < colliders.Count; j++)
+        {
+            Collider c = colliders[j];
+            SceneObject o = c.Object;
+            Vector3 scale = o.Parent is null ? o.LocalScale : o.LossyScale;
+            if (scale != c.BuiltScale)
+            {
+                rescaled.Add(c);
+            }
+        }
+    }
+
+    private static void Teleport(JRigidBody jb, Vector3 position, Quaternion rotation)
+    {
+        jb.Position = position;
+        jb.Orientation = rotation;
+        if (jb.MotionType != MotionType.Static)
+        {
+            jb.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Moves a kinematic body onto its transform's pose within this step, by velocity, so it pushes.</summary>
+    private void Drive(PhysicsBody body, Vector3 position, Quaternion rotation, float dt)
+    {
+        JRigidBody jb = body.Native;
+        Vector3 current = jb.Position;
+        Vector3 delta = position - current;
+        if (body.Fresh || delta.LengthSquared() > TeleportDistance * TeleportDistance)
+        {
+            Teleport(jb, position, rotation);
+            SetIfChanged(jb, Vector3.Zero, Vector3.Zero);
+            return;
+        }
+
+        Quaternion dq = rotation * Quaternion.Conjugate(jb.Orientation);
+        if (dq.W < 0f)
+        {
+            dq = -dq;
+        }
+
+        var axis = new Vector3(dq.X, dq.Y, dq.Z);
+        float s = axis.Length();
+        Vector3 omega = s < 1e-7f ? Vector3.Zero : axis * (2f * MathF.Atan2(s, dq.W) / (s * dt));
+        SetIfChanged(jb, delta / dt, omega);
+    }
+
+    private static void SetIfChanged(JRigidBody jb, Vector3 v, Vector3 w)
+    {
+        if ((Vector3)jb.Velocity != v)
+        {
+            jb.Velocity = v;
+        }
+
+        if ((Vector3)jb.AngularVelocity != w)
+        {
+            jb.AngularVelocity = w;
+        }
+    }
+
+    private static void ApplyForcesAndDrag(RigidBody rb, PhysicsBody body, float dt)
+    {
+        JRigidBody jb = body.Native;
+        if (rb.HasPending)
+        {
+            Vector3 dv = (rb.PendingForce * (dt / rb.Mass)) + rb.PendingVelocityChange;
+            Vector3 angularImpulse = (rb.PendingTorque * dt) + rb.PendingAngularImpulse;
+            rb.ClearPending();
+            if (dv != Vector3.Zero)
+            {
+                jb.Velocity = (Vector3)jb.Velocity + dv;
+            }
+
+            if (angularImpulse != Vector3.Zero)
+            {
+                // Through the world-space inverse inertia: R · I⁻¹ · Rᵀ · L.
+                Quaternion q = jb.Orientation;
+                JVector local = Vector3.Transform(angularImpulse, Quaternion.Conjugate(q));
+                JSymmetricMatrix inverseInertia = jb.InverseInertia;
+                Vector3 dw = Vector3.Transform((Vector3)JVector.Transform(local, inverseInertia), q);
+                jb.AngularVelocity = (Vector3)jb.AngularVelocity + dw;
+            }
+
+            jb.SetActivationState(true);
+        }
+
+        if (!jb.IsActive)
+        {
+            return;
+        }
+
+        Vector3 v = jb.Velocity;
+        if (rb.Drag > 0f)
+        {
+            v *= 1f / (1f + (rb.Drag * dt));
+            jb.Velocity = v;
+        }
+
+        if (rb.AngularDrag > 0f)
+        {
+            jb.AngularVelocity = (Vector3)jb.AngularVelocity * (1f / (1f + (rb.AngularDrag * dt)));
+        }
+
+        // Small fast bodies get swept contacts so they cannot tunnel through thin walls.
+        float reach = body.MinHalfExtent * 0.5f;
+        bool fast = v.LengthSquared() * dt * dt > reach * reach;
+        if (jb.EnableCcd != fast)
+        {
+            jb.EnableCcd = fast;
+        }
+    }
+
+    private void PullPoses()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            PhysicsBody body = bodies[i];
+            body.Fresh = false;
+            if (!body.IsDynamic || !body.Native.IsActive)
+            {
+                continue;
+            }
+
+            SceneObject obj = body.Object;
+            Vector3 position = body.Native.Position;
+            Quaternion rotation = body.Native.Orientation;
+            obj.SetPose(position, rotation);
+            if (obj.Parent is null)
+            {
+                body.LastPosition = obj.LocalPosition;
+                body.LastRotation = obj.LocalRotation;
+            }
+            else
+            {
+                body.LastPosition = obj.Position;
+                body.LastRotation = obj.Rotation;
+            }
+        }
+    }
+}

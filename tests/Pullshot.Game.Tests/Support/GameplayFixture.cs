@@ -1,0 +1,266 @@
+using System.Numerics;
+using Pullshot.Game.Content;
+using Pullshot.Game.Course;
+using Pullshot.Game.Flow;
+using Pullshot.Game.Shot;
+using Pullshot.Platform.Hosting;
+using Pullshot.Platform.Physics;
+using Pullshot.Platform.Rendering;
+using Pullshot.Platform.Scenes;
+using Pullshot.Platform.Storage;
+using Pullshot.Platform.UI;
+
+namespace Pullshot.Game.Tests.Support;
+
+/// <summary>
+/// A gameplay scene built from given level files (JSON texts or paths) with its stored settings in
+/// a temporary data folder. <see cref="Start"/> loads the scene and runs the first frame, so every
+/// start step has run; <see cref="Restart"/> begins a new run of the game on the same data folder.
+/// <code>
+/// using var game = GameplayFixture.WithLevels(GameplayFixture.Level(goalTarget: 2)).Start();
+/// Assert.Equal("Level 1", game.Ui.level.Text);
+/// </code>
+/// </summary>
+public sealed class GameplayFixture : IDisposable
+{
+    private readonly List<string> levelFiles = [];
+    private bool ownsFolder;
+    private Scene? settledScene;
+
+    private GameplayFixture(string dataDir)
+    {
+        DataDir = dataDir;
+    }
+
+    public string DataDir { get; }
+
+    public string SettingsPath => DataFolder.SettingsFile(DataDir);
+
+    public HeadlessHost Host { get; private set; } = null!;
+
+    public Engine Engine => Host.Engine;
+
+    public StoredSettings Settings => Engine.Settings;
+
+    /// <summary>Marble templates to use instead of the game's own (null: the game's, or a plain test marble while it has none).</summary>
+    public Func<GameLook, SceneObject[]>? Marbles { get; set; }
+
+    public ulong Seed { get; set; } = 1;
+
+    public IReadOnlyList<string> LevelFiles => levelFiles;
+
+    public GameController Game => GameController.instance;
+
+    public UIManager Ui => UIManager.instance;
+
+    public LevelManager Catalogue => LevelManager.instance;
+
+    public LevelController Current => LevelManager.instance.level[LevelManager.instance.levelIndex];
+
+    /// <summary>Level texts (starting with '{') or paths of level files, in catalogue order.</summary>
+    public static GameplayFixture WithLevels(params string[] levels)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pullshot-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var f = new GameplayFixture(dir) { ownsFolder = true };
+        for (int i = 0; i < levels.Length; i++)
+        {
+            string level = levels[i];
+            if (level.TrimStart().StartsWith('{'))
+            {
+                string path = Path.Combine(dir, "levels", $"{i + 1:00}-test.json");
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllText(path, level);
+                f.levelFiles.Add(path);
+            }
+            else
+            {
+                f.levelFiles.Add(level);
+            }
+        }
+
+        return f;
+    }
+
+    /// <summary><paramref name="count"/> copies of a simple level (no jar) with different targets, to tell them apart.</summary>
+    public static GameplayFixture WithSimpleLevels(int count)
+    {
+        var levels = new string[count];
+        for (int i = 0; i < count; i++)
+        {
+            levels[i] = Level(goalTarget: i + 1);
+        }
+
+        return WithLevels(levels);
+    }
+
+    /// <summary>The game's shipped level files.</summary>
+    public static GameplayFixture WithShippedLevels() => WithLevels([.. Content.LevelFiles.Shipped()]);
+
+    /// <summary>A small valid level: a lane and walls, no course objects. Extra pieces are JSON objects.</summary>
+    public static string Level(int goalTarget = 2, float targetForceAmount = 2f, string extraPieces = "") =>
+        $$"""
+        {
+          "goalTarget": {{goalTarget}},
+          "endTargetLimit": 20,
+          "targetSpeed": 20,
+          "bouncingHeight": 3,
+          "distance": 5,
+          "height": 2.5,
+          "fov": 60,
+          "targetForceAmount": {{targetForceAmount.ToString(System.Globalization.CultureInfo.InvariantCulture)}},
+          "points": {
+            "ballPos": [0, 1, 1.19],
+            "firsTarget": [0, 0, 6],
+            "camPos": [0, 0.6, 3.5],
+            "camWinPosition": { "position": [0, 7, 9], "rotation": [35, 0, 0] },
+            "goalPoint": [0, 0, 1],
+            "hitPoint": [0, 0, 16]
+          },
+          "pieces": [
+            { "type": "floor", "position": [0, -0.35, 12], "size": [30, 0.4, 40] },
+            { "type": "lane", "position": [0, 0, 2], "length": 18, "width": 4 }{{(extraPieces.Length > 0 ? "," + extraPieces : "")}}
+          ]
+        }
+        """;
+
+    /// <summary>Writes stored settings before the game starts (as a previous run would have).</summary>
+    public GameplayFixture Stored(Action<StoredSettings> write)
+    {
+        var s = StoredSettings.Open(SettingsPath, null);
+        write(s);
+        return this;
+    }
+
+    /// <summary>Loads the gameplay scene in a new engine on the data folder and runs one frame.</summary>
+    public GameplayFixture Start()
+    {
+        Host?.Dispose();
+        Host = new HeadlessHost(new EngineOptions { Seed = Seed });
+        Engine.Settings = StoredSettings.Open(SettingsPath, Engine.Log);
+        Engine.Analytics.MarkReady();
+        GameplayScene.Register(Engine, new GameplaySceneOptions { LevelFiles = levelFiles, Marbles = Marbles ?? DefaultMarbles });
+        Assert.True(Engine.Scenes.LoadNow(GameInfo.GameplayScene));
+        settledScene = Engine.ActiveScene;
+        Host.RunFrames(1);
+        return this;
+    }
+
+    /// <summary>A new run of the game: a fresh engine reading the same stored settings.</summary>
+    public GameplayFixture Restart() => Start();
+
+    /// <summary>
+    /// Runs frames until the gameplay scene has been loaded again since the last start or reload
+    /// (after Next, Retry or NoThanks; it may have happened already) and its start steps have run.
+    /// </summary>
+    public void RunUntilReloaded(int maxFrames = 10)
+    {
+        Scene? before = settledScene;
+        if (Engine.ActiveScene == before)
+        {
+            Host.RunUntil(() => Engine.ActiveScene != before, maxFrames, "scene reload");
+        }
+
+        settledScene = Engine.ActiveScene;
+        Host.RunFrames(1);
+    }
+
+    /// <summary>A press and release at a point given as fractions of the screen, over two frames.</summary>
+    public void Tap(float fx = 0.5f, float fy = 0.5f)
+    {
+        Host.Press(Host.At(fx, fy));
+        Host.Release(Host.At(fx, fy));
+        Host.RunFrames(2);
+    }
+
+    /// <summary>Clicks the shown button bound to <paramref name="operation"/> (Retry, NoThanks, Revive, NextButton) like a player.</summary>
+    public void Click(string operation)
+    {
+        UIButton button = FindShownButton(operation) ?? throw new InvalidOperationException($"no shown button for '{operation}'");
+        Vector2 at = button.GetScreenRect().Center;
+        Host.Press(at);
+        Host.Release(at);
+        Host.RunFrames(2);
+    }
+
+    public UIButton? FindShownButton(string operation)
+    {
+        var buttons = new List<UIButton>();
+        Engine.ActiveScene!.FindComponents(buttons);
+        foreach (UIButton b in buttons)
+        {
+            if (b.IsShown && (b.OperationName == operation || b.Object.Name == operation))
+            {
+                return b;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The marbles spawned so far (tagged "Player"), oldest first.</summary>
+    public List<SceneObject> SpawnedMarbles() => [.. FindTagged("Player")];
+
+    private IEnumerable<SceneObject> FindTagged(string tag)
+    {
+        foreach (SceneObject r in Engine.ActiveScene!.Roots)
+        {
+            foreach (SceneObject o in r.SelfAndDescendants())
+            {
+                if (o.CompareTag(tag))
+                {
+                    yield return o;
+                }
+            }
+        }
+    }
+
+    /// <summary>The game's marble kinds, or while it has none a plain test marble in five colours.</summary>
+    public static SceneObject[] DefaultMarbles(GameLook look)
+    {
+        SceneObject[] game = MarbleTemplates.Create(look);
+        if (game.Length > 0)
+        {
+            return game;
+        }
+
+        var kinds = new SceneObject[5];
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            kinds[i] = TestMarble("TestMarble" + i, new Vector4(0.2f * i, 0.5f, 1f - (0.2f * i), 1f));
+        }
+
+        return kinds;
+    }
+
+    public static SceneObject TestMarble(string name, Vector4 colour)
+    {
+        var o = new SceneObject(name) { Tag = "Player" };
+        RigidBody rb = o.AddComponent<RigidBody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        MeshRenderer r = o.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Sphere(0.35f);
+        r.Material = new Material(name, colour);
+        PlayerController pc = o.AddComponent<PlayerController>();
+        pc.rb = rb;
+        pc.needleMovementSpeed = 0.2f;
+        o.AddComponent<MarbleInfo>();
+        return o;
+    }
+
+    public void Dispose()
+    {
+        Host?.Dispose();
+        if (ownsFolder)
+        {
+            try
+            {
+                Directory.Delete(DataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Pullshot.Platform.Physics;
+using Pullshot.Platform.Scenes;
+
+namespace Pullshot.Platform.Tests.Physics;
+
+public sealed class CollisionTests
+{
+    [Fact]
+    public void A_ball_landing_on_a_floor_reports_one_collision_to_both_naming_the_other()
+    {
+        using var s = new PhysicsScene();
+        SceneObject floor = s.Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), "Floor");
+        floor.Tag = "wall";
+        Recorder floorLog = floor.AddComponent<Recorder>();
+        SceneObject ball = s.Ball(new Vector3(0, 2, 0), 0.25f);
+        Recorder ballLog = ball.AddComponent<Recorder>();
+        s.Run(100);
+
+        Assert.Equal(["hit:Floor"], ballLog.Events);
+        Assert.Equal(["hit:Ball"], floorLog.Events);
+        Collision hit = ballLog.Collisions[0];
+        Assert.Equal("wall", hit.Tag);
+        Assert.Null(hit.RigidBody);
+        Assert.True(hit.Normal.Y > 0.9f, $"normal {hit.Normal}");
+        Assert.True(MathF.Abs(hit.Point.Y) < 0.1f, $"point {hit.Point}");
+        Assert.True(hit.RelativeSpeed > 4f, $"speed {hit.RelativeSpeed}");
+        Assert.Same(ball.GetComponent<RigidBody>(), floorLog.Collisions[0].RigidBody);
+
+        // It rests on the floor.
+        Assert.Equal(0.25f, ball.Position.Y, 1);
+    }
+
+    [Fact]
+    public void A_bouncing_ball_reports_each_new_touch()
+    {
+        using var s = new PhysicsScene();
+        s.Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), "Floor").GetComponent<BoxCollider>()!.Restitution = 0.8f;
+        SceneObject ball = s.Ball(new Vector3(0, 3, 0), 0.25f);
+        ball.GetComponent<SphereCollider>()!.Restitution = 0.8f;
+        Recorder log = ball.AddComponent<Recorder>();
+        s.Run(150);
+        Assert.True(log.Events.Count >= 2, string.Join(",", log.Events));
+    }
+
+    [Fact]
+    public void A_static_collider_under_a_turning_parent_pushes_a_marble()
+    {
+        using var s = new PhysicsScene();
+        s.Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), "Floor");
+        SceneObject pivot = s.Scene.CreateObject("Pivot");
+        SceneObject arm = s.Box(new Vector3(1.5f, 0.3f, 0), new Vector3(2, 0.6f, 0.2f), "Arm", pivot);
+        _ = arm;
+        SceneObject marble = s.Ball(new Vector3(1.5f, 0.2f, 0.6f), 0.2f);
+        s.Run(10);
+        Vector3 start = marble.Position;
+
+        // Turn the parent a quarter turn over a second, as a tween would.
+        for (int i = 1; i <= 50; i++)
+        {
+            pivot.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f * i / 50f);
+            s.Run(1);
+        }
+
+        Assert.True(Vector3.Distance(start, marble.Position) > 0.5f, $"marble stayed at {marble.Position}");
+
+        // It was pushed, not swallowed: it is outside the arm's box.
+        Assert.True(marble.Position.Y > 0.1f);
+    }
+
+    [Fact]
+    public void A_box_collider_and_rigid_body_added_at_run_time_make_a_free_body()
+    {
+        using var s = new PhysicsScene();
+        s.Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), "Floor");
+        SceneObject lid = s.Scene.CreateObject("Lid");
+        lid.Position = new Vector3(0, 3, 0);
+        s.Run(5);
+        lid.AddComponent<BoxCollider>().Size = new Vector3(1, 0.2f, 1);
+        s.Run(5);
+        Assert.Equal(3f, lid.Position.Y, 4);
+        lid.AddComponent<RigidBody>();
+        s.Run(150);
+        Assert.Equal(0.1f, lid.Position.Y, 1);
+    }
+
+    [Fact]
+    public void Colliders_scale_with_the_object()
+    {
+        using var s = new PhysicsScene();
+        SceneObject floor = s.Box(new Vector3(0, -0.5f, 0), new Vector3(1, 1, 1), "Floor");
+        floor.LocalScale = new Vector3(20, 1, 20);
+        SceneObject ball = s.Ball(new Vector3(6, 2, 0), 0.25f);
+        ball.LocalScale = new Vector3(2, 2, 2);
+        s.Run(150);
+        Assert.Equal(0.5f, ball.Position.Y, 1);
+    }
+
+    [Fact]
+    public void Marbles_stay_in_a_jar_that_moves()
+    {
+        using var s = new PhysicsScene();
+        s.Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), "Floor");
+        SceneObject jar = s.Scene.CreateObject("Jar");
+        JarCollider shape = jar.AddComponent<JarCollider>();
+        shape.Radius = 1f;
+        shape.Height = 1f;
+        var marbles = new List<SceneObject>();
+        for (int i = 0; i < 5; i++)
+        {
+            marbles.Add(s.Ball(new Vector3((i - 2) * 0.3f, 1.5f + (i * 0.3f), 0), 0.12f));
+        }
+
+        s.Run(100);
+        for (int i = 1; i <= 100; i++)
+        {
+            jar.Position = new Vector3(i * 0.03f, 0.05f, 0);
+            s.Run(1);
+        }
+
+        s.Run(50);
+        foreach (SceneObject m in marbles)
+        {
+            Vector3 local = m.Position - jar.Position;
+            Assert.True(new Vector2(local.X, local.Z).Length() < 1f && local.Y > 0f && local.Y < 1f, $"marble at {local} from the jar");
+        }
+    }
+}

@@ -1,0 +1,37 @@
+using System.Diagnostics;
+
+namespace Pullshot.Platform.Tests.Physics;
+
+public sealed class DeterminismTests
+{
+    [Fact]
+    public void The_same_course_gives_the_same_poses_in_separate_processes()
+    {
+        string inProcess = PoseHashScenario.Run();
+        string first = RunInNewProcess();
+        string second = RunInNewProcess();
+        Assert.Equal(first, second);
+        Assert.Equal(inProcess, first);
+    }
+
+    private static string RunInNewProcess()
+    {
+        string dll = typeof(PoseHashProgram).Assembly.Location;
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(dll);
+        start.ArgumentList.Add("posehash");
+        using Process p = Process.Start(start)!;
+        string output = p.StandardOutput.ReadToEnd();
+        string error = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000), "pose hash run did not finish");
+        Assert.True(p.ExitCode == 0, $"pose hash run failed ({p.ExitCode}): {error}");
+        string hash = output.Trim();
+        Assert.Matches("^[0-9a-f]{16}$", hash);
+        return hash;
+    }
+}
