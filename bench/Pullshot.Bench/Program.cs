@@ -11,8 +11,10 @@ internal static class Program
         {
             case "loop":
                 return LoopBench.Run(rest);
+            case "physics":
+                return PhysicsBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Pullshot.Bench <benchmark> [options]; benchmarks: loop");
+                Console.Error.WriteLine("usage: Pullshot.Bench <benchmark> [options]; benchmarks: loop, physics");
                 return 2;
         }
     }

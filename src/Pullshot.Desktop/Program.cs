@@ -1,11 +1,8 @@
+using Pullshot.Desktop.Cli;
+
 namespace Pullshot.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args)
-    {
-        _ = args;
-        Console.WriteLine("Pullshot");
-        return 0;
-    }
+    private static int Main(string[] args) => AppCommand.Build().Parse(args).Invoke();
 }

@@ -8,5 +8,13 @@ public static class CoursePieceBuilders
     public static void RegisterAll()
     {
         CoursePieces.Register("jar", JarPiece.Build);
+        CoursePieces.Register("cannon", LauncherPieces.Cannon);
+        CoursePieces.Register("relay", LauncherPieces.Relay);
+        CoursePieces.Register("gate", GatePiece.Build);
+        CoursePieces.Register("coin", TriggerPieces.Coin);
+        CoursePieces.Register("marbleGoal", TriggerPieces.MarbleGoal);
+        CoursePieces.Register("basket", TriggerPieces.BasketPiece);
+        CoursePieces.Register("connector", TriggerPieces.Connector);
+        CoursePieces.Register("obstacle", TriggerPieces.ObstaclePiece);
     }
 }

@@ -85,6 +85,13 @@ public sealed class HeadlessHost : IDisposable
 
     public void TapKey(Key key) => Input.TapKey(key);
 
+    /// <summary>Queues a press and a release at one point (a click or a tap), over two frames.</summary>
+    public void Tap(Vector2 screen)
+    {
+        Input.Press(screen);
+        Input.Release(screen);
+    }
+
     /// <summary>Queues a press, <paramref name="moves"/> moves and a release; each takes one frame.</summary>
     public void Drag(Vector2 from, Vector2 to, int moves) => Input.Drag(from, to, moves);
 

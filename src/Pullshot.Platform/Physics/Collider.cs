@@ -48,7 +48,53 @@ public abstract class Collider : Component
     }
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
-    public RigidBody? AttachedRigidBody => Body?.Owner ?? (TriggerBody ?? (OwnerOrNull?.GetComponentInParent<RigidBody>()));
+    public RigidBody? AttachedRigidBody => World is not null ? Body?.Owner ?? TriggerBody : OwnerOrNull?.GetComponentInParent<RigidBody>();
+
+    /// <summary>The world-aligned box around the collider at its object's current pose and scale.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            var parts = new List<ShapePart>();
+            GetParts(parts);
+            SceneObject obj = Object;
+            Vector3 position = obj.Position;
+            Quaternion rotation = obj.Rotation;
+            Vector3 scale = obj.LossyScale;
+            var min = new Vector3(float.PositiveInfinity);
+            var max = new Vector3(float.NegativeInfinity);
+            for (int i = 0; i < parts.Count; i++)
+            {
+                ShapePart part = parts[i];
+                Vector3 center = position + Vector3.Transform(part.Center * scale, rotation);
+
+                // Columns of the part's linear map: rotation · scale · part rotation.
+                Matrix4x4 m = Matrix4x4.CreateFromQuaternion(part.Rotation) * Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation);
+                Vector3 reach;
+                if (part.Kind == ShapeKind.Sphere)
+                {
+                    float r = part.Size.X;
+                    reach = r * new Vector3(
+                        MathF.Sqrt((m.M11 * m.M11) + (m.M21 * m.M21) + (m.M31 * m.M31)),
+                        MathF.Sqrt((m.M12 * m.M12) + (m.M22 * m.M22) + (m.M32 * m.M32)),
+                        MathF.Sqrt((m.M13 * m.M13) + (m.M23 * m.M23) + (m.M33 * m.M33)));
+                }
+                else
+                {
+                    Vector3 h = part.Kind == ShapeKind.Box ? part.Size * 0.5f : new Vector3(part.Size.X, part.Size.Y * 0.5f, part.Size.X);
+                    reach = new Vector3(
+                        (MathF.Abs(m.M11) * h.X) + (MathF.Abs(m.M21) * h.Y) + (MathF.Abs(m.M31) * h.Z),
+                        (MathF.Abs(m.M12) * h.X) + (MathF.Abs(m.M22) * h.Y) + (MathF.Abs(m.M32) * h.Z),
+                        (MathF.Abs(m.M13) * h.X) + (MathF.Abs(m.M23) * h.Y) + (MathF.Abs(m.M33) * h.Z));
+                }
+
+                min = Vector3.Min(min, center - reach);
+                max = Vector3.Max(max, center + reach);
+            }
+
+            return parts.Count == 0 ? new Bounds(position, Vector3.Zero) : Bounds.FromMinMax(min, max);
+        }
+    }
 
     /// <summary>The world in which this collider currently lives, or null.</summary>
     internal PhysicsWorld? World { get; set; }

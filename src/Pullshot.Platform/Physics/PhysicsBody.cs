@@ -49,6 +49,9 @@ internal sealed class PhysicsBody
 
     public float MinHalfExtent { get; set; } = float.PositiveInfinity;
 
+    /// <summary>Whether swept contacts are on (mirrors the native flag, cheaper to read).</summary>
+    public bool Ccd { get; set; }
+
     public bool IsDynamic => Owner is not null && !Owner.IsKinematic;
 
     public bool IsSleeping => !Native.IsActive && Native.MotionType == MotionType.Dynamic;

@@ -10,6 +10,9 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<Collider> rescaled = [];
 
+    /// <summary>Bytes Jitter2 itself allocated inside its steps, so benchmarks can tell the engine's own share.</summary>
+    internal long NativeStepBytes { get; private set; }
+
     /// <summary>Advances the world by <paramref name="dt"/> seconds: push moved transforms, step, pull poses, notify.</summary>
     public void Simulate(float dt)
     {
@@ -21,7 +24,9 @@ public sealed partial class PhysicsWorld
         if (native is not null && bodies.Count + triggers.Count > 0)
         {
             PushPoses(dt);
+            long before = GC.GetAllocatedBytesForCurrentThread();
             native.Step(dt, false);
+            NativeStepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             PullPoses();
             UpdateTriggerPairs();
         }
@@ -181,21 +186,21 @@ public sealed partial class PhysicsWorld
             jb.SetActivationState(true);
         }
 
-        if (!jb.IsActive)
+        // Awake bodies only: straight on the body data, which neither wakes nor notifies anything.
+        ref RigidBodyData data = ref jb.Data;
+        if (!data.IsActive)
         {
             return;
         }
 
-        Vector3 v = jb.Velocity;
         if (rb.Drag > 0f)
         {
-            v *= 1f / (1f + (rb.Drag * dt));
-            jb.Velocity = v;
+            data.Velocity *= 1f / (1f + (rb.Drag * dt));
         }
 
         if (rb.AngularDrag > 0f)
         {
-            jb.AngularVelocity = (Vector3)jb.AngularVelocity * (1f / (1f + (rb.AngularDrag * dt)));
+            data.AngularVelocity *= 1f / (1f + (rb.AngularDrag * dt));
         }
 
         float maxSpin = rb.MaxAngularVelocity;
@@ -210,9 +215,10 @@ public sealed partial class PhysicsWorld
 
         // Small fast bodies get swept contacts so they cannot tunnel through thin walls.
         float reach = body.MinHalfExtent * 0.5f;
-        bool fast = v.LengthSquared() * dt * dt > reach * reach;
-        if (jb.EnableCcd != fast)
+        bool fast = data.Velocity.LengthSquared() * dt * dt > reach * reach;
+        if (body.Ccd != fast)
         {
+            body.Ccd = fast;
             jb.EnableCcd = fast;
         }
     }
@@ -223,15 +229,14 @@ public sealed partial class PhysicsWorld
         {
             PhysicsBody body = bodies[i];
             body.Fresh = false;
-            if (!body.IsDynamic || !body.Native.IsActive)
+            if (!body.IsDynamic || !body.Native.Data.IsActive)
             {
                 continue;
             }
 
             SceneObject obj = body.Object;
-            Vector3 position = body.Native.Position;
-            Quaternion rotation = body.Native.Orientation;
-            obj.SetPose(position, rotation);
+            ref RigidBodyData data = ref body.Native.Data;
+            obj.SetPose(data.Position, data.Orientation);
             if (obj.Parent is null)
             {
                 body.LastPosition = obj.LocalPosition;

@@ -61,6 +61,12 @@ public abstract class Component
     /// <summary>Routines this component started that are still running; lets stopping skip a scan when there are none.</summary>
     internal int RunningRoutines { get; set; }
 
+    /// <summary>The routine runner of the engine that runs this component's routines (kept after it leaves a scene).</summary>
+    internal Routines? RoutineHost { get; set; }
+
+    /// <summary>The engine whose scene first registered this component; kept so its steps are guarded after it leaves.</summary>
+    internal Engine? HostEngine { get; set; }
+
     /// <summary>Round of start activations that queued this component; later rounds start first among equal orders.</summary>
     internal int StartRound { get; set; }
 
@@ -180,7 +186,7 @@ public abstract class Component
         if (objectLive && !created)
         {
             created = true;
-            OnCreate();
+            Run(static c => c.OnCreate());
             if (IsDestroyed || owner!.Scene is null)
             {
                 return;
@@ -190,6 +196,14 @@ public abstract class Component
         }
 
         bool nowLive = objectLive && enabled;
+
+        // Routines end with their object's activity or the component's destruction, not with a
+        // disabled component, so a component can pause its steps and keep its waits.
+        if (!objectLive && RunningRoutines > 0)
+        {
+            RoutineHost?.StopAll(this);
+        }
+
         if (nowLive == live)
         {
             return;
@@ -198,21 +212,26 @@ public abstract class Component
         live = nowLive;
         if (nowLive)
         {
-            OnEnable();
+            Run(static c => c.OnEnable());
             QueueStartIfDue();
         }
         else
         {
-            // Routines end with their object's activity (or the component's destruction), not with a
-            // disabled component, so a component can pause its steps and keep its waits.
-            if (RunningRoutines > 0 && (IsDestroyed || owner is null || owner.IsDestroyed || !owner.ActiveInHierarchy || owner.Scene is null))
-            {
-                Engine? engine = RegisteredIn?.Engine ?? owner?.Scene?.Engine;
-                engine?.Routines.StopAll(this);
-            }
-
-            OnDisable();
+            Run(static c => c.OnDisable());
         }
+    }
+
+    /// <summary>A step of this component, with a throw reported like any other step's instead of breaking the caller.</summary>
+    private void Run(Action<Component> step)
+    {
+        Engine? engine = HostEngine;
+        if (engine is null)
+        {
+            step(this);
+            return;
+        }
+
+        engine.Guard(this, step);
     }
 
     /// <summary>Queues the start step with the scene that runs this component, once, while it is live and not yet started.</summary>
@@ -239,6 +258,8 @@ public abstract class Component
         StartOrder = 0;
         StartRound = 0;
         RunningRoutines = 0;
+        RoutineHost = null;
+        HostEngine = null;
     }
 
     internal bool Created => created;

@@ -189,6 +189,7 @@ public sealed class Scene
 
         c.RegisteredIn?.Unregister(c);
         c.RegisteredIn = this;
+        c.HostEngine = Engine;
         c.Sequence = nextSequence++;
         (ComponentSteps steps, int order) = Describe(c.GetType());
         c.Steps = steps;

@@ -9,6 +9,9 @@ namespace Pullshot.Platform.Scenes;
 /// Clones an object tree with its components. Field values are copied; references to objects and
 /// components inside the tree are pointed at their copies, references outside it stay; lists and
 /// arrays are copied (with the same remapping) so a copy never shares a list with its source.
+/// Delegates bound to a component of the tree call the copy's component. Handles to timed calls,
+/// routines and tweens, and fields marked <see cref="NotClonedAttribute"/>, start empty in the copy.
+/// Other objects a field refers to (meshes, materials, plain records) are shared.
 /// </summary>
 public static class Templates
 {
@@ -107,7 +110,7 @@ public static class Templates
                 continue;
             }
 
-            object? replaced = Remap(value, map, f.FieldType);
+            object? replaced = Remap(value, map);
             if (!ReferenceEquals(replaced, value))
             {
                 f.SetValue(copy, replaced);
@@ -115,7 +118,7 @@ public static class Templates
         }
     }
 
-    private static object? Remap(object value, Dictionary<object, object> map, Type declared)
+    private static object? Remap(object value, Dictionary<object, object> map)
     {
         if (value is SceneObject or Component)
         {
@@ -137,7 +140,7 @@ public static class Templates
                     object? e = copy.GetValue(i);
                     if (e is not null)
                     {
-                        copy.SetValue(Remap(e, map, e.GetType()), i);
+                        copy.SetValue(Remap(e, map), i);
                     }
                 }
             }
@@ -153,13 +156,12 @@ public static class Templates
             bool refs = !t.GetGenericArguments()[0].IsValueType;
             foreach (object? e in source)
             {
-                copy.Add(refs && e is not null ? Remap(e, map, e.GetType()) : e);
+                copy.Add(refs && e is not null ? Remap(e, map) : e);
             }
 
             return copy;
         }
 
-        _ = declared;
         return value;
     }
 

@@ -115,6 +115,7 @@ public sealed class Routines
         e.State = RoutineState.Running;
         e.LastStepFrame = engine.Time.FrameCount;
         owner.RunningRoutines++;
+        owner.RoutineHost = this;
         running.Add(slot);
         var handle = new RoutineHandle(this, slot, e.Generation);
         Advance(slot);

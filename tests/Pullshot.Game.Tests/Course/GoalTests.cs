@@ -35,7 +35,7 @@ public sealed class GoalTests
     public void First_marble_is_stopped_kept_counted_and_felt()
     {
         (CourseScene course, Goal goal) = JarScene(target: 2);
-        using CourseScene _ = course;
+        using CourseScene scope = course;
         SceneObject marble = course.Marble(goal.Object.Position);
         RigidBody rb = marble.GetComponent<RigidBody>()!;
         rb.Velocity = new Vector3(0f, -3f, 2f);
@@ -64,7 +64,7 @@ public sealed class GoalTests
     public void Counts_each_marble_once_and_only_shot_marbles_with_a_body_record()
     {
         (CourseScene course, Goal goal) = JarScene(target: 5);
-        using CourseScene _ = course;
+        using CourseScene scope = course;
         SceneObject marble = Drop(course, goal);
         Drop(course, goal, marble);
         Assert.Equal(1, goal.countB);
@@ -98,7 +98,7 @@ public sealed class GoalTests
     public void A_target_of_zero_clamps_the_count_and_closes_the_jar()
     {
         (CourseScene course, Goal goal) = JarScene(target: 0);
-        using CourseScene _ = course;
+        using CourseScene scope = course;
         Drop(course, goal);
         Assert.Equal(0, goal.countB);
         Assert.Equal(1, course.Game.goal);
@@ -111,7 +111,7 @@ public sealed class GoalTests
     public void Full_jar_closes_with_the_lid_and_wins_once()
     {
         (CourseScene course, Goal goal) = JarScene(target: 1);
-        using CourseScene _ = course;
+        using CourseScene scope = course;
         course.Level.marblesClone.Add(course.Scene.CreateObject("stale copy"));
         SceneObject marble = Drop(course, goal);
         RigidBody rb = marble.GetComponent<RigidBody>()!;
@@ -141,8 +141,11 @@ public sealed class GoalTests
         Assert.Equal(0.1f, rb.Mass);
         Assert.Equal(0f, rb.Drag);
         Assert.All(goal.effectsConfetti, e => Assert.True(e.ActiveSelf));
+        Assert.True(course.Game.gameCompleted);
+        Assert.True(course.Ui.levelWinPanel.ActiveSelf);
 
-        // Nothing left in flight adds a second body.
+        // Nothing left in flight adds a second body or wins again.
+        course.Ui.levelWinPanel.SetActive(false);
         course.RunSeconds(3f);
         var bodies = new List<RigidBody>();
         var boxes = new List<BoxCollider>();
@@ -152,6 +155,7 @@ public sealed class GoalTests
         Assert.Single(boxes);
         Assert.False(bodies[0].IsKinematic);
         Assert.True(bodies[0].UseGravity);
+        Assert.False(course.Ui.levelWinPanel.ActiveSelf);
         Assert.Equal(0, course.Engine.ExceptionCount);
     }
 
@@ -159,7 +163,7 @@ public sealed class GoalTests
     public void A_later_arrival_restarts_the_closing_turn_from_where_the_jar_is()
     {
         (CourseScene course, Goal goal) = JarScene(target: 1);
-        using CourseScene _ = course;
+        using CourseScene scope = course;
         Drop(course, goal);
         course.RunSeconds(1f);
         Quaternion midway = goal.jar!.LocalRotation;
@@ -171,25 +175,25 @@ public sealed class GoalTests
         course.RunSeconds(0.6f);
         Assert.True(goal.lid.ActiveSelf);
         Assert.Equal(1, goal.countB);
-        course.Host.RunUntil(() => goal.lid.GetComponent<RigidBody>() is not null, 1200, "lid released");
+        course.Host.RunUntil(() => course.Game.gameCompleted, 1200, "win");
     }
 
     [Fact]
     public void An_arrival_during_the_final_jar_steps_does_not_cost_the_win()
     {
         (CourseScene course, Goal goal) = JarScene(target: 1);
-        using CourseScene _ = course;
+        using CourseScene scope = course;
         Drop(course, goal);
         course.Host.RunUntil(() => goal.countIterations > 4, 1200, "shaking done");
         Drop(course, goal);
-        course.Host.RunUntil(() => goal.lid.GetComponent<RigidBody>() is not null, 600, "lid released");
+        course.Host.RunUntil(() => course.Game.gameCompleted, 600, "win");
     }
 
     [Fact]
     public void A_sliding_jar_stops_where_it_is_when_full()
     {
         (CourseScene course, Goal goal) = JarScene(target: 1, ",\"moveableX\":true,\"targetPositionX\":2,\"moveSpeed\":1");
-        using CourseScene _ = course;
+        using CourseScene scope = course;
         SceneObject jar = goal.jar!;
         course.RunSeconds(0.5f);
         float x = jar.LocalPosition.X;
@@ -206,7 +210,7 @@ public sealed class GoalTests
     public void A_sliding_jar_goes_back_and_forth_until_full()
     {
         (CourseScene course, Goal goal) = JarScene(target: 2, ",\"moveableZ\":true,\"targetPositionZ\":1.5,\"moveSpeed\":0.5");
-        using CourseScene _ = course;
+        using CourseScene scope = course;
         SceneObject jar = goal.jar!;
         course.RunSeconds(0.5f);
         Assert.Equal(-1.5f, jar.LocalPosition.Z, 1);
@@ -229,7 +233,7 @@ public sealed class GoalTests
     public void First_shot_is_rated_from_the_coins_it_passed(int chances, int passed, int coins, string rating)
     {
         (CourseScene course, Goal goal) = JarScene(target: 5);
-        using CourseScene _ = course;
+        using CourseScene scope = course;
         course.Game.Chances = chances;
         for (int i = 0; i < coins; i++)
         {

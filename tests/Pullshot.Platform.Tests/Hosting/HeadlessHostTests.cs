@@ -42,6 +42,11 @@ public sealed class HeadlessHostTests
         host.Drag(host.At(0.5f, 0.5f), host.At(0.5f, 0.75f), moves: 2);
         host.RunFrames(4);
         Assert.Equal(["pressed@360,640", "held@360,800", "held@360,960", "released@360,960"], w.Seen);
+
+        w.Seen.Clear();
+        host.Tap(new Vector2(5, 6));
+        host.RunFrames(2);
+        Assert.Equal(["pressed@5,6", "released@5,6"], w.Seen);
     }
 
     [Fact]

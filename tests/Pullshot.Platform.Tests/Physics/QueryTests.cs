@@ -69,4 +69,20 @@ public sealed class QueryTests
         Assert.Contains(crate.GetComponent<BoxCollider>(), found);
         Assert.Contains(coin.GetComponent<BoxCollider>(), found);
     }
+
+    [Fact]
+    public void Bounds_follow_pose_and_scale()
+    {
+        using var s = new PhysicsScene();
+        SceneObject crate = s.Box(new Vector3(1, 2, 3), new Vector3(2, 1, 1), "Crate");
+        crate.LocalScale = new Vector3(1, 2, 1);
+        crate.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        Bounds b = crate.GetComponent<BoxCollider>()!.Bounds;
+        Assert.True(Vector3.Distance(new Vector3(1, 2, 3), b.Center) < 1e-4f, $"center {b.Center}");
+        Assert.True(Vector3.Distance(new Vector3(0.5f, 1f, 1f), b.Extents) < 1e-4f, $"extents {b.Extents}");
+
+        SceneObject ball = s.Ball(new Vector3(0, 5, 0), 0.5f);
+        ball.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.7f);
+        Assert.True(Vector3.Distance(new Vector3(0.5f), ball.GetComponent<SphereCollider>()!.Bounds.Extents) < 1e-4f);
+    }
 }

@@ -130,4 +130,32 @@ public sealed class RigidBodyTests
         Assert.Equal(5f, ball.Position.X, 4);
         Assert.True(ball.Position.Y is < 20f and > 19.5f, $"y {ball.Position.Y}");
     }
+
+    [Theory]
+    [InlineData("disable")]
+    [InlineData("destroy")]
+    [InlineData("deactivate")]
+    public void A_sleeping_body_falls_when_its_support_goes(string how)
+    {
+        using var s = new PhysicsScene();
+        SceneObject floor = s.Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), "Floor");
+        SceneObject ball = s.Ball(new Vector3(0, 0.5f, 0));
+        s.Run(200);
+        Assert.True(ball.GetComponent<RigidBody>()!.IsSleeping);
+        switch (how)
+        {
+            case "disable":
+                floor.GetComponent<BoxCollider>()!.Enabled = false;
+                break;
+            case "destroy":
+                s.Host.Engine.Destroy(floor);
+                break;
+            default:
+                floor.SetActive(false);
+                break;
+        }
+
+        s.Run(20);
+        Assert.True(ball.Position.Y < 0f, $"y {ball.Position.Y}");
+    }
 }

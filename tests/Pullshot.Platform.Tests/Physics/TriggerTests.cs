@@ -48,6 +48,22 @@ public sealed class TriggerTests
         Assert.Equal(["enter:Ball", "exit:Ball"], log.Events);
     }
 
+    [Fact]
+    public void A_marble_carried_by_a_tween_through_a_gate_on_a_sliding_parent_enters_and_leaves_once()
+    {
+        using var s = new PhysicsScene();
+        SceneObject rail = s.Scene.CreateObject("Rail");
+        SceneObject gate = s.Box(new Vector3(0, 0, 0), new Vector3(1, 1, 1), "Gate", rail, trigger: true);
+        Recorder log = gate.AddComponent<Recorder>();
+        SceneObject ball = s.Ball(new Vector3(-4, 0, 0), 0.2f);
+        ball.GetComponent<RigidBody>()!.IsKinematic = true;
+        s.Host.Engine.Tweens.Move(rail, new Vector3(0, 0, 1), 2f).SetEase(Pullshot.Platform.Tweens.Ease.Linear);
+        s.Host.Engine.Tweens.Move(ball, new Vector3(4, 0, 1), 2f).SetEase(Pullshot.Platform.Tweens.Ease.Linear);
+        s.Run(150);
+        Assert.Equal(["enter:Ball", "exit:Ball"], log.Events);
+        Assert.Equal(new Vector3(4, 0, 1), ball.Position);
+    }
+
     [Theory]
     [InlineData("destroy")]
     [InlineData("disable collider")]

@@ -236,6 +236,36 @@ public sealed class StartAndFrameOrderTests
         protected internal override void OnUpdate() => throw new InvalidOperationException("boom");
     }
 
+    private sealed class ThrowsOnCreateAndEnable : Probe
+    {
+        protected internal override void OnCreate()
+        {
+            base.OnCreate();
+            throw new InvalidOperationException("no instance yet");
+        }
+
+        protected internal override void OnEnable()
+        {
+            base.OnEnable();
+            throw new InvalidOperationException("not wired");
+        }
+    }
+
+    [Fact]
+    public void A_throwing_creation_or_enable_step_is_logged_and_the_component_still_starts()
+    {
+        var journal = new List<string>();
+        using HeadlessHost host = TestScenes.Host(s =>
+        {
+            s.CreateObject("bad").AddComponent(new ThrowsOnCreateAndEnable { Journal = journal });
+            s.CreateObject("after").AddComponent(new Probe { Journal = journal, Label = "after" });
+        });
+        host.RunFrames(1);
+        Assert.Contains("p:start", journal);
+        Assert.Contains("after:start", journal);
+        Assert.Equal(2, host.Engine.ExceptionCount);
+    }
+
     [Fact]
     public void A_throwing_component_is_logged_and_the_others_keep_running()
     {

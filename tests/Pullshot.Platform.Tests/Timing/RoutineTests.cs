@@ -113,6 +113,8 @@ public sealed class RoutineTests
     [InlineData("destroy component")]
     [InlineData("destroy object")]
     [InlineData("deactivate object")]
+    [InlineData("deactivate object of a disabled component")]
+    [InlineData("put under a template")]
     public void A_routine_ends_with_its_component_or_object(string how)
     {
         (HeadlessHost host, Runner r) = Setup();
@@ -127,6 +129,13 @@ public sealed class RoutineTests
             case "destroy object":
                 r.Destroy(r.Object);
                 host.RunFrames(1);
+                break;
+            case "deactivate object of a disabled component":
+                r.Enabled = false;
+                r.Object.SetActive(false);
+                break;
+            case "put under a template":
+                r.Object.SetParent(new SceneObject("template"));
                 break;
             default:
                 r.Object.SetActive(false);

@@ -8,10 +8,10 @@ namespace Pullshot.Game.Content.Pieces;
 /// <summary>Small building blocks shared by the course piece builders.</summary>
 internal static class CourseParts
 {
-    /// <summary>The piece's root, already at its pose so builders can aim at other named objects.</summary>
+    /// <summary>The piece's root, already at its pose (the loader sets it again) so builders can aim at other named objects.</summary>
     public static SceneObject Root(PieceContext ctx, PieceSpec spec)
     {
-        SceneObject root = ctx.Scene.CreateObject(spec.Name ?? spec.Type, ctx.LevelRoot);
+        SceneObject root = ctx.CreateRoot(spec);
         root.LocalPosition = spec.Position;
         root.LocalEulerAngles = spec.Rotation;
         root.LocalScale = spec.Scale;

@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Pullshot.Platform.Hosting;
+using Pullshot.Platform.Physics;
+using Pullshot.Platform.Scenes;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+using RigidBody = Pullshot.Platform.Physics.RigidBody;
+
+namespace Pullshot.Bench;
+
+/// <summary>
+/// Marbles poured into a walled box with a turning paddle that keeps them stirred, stepped through the engine (host frames, one fixed step each)
+/// and through bare Jitter2 with the same bodies and settings, in one run. Reports time per step,
+/// the engine / raw ratio and bytes allocated per step once the pile is under way.
+/// </summary>
+internal static class PhysicsBench
+{
+    private const float Dt = 0.02f;
+    private const float Radius = 0.25f;
+    private const float Spacing = 0.55f;
+    private const int PerRow = 17;
+    private const float AngularDragFactor = 1f / (1f + (0.05f * Dt));
+    private const float PaddleSpeed = 1.5f;
+    private static readonly Vector3 PaddleSize = new(9f, 1.2f, 0.4f);
+    private static readonly Vector3 PaddlePosition = new(0f, 0.6f, 0f);
+
+    public static int Run(string[] args)
+    {
+        int[] counts = args.Length > 0 ? Array.ConvertAll(args, a => int.Parse(a, CultureInfo.InvariantCulture)) : [100, 1000, 5000];
+        Console.WriteLine($"physics: spheres r {Radius} poured into a 10 x 10 box, stirred by a turning paddle, dt {Dt}, single thread, deterministic solver");
+        Console.WriteLine("      N   engine ms/step   raw ms/step   ratio   engine B/step   raw B/step   own B/step");
+        bool ok = true;
+        foreach (int n in counts)
+        {
+            Result r = Measure(n);
+            double own = r.OwnBytes;
+            Console.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"{n,7}   {r.EngineMs,14:F3}   {r.RawMs,11:F3}   {r.EngineMs / r.RawMs,5:F2}   {r.EngineBytes,13:F1}   {r.RawBytes,10:F1}   {own,9:F1}"));
+            ok &= own <= 0;
+        }
+
+        Console.WriteLine("targets: ratio <= 1.2 at 1000 marbles; 0 B/step of the engine's own (engine minus what Jitter2 allocated inside its steps)");
+        return ok ? 0 : 1;
+    }
+
+    private readonly record struct Result(double EngineMs, double RawMs, double EngineBytes, double RawBytes, double OwnBytes);
+
+    private static Result Measure(int n)
+    {
+        using var host = new HeadlessHost(new EngineOptions { CaptureLog = false, FixedDeltaTime = Dt }, frameTime: Dt);
+        host.Engine.Scenes.Register("Bench", s => BuildEngine(s, n));
+        host.Engine.Scenes.LoadNow("Bench");
+        var raw = new RawScene(n);
+
+        // Pour and settle in both, then time them in alternating blocks so machine noise hits both alike.
+        const int warm = 100;
+        const int blocks = 10;
+        const int perBlock = 20;
+        host.RunFrames(warm);
+        raw.Step(warm);
+        var engineTimes = new double[blocks];
+        var rawTimes = new double[blocks];
+        long engineBytes = 0;
+        long rawBytes = 0;
+        var sw = new Stopwatch();
+        PhysicsWorld world = host.Engine.ActiveScene!.Physics;
+        long nativeBefore = world.NativeStepBytes;
+        for (int b = 0; b < blocks; b++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            host.RunFrames(perBlock);
+            sw.Stop();
+            engineBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            engineTimes[b] = sw.Elapsed.TotalMilliseconds / perBlock;
+
+            before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            raw.Step(perBlock);
+            sw.Stop();
+            rawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            rawTimes[b] = sw.Elapsed.TotalMilliseconds / perBlock;
+        }
+
+        if (host.Engine.ExceptionCount > 0 || host.Engine.ActiveScene!.Physics.BodyCount != n + 6)
+        {
+            throw new InvalidOperationException("the engine scene did not run as built");
+        }
+
+        long nativeBytes = world.NativeStepBytes - nativeBefore;
+        raw.Dispose();
+        int steps = blocks * perBlock;
+        return new Result(Median(engineTimes), Median(rawTimes), (double)engineBytes / steps, (double)rawBytes / steps, (double)(engineBytes - nativeBytes) / steps);
+    }
+
+    private static double Median(double[] values)
+    {
+        Array.Sort(values);
+        return values[values.Length / 2];
+    }
+
+    private static Vector3 MarblePosition(int i) =>
+        new(((i % PerRow) - ((PerRow - 1) * 0.5f)) * Spacing, 0.5f + (i / (PerRow * PerRow) * Spacing), (((i / PerRow) % PerRow) - ((PerRow - 1) * 0.5f)) * Spacing);
+
+    private static (Vector3 Position, Vector3 Size)[] Walls() =>
+    [
+        (new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10)),
+        (new Vector3(-5.25f, 10, 0), new Vector3(0.5f, 20, 10)),
+        (new Vector3(5.25f, 10, 0), new Vector3(0.5f, 20, 10)),
+        (new Vector3(0, 10, -5.25f), new Vector3(11, 20, 0.5f)),
+        (new Vector3(0, 10, 5.25f), new Vector3(11, 20, 0.5f)),
+    ];
+
+    private static void BuildEngine(Scene scene, int n)
+    {
+        foreach ((Vector3 position, Vector3 size) in Walls())
+        {
+            SceneObject wall = scene.CreateObject("Wall");
+            wall.Position = position;
+            wall.AddComponent<BoxCollider>().Size = size;
+        }
+
+        // A collider without a body under a turning parent: the engine drives it kinematically.
+        SceneObject pivot = scene.CreateObject("Pivot");
+        pivot.AddComponent<Stirrer>();
+        SceneObject paddle = scene.CreateObject("Paddle", pivot);
+        paddle.LocalPosition = PaddlePosition;
+        paddle.AddComponent<BoxCollider>().Size = PaddleSize;
+
+        for (int i = 0; i < n; i++)
+        {
+            SceneObject m = scene.CreateObject("Marble");
+            m.Position = MarblePosition(i);
+            m.AddComponent<SphereCollider>().Radius = Radius;
+            m.AddComponent<RigidBody>();
+        }
+    }
+
+    /// <summary>The same bodies in bare Jitter2: static walls, dynamic spheres, the engine's default angular drag and CCD rule.</summary>
+    private sealed class RawScene : IDisposable
+    {
+        private readonly World world = new() { Gravity = new JVector(0, -9.81f, 0), SolveMode = SolveMode.Deterministic };
+        private readonly JRigidBody[] marbles;
+
+        public RawScene(int n)
+        {
+            foreach ((Vector3 position, Vector3 size) in Walls())
+            {
+                JRigidBody wall = world.CreateRigidBody();
+                wall.Position = position;
+                wall.AddShape(new BoxShape(size.X, size.Y, size.Z));
+                wall.MotionType = MotionType.Static;
+                wall.Friction = 0.6f;
+            }
+
+            JRigidBody paddle = world.CreateRigidBody();
+            paddle.Position = PaddlePosition;
+            paddle.AddShape(new BoxShape(PaddleSize.X, PaddleSize.Y, PaddleSize.Z));
+            paddle.MotionType = MotionType.Kinematic;
+            paddle.Friction = 0.6f;
+            paddle.AngularVelocity = new JVector(0, PaddleSpeed, 0);
+
+            marbles = new JRigidBody[n];
+            for (int i = 0; i < n; i++)
+            {
+                JRigidBody m = world.CreateRigidBody();
+                m.Position = MarblePosition(i);
+                m.AddShape(new SphereShape(Radius));
+                m.SetMassInertia(1f);
+                m.Damping = (0f, 0f);
+                m.Friction = 0.6f;
+                marbles[i] = m;
+            }
+        }
+
+        public void Step(int steps)
+        {
+            float reach = Radius * 0.5f;
+            for (int s = 0; s < steps; s++)
+            {
+                foreach (JRigidBody m in marbles)
+                {
+                    ref RigidBodyData data = ref m.Data;
+                    if (data.IsActive)
+                    {
+                        data.AngularVelocity *= AngularDragFactor;
+                        Vector3 v = data.Velocity;
+                        bool fast = v.LengthSquared() * Dt * Dt > reach * reach;
+                        if (m.EnableCcd != fast)
+                        {
+                            m.EnableCcd = fast;
+                        }
+                    }
+                }
+
+                world.Step(Dt, false);
+            }
+        }
+
+        public void Dispose() => world.Dispose();
+    }
+
+    private sealed class Stirrer : Component
+    {
+        private float angle;
+
+        protected internal override void OnFixedUpdate()
+        {
+            angle += PaddleSpeed * Time.DeltaTime;
+            Object.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle);
+        }
+    }
+}

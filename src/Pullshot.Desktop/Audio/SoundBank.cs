@@ -1,0 +1,88 @@
+using Raylib_cs;
+
+namespace Pullshot.Desktop.Audio;
+
+/// <summary>
+/// The generated sounds on the audio device. With no device (no sound card, a server) every call is a
+/// quiet no-op. <see cref="Play"/> takes a name from <see cref="SoundNames"/>; unknown names are ignored.
+/// </summary>
+internal sealed unsafe class SoundBank : IDisposable
+{
+    private readonly Dictionary<string, Sound> sounds = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, double> lastPlayed = new(StringComparer.Ordinal);
+    private bool opened;
+
+    public bool IsAvailable { get; private set; }
+
+    public bool Muted { get; set; }
+
+    /// <summary>Plays of each sound so far, heard or not (for tests and traces).</summary>
+    public Dictionary<string, int> PlayCounts { get; } = new(StringComparer.Ordinal);
+
+    public void Open()
+    {
+        Raylib.InitAudioDevice();
+        opened = true;
+        IsAvailable = Raylib.IsAudioDeviceReady();
+        if (!IsAvailable)
+        {
+            return;
+        }
+
+        foreach (string name in SoundNames.All)
+        {
+            short[] pcm = SoundSynth.Make(name);
+            if (pcm.Length == 0)
+            {
+                continue;
+            }
+
+            // LoadSoundFromWave copies the samples; the buffer may be freed after.
+            fixed (short* data = pcm)
+            {
+                var wave = new Wave
+                {
+                    SampleCount = (uint)pcm.Length,
+                    SampleRate = SoundSynth.SampleRate,
+                    SampleSize = 16,
+                    Channels = 1,
+                    Data = data,
+                };
+                sounds[name] = Raylib.LoadSoundFromWave(wave);
+            }
+        }
+    }
+
+    /// <summary>Plays a sound; the same sound asked for again within 40 ms is heard once.</summary>
+    public void Play(string name, double now)
+    {
+        PlayCounts[name] = PlayCounts.GetValueOrDefault(name) + 1;
+        if (!IsAvailable || Muted || !sounds.TryGetValue(name, out Sound s))
+        {
+            return;
+        }
+
+        if (lastPlayed.TryGetValue(name, out double t) && now - t < 0.04)
+        {
+            return;
+        }
+
+        lastPlayed[name] = now;
+        Raylib.PlaySound(s);
+    }
+
+    public void Dispose()
+    {
+        foreach (Sound s in sounds.Values)
+        {
+            Raylib.UnloadSound(s);
+        }
+
+        sounds.Clear();
+        if (opened)
+        {
+            Raylib.CloseAudioDevice();
+            opened = false;
+        }
+    }
+}

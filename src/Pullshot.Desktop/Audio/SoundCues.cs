@@ -1,0 +1,130 @@
+using Pullshot.Desktop.Rendering;
+using Pullshot.Platform.Hosting;
+using Pullshot.Platform.Physics;
+using Pullshot.Platform.Rendering;
+using Pullshot.Platform.Scenes;
+
+namespace Pullshot.Desktop.Audio;
+
+/// <summary>
+/// Hears the game through what the engine already shows, so the game needs no sound calls:
+/// a marble that starts flying is a launch; sparks are a wall hit; a vibration is a marble arriving
+/// in the jar; the lid starting to move is the jar-full sequence; the level's completed and failed
+/// analytics events are the win and the fail. Anything else can ask by name through <see cref="Play"/>.
+/// </summary>
+internal sealed class SoundCues : IDisposable
+{
+    private const float RestSpeed = 0.5f;
+    private const float FlyingSpeed = 3f;
+
+    private readonly Engine engine;
+    private readonly SoundBank bank;
+    private readonly Dictionary<ParticleEffect, int> playCounts = [];
+    private readonly Dictionary<RigidBody, bool> armed = [];
+    private readonly Dictionary<MeshRenderer, int> lidPoses = [];
+    private readonly Action<long> onVibrate;
+    private readonly Action<string> onEvent;
+    private readonly Action<Scene> onScene;
+
+    public SoundCues(Engine engine, SoundBank bank)
+    {
+        this.engine = engine;
+        this.bank = bank;
+        onVibrate = _ => Play(SoundNames.JarArrival);
+        onEvent = OnAnalyticsEvent;
+        onScene = _ => Forget();
+        engine.Vibration.Requested += onVibrate;
+        engine.Analytics.EventSent += onEvent;
+        engine.Scenes.SceneActivated += onScene;
+    }
+
+    public void Play(string name) => bank.Play(name, engine.Time.UnscaledTime);
+
+    /// <summary>Looks at the frame's objects (after the engine's frame, before drawing).</summary>
+    public void Observe(SceneCollector frame)
+    {
+        List<ParticleEffect> effects = frame.Particles;
+        for (int i = 0; i < effects.Count; i++)
+        {
+            ParticleEffect e = effects[i];
+            int count = e.PlayCount;
+            if (playCounts.TryGetValue(e, out int seen) && count > seen)
+            {
+                if (e.Kind == ParticleKind.Sparks)
+                {
+                    Play(SoundNames.WallHit);
+                }
+            }
+
+            playCounts[e] = count;
+        }
+
+        List<RigidBody> marbles = frame.Marbles;
+        for (int i = 0; i < marbles.Count; i++)
+        {
+            RigidBody body = marbles[i];
+            float speed = body.Velocity.Length();
+            bool wasArmed = armed.GetValueOrDefault(body, false);
+            if (speed < RestSpeed)
+            {
+                armed[body] = true;
+            }
+            else if (wasArmed && speed > FlyingSpeed)
+            {
+                armed[body] = false;
+                Play(SoundNames.Launch);
+            }
+        }
+
+        ObserveLids(frame.Opaque);
+        ObserveLids(frame.Transparent);
+    }
+
+    private void ObserveLids(List<MeshItem> items)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            MeshRenderer r = items[i].Renderer;
+            if (r.Mesh!.Shape != MeshShape.Lid)
+            {
+                continue;
+            }
+
+            int pose = r.Object.PoseVersion;
+            if (lidPoses.TryGetValue(r, out int seen) && seen != pose && seen >= 0)
+            {
+                Play(SoundNames.JarFull);
+                pose = -1;
+            }
+
+            // Once heard, a lid stays quiet until the next scene load.
+            lidPoses[r] = seen < 0 ? -1 : pose;
+        }
+    }
+
+    private void OnAnalyticsEvent(string name)
+    {
+        if (name.StartsWith("LevelCompleted_", StringComparison.Ordinal))
+        {
+            Play(SoundNames.Win);
+        }
+        else if (name.StartsWith("LevelFailed_", StringComparison.Ordinal))
+        {
+            Play(SoundNames.Fail);
+        }
+    }
+
+    private void Forget()
+    {
+        playCounts.Clear();
+        armed.Clear();
+        lidPoses.Clear();
+    }
+
+    public void Dispose()
+    {
+        engine.Vibration.Requested -= onVibrate;
+        engine.Analytics.EventSent -= onEvent;
+        engine.Scenes.SceneActivated -= onScene;
+    }
+}

@@ -1,0 +1,97 @@
+using System.CommandLine;
+using System.Globalization;
+using Pullshot.Desktop.Hosting;
+
+namespace Pullshot.Desktop.Cli;
+
+/// <summary>The command line: the root plays in a window; verbs live in their own files.</summary>
+internal static class AppCommand
+{
+    public static RootCommand Build()
+    {
+        var dataDir = new Option<string?>("--data-dir")
+        {
+            Description = "Folder for stored progress, the log and the window size (default: the platform's data folder, or PULLSHOT_DATA_DIR)",
+            Recursive = true,
+        };
+        var seed = new Option<ulong>("--seed")
+        {
+            Description = "Seed of the game's random numbers",
+            DefaultValueFactory = _ => 1UL,
+            Recursive = true,
+        };
+        var scene = new Option<string?>("--scene") { Description = "Scene to start in", Hidden = true };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the window's picture to this PNG file after --frames frames, then quit", Hidden = true };
+        var frames = new Option<int>("--frames") { Description = "Quit after this many frames", Hidden = true };
+        var size = new Option<string?>("--size") { Description = "Window size as WIDTHxHEIGHT (not remembered)", Hidden = true };
+        var noMsaa = new Option<bool>("--no-msaa") { Description = "Draw without multisampling", Hidden = true };
+        var noSound = new Option<bool>("--no-sound") { Description = "Open no audio device", Hidden = true };
+        var uncapped = new Option<bool>("--uncapped") { Description = "Do not hold the frame rate at 60", Hidden = true };
+
+        var root = new RootCommand("Pullshot: a 3D marble slingshot game. With no verb, plays in a window.");
+        root.Options.Add(dataDir);
+        root.Options.Add(seed);
+        root.Options.Add(scene);
+        root.Options.Add(screenshot);
+        root.Options.Add(frames);
+        root.Options.Add(size);
+        root.Options.Add(noMsaa);
+        root.Options.Add(noSound);
+        root.Options.Add(uncapped);
+        root.Subcommands.Add(PlayCommand.Build(dataDir, seed));
+        root.SetAction(result =>
+        {
+            string? sizeText = result.GetValue(size);
+            (int, int)? parsedSize = null;
+            if (sizeText is not null)
+            {
+                if (!TryParseSize(sizeText, out (int, int) s))
+                {
+                    Console.Error.WriteLine($"error: --size '{sizeText}' is not WIDTHxHEIGHT with both from 160 to 16384");
+                    return 2;
+                }
+
+                parsedSize = s;
+            }
+
+            int frameCount = result.GetValue(frames);
+            string? shot = result.GetValue(screenshot);
+            if (frameCount < 0 || (shot is not null && frameCount == 0))
+            {
+                Console.Error.WriteLine("error: --frames must be a positive number (and is needed with --screenshot)");
+                return 2;
+            }
+
+            var options = new DesktopOptions
+            {
+                DataDir = result.GetValue(dataDir),
+                Seed = result.GetValue(seed),
+                Scene = result.GetValue(scene),
+                ScreenshotPath = shot,
+                Frames = frameCount,
+                Size = parsedSize,
+                Msaa = !result.GetValue(noMsaa),
+                Sound = !result.GetValue(noSound),
+                Uncapped = result.GetValue(uncapped),
+            };
+            return WindowPlay.Run(options);
+        });
+        return root;
+    }
+
+    public static bool TryParseSize(string text, out (int Width, int Height) size)
+    {
+        size = default;
+        string[] parts = text.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            || w < 160 || h < 160 || w > 16384 || h > 16384)
+        {
+            return false;
+        }
+
+        size = (w, h);
+        return true;
+    }
+}

@@ -1,0 +1,69 @@
+using Pullshot.Desktop.Hosting;
+using Pullshot.Desktop.TestScenes;
+using Pullshot.Game;
+using Pullshot.Platform.Hosting;
+using Pullshot.Platform.Services;
+using Pullshot.Platform.Storage;
+
+namespace Pullshot.Desktop.Cli;
+
+/// <summary>Plays in a window: checks the display, sets up the engine on the data folder, runs the window.</summary>
+internal static class WindowPlay
+{
+    public static int Run(DesktopOptions options)
+    {
+        string? problem = DisplayProbe.Problem();
+        if (problem is not null)
+        {
+            Console.Error.WriteLine("error: " + problem);
+            Console.Error.WriteLine(DisplayProbe.HeadlessHint);
+            return 3;
+        }
+
+        using Engine engine = CreateEngine(options);
+        RegisterScenes(engine);
+        string sceneName = options.Scene ?? GameInfo.GameplayScene;
+        if (!engine.Scenes.IsRegistered(sceneName))
+        {
+            if (options.Scene is not null)
+            {
+                Console.Error.WriteLine($"error: scene '{sceneName}' is not known");
+                return 2;
+            }
+
+            Console.Error.WriteLine($"warning: scene '{sceneName}' is not in this build; showing '{DesktopTestScene.Name}'");
+            sceneName = DesktopTestScene.Name;
+        }
+
+        using var host = new DesktopHost(options, engine);
+        string? failure = host.Open();
+        if (failure is not null)
+        {
+            Console.Error.WriteLine("error: " + failure);
+            Console.Error.WriteLine(DisplayProbe.HeadlessHint);
+            return 3;
+        }
+
+        engine.Scenes.LoadNow(sceneName);
+        return host.Run();
+    }
+
+    public static Engine CreateEngine(DesktopOptions options)
+    {
+        var engine = new Engine(new EngineOptions { Seed = options.Seed, LogToConsole = false });
+        engine.Log.Written += static (level, text) =>
+        {
+            if (level != LogLevel.Info)
+            {
+                Console.Error.WriteLine((level == LogLevel.Error ? "error: " : "warning: ") + text);
+            }
+        };
+        string dir = DataFolder.Resolve(options.DataDir);
+        engine.Log.OpenFile(DataFolder.LogFile(dir));
+        engine.Settings = StoredSettings.Open(DataFolder.SettingsFile(dir), engine.Log);
+        engine.Analytics.FilePath = DataFolder.AnalyticsFile(dir);
+        return engine;
+    }
+
+    public static void RegisterScenes(Engine engine) => DesktopTestScene.Register(engine.Scenes);
+}

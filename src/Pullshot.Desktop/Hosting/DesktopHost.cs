@@ -1,0 +1,264 @@
+using System.Numerics;
+using Pullshot.Desktop.Audio;
+using Pullshot.Desktop.Input;
+using Pullshot.Desktop.Rendering;
+using Pullshot.Desktop.UI;
+using Pullshot.Platform.Hosting;
+using Pullshot.Platform.Input;
+using Pullshot.Platform.Storage;
+using Raylib_cs;
+
+namespace Pullshot.Desktop.Hosting;
+
+/// <summary>
+/// The game in a window: one engine frame, then one drawn frame, at 60 frames per second. The window
+/// keeps a few keys for itself: Esc pauses, F11 toggles fullscreen (borderless), M mutes.
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    private const int DefaultWidth = 540;
+    private const int DefaultHeight = 960;
+
+    private readonly DesktopOptions options;
+    private readonly RaylibInputSource input = new();
+    private readonly PauseMenu pause = new();
+    private readonly string dataDir;
+    private SceneRenderer? scene;
+    private UiRenderer? ui;
+    private SoundBank? sounds;
+    private SoundCues? cues;
+    private bool windowOpen;
+
+    public DesktopHost(DesktopOptions options, Engine engine)
+    {
+        this.options = options;
+        Engine = engine;
+        dataDir = DataFolder.Resolve(options.DataDir);
+        input.Swallow = static k => k is Key.Escape or Key.F11;
+        engine.Input.Source = input;
+    }
+
+    public Engine Engine { get; }
+
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Opens the window; null on success, else a message for the user.</summary>
+    public string? Open()
+    {
+        string? warning = null;
+        WindowPlacement? stored = options.Size is null ? WindowPlacement.Load(PlacementPath, out warning) : null;
+        if (warning is not null)
+        {
+            Engine.Log.Warning(warning);
+            Console.Error.WriteLine("warning: " + warning);
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        (int w, int h) = options.Size ?? (stored is not null ? (stored.Width, stored.Height) : (DefaultWidth, DefaultHeight));
+        Raylib.InitWindow(w, h, "Pullshot");
+        if (!Raylib.IsWindowReady())
+        {
+            return "The window could not be opened (no usable OpenGL 3.3 display).";
+        }
+
+        windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(240, 320);
+        Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
+        Place(stored);
+
+        scene = new SceneRenderer();
+        ui = new UiRenderer();
+        sounds = new SoundBank();
+        if (options.Sound)
+        {
+            sounds.Open();
+        }
+
+        cues = new SoundCues(Engine, sounds);
+        Engine.Scenes.SceneActivated += _ => ui?.ForgetTexts();
+        return null;
+    }
+
+    public SoundCues? Sounds => cues;
+
+    public SceneRenderer? Renderer => scene;
+
+    public UiRenderer? Interface => ui;
+
+    private string PlacementPath => Path.Combine(dataDir, WindowPlacement.FileName);
+
+    /// <summary>Fits the window to the display: the stored size and place, or the default portrait size scaled to fit.</summary>
+    private void Place(WindowPlacement? stored)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor);
+        int mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0 || options.Size is not null)
+        {
+            return;
+        }
+
+        int w = stored?.Width ?? DefaultWidth;
+        int h = stored?.Height ?? DefaultHeight;
+        float fit = MathF.Min(1f, MathF.Min(mw * 0.95f / w, mh * 0.9f / h));
+        w = (int)(w * fit);
+        h = (int)(h * fit);
+        Raylib.SetWindowSize(w, h);
+        bool onScreen = stored is not null && stored.X >= 0 && stored.Y >= 0 && stored.X + (w / 2) < mw && stored.Y + (h / 2) < mh;
+        if (onScreen)
+        {
+            Raylib.SetWindowPosition(stored!.X, stored.Y);
+        }
+        else
+        {
+            Raylib.SetWindowPosition((mw - w) / 2, Math.Max(0, (mh - h) / 2));
+        }
+
+        if (stored?.Borderless == true)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    /// <summary>Runs until the window is closed, Quit is chosen, or the frame count is reached; returns the exit code.</summary>
+    public int Run()
+    {
+        if (!windowOpen || scene is null || ui is null)
+        {
+            return 1;
+        }
+
+        bool fixedStep = options.ScreenshotPath is not null;
+        while (!Raylib.WindowShouldClose() && !pause.QuitRequested)
+        {
+            HandleWindowKeys();
+            var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            pause.Update(screen);
+            if (!pause.IsOpen)
+            {
+                // Screenshots step by exactly one frame time so that they show the same moment every run.
+                float dt = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
+                Engine.Tick(dt);
+            }
+
+            scene.Collect(Engine);
+            cues!.Observe(scene.Collector);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            scene.Draw(screen);
+            ui.Draw(Engine);
+            pause.Draw(screen, ui.Texts);
+            Raylib.EndDrawing();
+            FramesDrawn++;
+            if (options.Frames > 0 && FramesDrawn >= options.Frames)
+            {
+                return options.ScreenshotPath is null ? 0 : SaveScreenshot(options.ScreenshotPath);
+            }
+        }
+
+        return 0;
+    }
+
+    private void HandleWindowKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            pause.Toggle();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.M) && sounds is not null)
+        {
+            sounds.Muted = !sounds.Muted;
+        }
+    }
+
+    /// <summary>Reads back what the last frame showed (after EndDrawing, so it is not black) and saves it as PNG.</summary>
+    private int SaveScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: screenshot folder for '{full}' cannot be made ({ex.Message})");
+            return 1;
+        }
+
+        Image image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!ok)
+        {
+            Console.Error.WriteLine($"error: screenshot '{full}' cannot be written");
+            return 1;
+        }
+
+        Console.WriteLine($"screenshot {full}");
+        return 0;
+    }
+
+    private void SavePlacement()
+    {
+        if (options.Size is not null)
+        {
+            return;
+        }
+
+        bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        Vector2 pos = Raylib.GetWindowPosition();
+        var p = new WindowPlacement
+        {
+            Width = Raylib.GetScreenWidth(),
+            Height = Raylib.GetScreenHeight(),
+            X = (int)pos.X,
+            Y = (int)pos.Y,
+            Borderless = borderless,
+        };
+        if (borderless)
+        {
+            // Keep the windowed size for the next run; only remember that it was fullscreen.
+            WindowPlacement? old = WindowPlacement.Load(PlacementPath, out _);
+            p.Width = old?.Width ?? DefaultWidth;
+            p.Height = old?.Height ?? DefaultHeight;
+            p.X = old?.X ?? 0;
+            p.Y = old?.Y ?? 0;
+        }
+
+        if (p.IsUsable && !p.Save(PlacementPath, out string? warning))
+        {
+            Engine.Log.Warning(warning!);
+            Console.Error.WriteLine("warning: " + warning);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!windowOpen)
+        {
+            return;
+        }
+
+        SavePlacement();
+        cues?.Dispose();
+        sounds?.Dispose();
+        ui?.Dispose();
+        scene?.Dispose();
+        Raylib.CloseWindow();
+        windowOpen = false;
+    }
+}

@@ -1,0 +1,28 @@
+namespace Pullshot.Desktop.Hosting;
+
+/// <summary>How the window run was asked for on the command line.</summary>
+internal sealed class DesktopOptions
+{
+    public string? DataDir { get; init; }
+
+    public ulong Seed { get; init; } = 1;
+
+    /// <summary>The scene to start in; the gameplay scene when null.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Save the window's picture here after <see cref="Frames"/> frames, then quit.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Quit after this many frames (0 = run until closed).</summary>
+    public int Frames { get; init; }
+
+    /// <summary>A fixed window size in pixels instead of the stored or default one.</summary>
+    public (int Width, int Height)? Size { get; init; }
+
+    public bool Msaa { get; init; } = true;
+
+    public bool Sound { get; init; } = true;
+
+    /// <summary>Uncapped frame rate (for measuring).</summary>
+    public bool Uncapped { get; init; }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Pullshot.Desktop.Rendering;
+using Pullshot.Desktop.UI;
+using Raylib_cs;
+
+namespace Pullshot.Desktop.Hosting;
+
+/// <summary>
+/// What Esc opens: the game stops, a small panel offers to resume or quit. Esc again resumes.
+/// The panel is the window's own, drawn over the game and handled here, never seen by the game.
+/// </summary>
+internal sealed class PauseMenu
+{
+    private static readonly object TitleKey = new();
+    private static readonly object ResumeKey = new();
+    private static readonly object QuitKey = new();
+    private static readonly object HintKey = new();
+
+    public bool IsOpen { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    public void Toggle() => IsOpen = !IsOpen;
+
+    public void Close() => IsOpen = false;
+
+    /// <summary>Handles a click on the panel's buttons (call once per frame while open).</summary>
+    public void Update(Vector2 screen)
+    {
+        if (!IsOpen || !Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            return;
+        }
+
+        Layout(screen, out Rectangle _, out Rectangle resume, out Rectangle quit);
+        Vector2 p = Raylib.GetMousePosition();
+        if (Raylib.CheckCollisionPointRec(p, resume))
+        {
+            IsOpen = false;
+        }
+        else if (Raylib.CheckCollisionPointRec(p, quit))
+        {
+            QuitRequested = true;
+        }
+    }
+
+    public void Draw(Vector2 screen, TextPainter text)
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        Raylib.DrawRectangle(0, 0, (int)screen.X, (int)screen.Y, new Color(10, 16, 36, 150));
+        Layout(screen, out Rectangle panel, out Rectangle resume, out Rectangle quit);
+        float unit = panel.Width / 10f;
+        Raylib.DrawRectangleRounded(panel with { Y = panel.Y + (unit * 0.15f) }, 0.12f, 10, new Color(0, 0, 0, 60));
+        Raylib.DrawRectangleRounded(panel, 0.12f, 10, new Color(250, 250, 255, 245));
+        var title = new Rectangle(panel.X, panel.Y + (unit * 0.5f), panel.Width, unit * 1.4f);
+        text.Draw(TitleKey, "Paused", title, unit * 1.1f, new Color(40, 52, 90, 255), 0.5f, false);
+        Button(resume, new Color(64, 196, 112, 255), ResumeKey, "Resume", unit, text);
+        Button(quit, new Color(236, 92, 86, 255), QuitKey, "Quit", unit, text);
+        var hint = new Rectangle(panel.X, quit.Y + quit.Height + (unit * 0.3f), panel.Width, unit * 0.8f);
+        text.Draw(HintKey, "Esc to resume", hint, unit * 0.45f, new Color(110, 118, 140, 255), 0.5f, false);
+    }
+
+    private static void Button(Rectangle r, Color c, object key, string label, float unit, TextPainter text)
+    {
+        bool hover = Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), r);
+        Color face = hover ? ColorConvert.Shade(c, 0.1f) : c;
+        Raylib.DrawRectangleRounded(r with { Y = r.Y + (unit * 0.12f) }, 0.5f, 10, ColorConvert.Shade(c, -0.3f));
+        Raylib.DrawRectangleRounded(r, 0.5f, 10, face);
+        text.Draw(key, label, r, unit * 0.7f, Color.White, 0.5f, false);
+    }
+
+    private static void Layout(Vector2 screen, out Rectangle panel, out Rectangle resume, out Rectangle quit)
+    {
+        float w = MathF.Min(screen.X * 0.72f, screen.Y * 0.45f);
+        float unit = w / 10f;
+        float h = unit * 8.4f;
+        panel = new Rectangle((screen.X - w) / 2f, (screen.Y - h) / 2f, w, h);
+        resume = new Rectangle(panel.X + unit, panel.Y + (unit * 2.5f), w - (2f * unit), unit * 1.6f);
+        quit = new Rectangle(panel.X + unit, resume.Y + (unit * 2.1f), w - (2f * unit), unit * 1.6f);
+    }
+}

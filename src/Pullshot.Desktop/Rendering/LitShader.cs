@@ -1,0 +1,160 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Pullshot.Desktop.Rendering;
+
+/// <summary>
+/// The shading of every mesh: a sky/ground ambient, one directional light (Lambert), a highlight
+/// whose strength is the material's gloss, a faint rim and a fade into the sky with distance.
+/// Everything is computed in the engine's world space.
+/// </summary>
+internal sealed unsafe class LitShader : IDisposable
+{
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 viewPosition;
+        uniform vec3 emission;
+        uniform float gloss;
+        uniform float unlit;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec3 toView = viewPosition - fragPosition;
+            float dist = length(toView);
+            vec3 v = toView / max(dist, 1e-4);
+            if (dot(n, v) < 0.0) n = -n;
+            vec3 l = normalize(-lightDirection);
+            float diffuse = max(dot(n, l), 0.0);
+            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+            vec3 h = normalize(l + v);
+            float shininess = mix(12.0, 80.0, clamp(gloss, 0.0, 1.0));
+            float spec = pow(max(dot(n, h), 0.0), shininess) * gloss * step(0.0, dot(n, l));
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
+            vec3 base = colDiffuse.rgb;
+            vec3 color = base * (ambient + lightColor * diffuse) + lightColor * spec + skyColor * rim + emission;
+            color = mix(color, base + emission, unlit);
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+            color = mix(color, fogColor, fog * fog);
+            finalColor = vec4(color, colDiffuse.a);
+        }
+        """;
+
+    private readonly int lightDirectionLoc;
+    private readonly int lightColorLoc;
+    private readonly int skyColorLoc;
+    private readonly int groundColorLoc;
+    private readonly int viewPositionLoc;
+    private readonly int emissionLoc;
+    private readonly int glossLoc;
+    private readonly int unlitLoc;
+    private readonly int fogColorLoc;
+    private readonly int fogRangeLoc;
+    private Material material;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        IsLit = Shader.Id != Rlgl.GetShaderIdDefault() && Raylib.IsShaderValid(Shader);
+        lightDirectionLoc = Raylib.GetShaderLocation(Shader, "lightDirection");
+        lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
+        skyColorLoc = Raylib.GetShaderLocation(Shader, "skyColor");
+        groundColorLoc = Raylib.GetShaderLocation(Shader, "groundColor");
+        viewPositionLoc = Raylib.GetShaderLocation(Shader, "viewPosition");
+        emissionLoc = Raylib.GetShaderLocation(Shader, "emission");
+        glossLoc = Raylib.GetShaderLocation(Shader, "gloss");
+        unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
+        fogColorLoc = Raylib.GetShaderLocation(Shader, "fogColor");
+        fogRangeLoc = Raylib.GetShaderLocation(Shader, "fogRange");
+        material = Raylib.LoadMaterialDefault();
+        if (IsLit)
+        {
+            material.Shader = Shader;
+        }
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>False when the machine could not compile the shader; meshes are then drawn flat.</summary>
+    public bool IsLit { get; }
+
+    public Material Material => material;
+
+    public void SetFrame(in Lighting lighting, Vector3 viewPosition, float fogStart, float fogEnd)
+    {
+        if (!IsLit)
+        {
+            return;
+        }
+
+        Set(lightDirectionLoc, Vector3.Normalize(lighting.Direction));
+        Set(lightColorLoc, lighting.LightColor);
+        Set(skyColorLoc, lighting.SkyColor);
+        Set(groundColorLoc, lighting.GroundColor);
+        Set(fogColorLoc, lighting.FogColor);
+        Set(viewPositionLoc, viewPosition);
+        Vector2 range = new(fogStart, fogEnd);
+        Raylib.SetShaderValue(Shader, fogRangeLoc, &range, ShaderUniformDataType.Vec2);
+    }
+
+    /// <summary>Sets what the next <c>DrawMesh</c> with <see cref="Material"/> uses.</summary>
+    public void SetSurface(Vector4 color, Vector3 emission, float gloss, float alpha, bool unlit = false)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ColorConvert.ToColor(color, alpha);
+        if (!IsLit)
+        {
+            return;
+        }
+
+        Set(emissionLoc, emission);
+        Raylib.SetShaderValue(Shader, glossLoc, &gloss, ShaderUniformDataType.Float);
+        float flat = unlit ? 1f : 0f;
+        Raylib.SetShaderValue(Shader, unlitLoc, &flat, ShaderUniformDataType.Float);
+    }
+
+    private void Set(int loc, Vector3 value) => Raylib.SetShaderValue(Shader, loc, &value, ShaderUniformDataType.Vec3);
+
+    public void Dispose()
+    {
+        // The material owns the shader: this unloads both, and the material's maps.
+        Raylib.UnloadMaterial(material);
+    }
+}
+
+/// <summary>The light of a scene, in the engine's world space.</summary>
+internal readonly record struct Lighting(Vector3 Direction, Vector3 LightColor, Vector3 SkyColor, Vector3 GroundColor, Vector3 FogColor)
+{
+    /// <summary>A warm sun from above, behind the viewer's left shoulder, over a pale blue sky.</summary>
+    public static Lighting Default => new(
+        Direction: new Vector3(0.35f, -1f, 0.45f),
+        LightColor: new Vector3(0.62f, 0.59f, 0.54f),
+        SkyColor: new Vector3(0.50f, 0.54f, 0.64f),
+        GroundColor: new Vector3(0.30f, 0.27f, 0.29f),
+        FogColor: new Vector3(0.80f, 0.88f, 0.97f));
+}

@@ -1,0 +1,289 @@
+using System.Numerics;
+using Pullshot.Platform.Rendering;
+
+namespace Pullshot.Desktop.Rendering;
+
+/// <summary>
+/// Builds the triangles of the engine's generated shapes. Every shape is centred on its origin with
+/// its full extents equal to the mesh's size; round shapes are turned about the local Y axis (the
+/// coin about Z, so that it stands on its edge facing the camera).
+/// </summary>
+internal static class MeshBuilder
+{
+    private readonly record struct ProfilePoint(float R, float Y, float NormalR, float NormalY);
+
+    /// <summary>Triangles for <paramref name="mesh"/>; <paramref name="segments"/> is the number of steps around round shapes.</summary>
+    public static MeshData Build(Mesh mesh, int segments)
+    {
+        segments = Math.Clamp(segments, 6, 96);
+        Vector3 size = Sanitize(mesh.Size);
+        var data = new MeshData();
+        switch (mesh.Shape)
+        {
+            case MeshShape.Sphere:
+                Sphere(data, segments);
+                Scale(data, size);
+                break;
+            case MeshShape.Box:
+                Box(data, size);
+                break;
+            case MeshShape.Cylinder:
+                Cylinder(data, segments);
+                Scale(data, size);
+                break;
+            case MeshShape.Jar:
+                Jar(data, size, mesh.Thickness, segments);
+                break;
+            case MeshShape.Lid:
+                Lid(data, size, segments);
+                break;
+            case MeshShape.Coin:
+                Coin(data, size, segments);
+                break;
+            case MeshShape.Plane:
+                Plane(data, size);
+                break;
+            case MeshShape.Capsule:
+                Capsule(data, size, segments);
+                break;
+            case MeshShape.Torus:
+                Torus(data, size, mesh.Thickness, segments);
+                break;
+            case MeshShape.Cone:
+                Cone(data, size, segments);
+                break;
+            default:
+                Box(data, size);
+                break;
+        }
+
+        return data;
+    }
+
+    private static Vector3 Sanitize(Vector3 s)
+    {
+        static float F(float v) => float.IsFinite(v) && v > 1e-4f ? v : 1e-4f;
+        return new Vector3(F(s.X), F(s.Y), F(s.Z));
+    }
+
+    private static void Sphere(MeshData m, int segments)
+    {
+        int rings = Math.Max(4, segments / 2);
+        var strip = new ProfilePoint[rings + 1];
+        for (int i = 0; i <= rings; i++)
+        {
+            float phi = (-MathF.PI / 2f) + (MathF.PI * i / rings);
+            float c = MathF.Cos(phi);
+            float s = MathF.Sin(phi);
+            strip[i] = new ProfilePoint(0.5f * c, 0.5f * s, c, s);
+        }
+
+        Lathe(m, strip, segments);
+    }
+
+    private static void Cylinder(MeshData m, int segments)
+    {
+        Lathe(m, [new(0f, -0.5f, 0f, -1f), new(0.5f, -0.5f, 0f, -1f)], segments);
+        Lathe(m, [new(0.5f, -0.5f, 1f, 0f), new(0.5f, 0.5f, 1f, 0f)], segments);
+        Lathe(m, [new(0.5f, 0.5f, 0f, 1f), new(0f, 0.5f, 0f, 1f)], segments);
+    }
+
+    private static void Jar(MeshData m, Vector3 size, float thickness, int segments)
+    {
+        float r = size.X / 2f;
+        float h = size.Y / 2f;
+        float w = Math.Clamp(float.IsFinite(thickness) && thickness > 0f ? thickness : r * 0.1f, r * 0.01f, r * 0.5f);
+        float lip = MathF.Min(w * 0.6f, h * 0.1f);
+        // A rolled lip, a little wider than the wall, so the rim reads from afar; it stays within the size.
+        float outer = r - (lip * 0.6f);
+        Lathe(m, [new(0f, -h, 0f, -1f), new(outer, -h, 0f, -1f)], segments);
+        Lathe(m, [new(outer, -h, 1f, 0f), new(outer, h - lip, 1f, 0f)], segments);
+        Lathe(m, [new(outer, h - lip, 0.4f, -0.9f), new(r, h - (lip * 0.5f), 1f, 0f), new(outer, h, 0.3f, 0.95f)], segments);
+        Lathe(m, [new(outer, h, 0f, 1f), new(outer - w, h, 0f, 1f)], segments);
+        Lathe(m, [new(outer - w, h, -1f, 0f), new(outer - w, -h + w, -1f, 0f)], segments);
+        Lathe(m, [new(outer - w, -h + w, 0f, 1f), new(0f, -h + w, 0f, 1f)], segments);
+    }
+
+    private static void Lid(MeshData m, Vector3 size, int segments)
+    {
+        float r = size.X / 2f;
+        float h = size.Y / 2f;
+        float plateTop = -h + (size.Y * 0.55f);
+        float knob = r * 0.22f;
+        Lathe(m, [new(0f, -h, 0f, -1f), new(r, -h, 0f, -1f)], segments);
+        Lathe(m, [new(r, -h, 1f, 0f), new(r, plateTop - (size.Y * 0.1f), 1f, 0f), new(r * 0.96f, plateTop, 0.5f, 0.85f)], segments);
+        Lathe(m, [new(r * 0.96f, plateTop, 0f, 1f), new(knob, plateTop, 0f, 1f)], segments);
+        Lathe(m, [new(knob, plateTop, 1f, 0f), new(knob, h - (knob * 0.4f), 0.9f, 0.3f), new(knob * 0.6f, h, 0.3f, 0.95f)], segments);
+        Lathe(m, [new(knob * 0.6f, h, 0f, 1f), new(0f, h, 0f, 1f)], segments);
+    }
+
+    private static void Coin(MeshData m, Vector3 size, int segments)
+    {
+        float r = size.X / 2f;
+        float t = size.Z / 2f;
+        float inner = r * 0.78f;
+        float face = t * 0.6f;
+        // Built lying along Y (faces up and down), then stood up on its edge facing Z.
+        var part = new MeshData();
+        Lathe(part, [new(0f, face, 0f, 1f), new(inner, face, 0f, 1f)], segments);
+        Lathe(part, [new(inner, face, -0.7f, 0.7f), new(inner * 1.06f, t, -0.7f, 0.7f)], segments);
+        Lathe(part, [new(inner * 1.06f, t, 0f, 1f), new(r * 0.96f, t, 0f, 1f)], segments);
+        Lathe(part, [new(r * 0.96f, t, 0.7f, 0.7f), new(r, t * 0.6f, 1f, 0f), new(r, -t * 0.6f, 1f, 0f), new(r * 0.96f, -t, 0.7f, -0.7f)], segments);
+        Lathe(part, [new(r * 0.96f, -t, 0f, -1f), new(inner * 1.06f, -t, 0f, -1f)], segments);
+        Lathe(part, [new(inner * 1.06f, -t, -0.7f, -0.7f), new(inner, -face, -0.7f, -0.7f)], segments);
+        Lathe(part, [new(inner, -face, 0f, -1f), new(0f, -face, 0f, -1f)], segments);
+        Append(m, part, static v => new Vector3(v.X, -v.Z, v.Y));
+    }
+
+    private static void Capsule(MeshData m, Vector3 size, int segments)
+    {
+        float r = MathF.Min(size.X, size.Z) / 2f;
+        float h = MathF.Max(size.Y / 2f, r);
+        float straight = h - r;
+        int quarter = Math.Max(3, segments / 4);
+        var strip = new List<ProfilePoint>((quarter * 2) + 2);
+        for (int i = 0; i <= quarter; i++)
+        {
+            float phi = (-MathF.PI / 2f) + (MathF.PI / 2f * i / quarter);
+            strip.Add(new ProfilePoint(r * MathF.Cos(phi), -straight + (r * MathF.Sin(phi)), MathF.Cos(phi), MathF.Sin(phi)));
+        }
+
+        for (int i = 0; i <= quarter; i++)
+        {
+            float phi = MathF.PI / 2f * i / quarter;
+            strip.Add(new ProfilePoint(r * MathF.Cos(phi), straight + (r * MathF.Sin(phi)), MathF.Cos(phi), MathF.Sin(phi)));
+        }
+
+        Lathe(m, [.. strip], segments);
+    }
+
+    private static void Torus(MeshData m, Vector3 size, float tube, int segments)
+    {
+        float outer = size.X / 2f;
+        float r = Math.Clamp(float.IsFinite(tube) ? tube / 2f : 0.05f, MathF.Min(0.002f, outer * 0.5f), outer * 0.5f);
+        float ring = outer - r;
+        int around = Math.Max(6, segments / 2);
+        var strip = new ProfilePoint[around + 1];
+        for (int i = 0; i <= around; i++)
+        {
+            float phi = 2f * MathF.PI * i / around;
+            strip[i] = new ProfilePoint(ring + (r * MathF.Cos(phi)), r * MathF.Sin(phi), MathF.Cos(phi), MathF.Sin(phi));
+        }
+
+        Lathe(m, strip, segments);
+    }
+
+    private static void Cone(MeshData m, Vector3 size, int segments)
+    {
+        float r = size.X / 2f;
+        float h = size.Y / 2f;
+        float slant = MathF.Sqrt((r * r) + (size.Y * size.Y));
+        float nr = size.Y / slant;
+        float ny = r / slant;
+        Lathe(m, [new(0f, -h, 0f, -1f), new(r, -h, 0f, -1f)], segments);
+        Lathe(m, [new(r, -h, nr, ny), new(0f, h, nr, ny)], segments);
+        if (size.Z != size.X)
+        {
+            Scale(m, new Vector3(1f, 1f, size.Z / size.X));
+        }
+    }
+
+    private static void Box(MeshData m, Vector3 size)
+    {
+        Vector3 h = size / 2f;
+        ReadOnlySpan<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (Vector3 n in axes)
+        {
+            // Two directions in the face's plane.
+            Vector3 u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            Vector3 v = Vector3.Cross(n, u);
+            int a = m.AddVertex((n - u - v) * h, n);
+            int b = m.AddVertex((n + u - v) * h, n);
+            int c = m.AddVertex((n + u + v) * h, n);
+            int d = m.AddVertex((n - u + v) * h, n);
+            m.AddQuad(a, b, c, d, n);
+        }
+    }
+
+    private static void Plane(MeshData m, Vector3 size)
+    {
+        float x = size.X / 2f;
+        float z = size.Z / 2f;
+        Vector3 up = Vector3.UnitY;
+        int a = m.AddVertex(new Vector3(-x, 0f, -z), up);
+        int b = m.AddVertex(new Vector3(x, 0f, -z), up);
+        int c = m.AddVertex(new Vector3(x, 0f, z), up);
+        int d = m.AddVertex(new Vector3(-x, 0f, z), up);
+        m.AddQuad(a, b, c, d, up);
+    }
+
+    /// <summary>Turns a profile (radius, height, with normals) about the Y axis.</summary>
+    private static void Lathe(MeshData m, ReadOnlySpan<ProfilePoint> strip, int segments)
+    {
+        int first = m.VertexCount;
+        for (int i = 0; i < strip.Length; i++)
+        {
+            ProfilePoint p = strip[i];
+            for (int j = 0; j < segments; j++)
+            {
+                float a = 2f * MathF.PI * j / segments;
+                float c = MathF.Cos(a);
+                float s = MathF.Sin(a);
+                var n = Vector3.Normalize(new Vector3(p.NormalR * c, p.NormalY, p.NormalR * s));
+                m.AddVertex(new Vector3(p.R * c, p.Y, p.R * s), n);
+            }
+        }
+
+        for (int i = 0; i + 1 < strip.Length; i++)
+        {
+            bool lowPole = strip[i].R < 1e-6f;
+            bool highPole = strip[i + 1].R < 1e-6f;
+            for (int j = 0; j < segments; j++)
+            {
+                int j1 = (j + 1) % segments;
+                int a = first + (i * segments) + j;
+                int b = first + (i * segments) + j1;
+                int c = first + ((i + 1) * segments) + j1;
+                int d = first + ((i + 1) * segments) + j;
+                Vector3 outward = m.Normals[a] + m.Normals[b] + m.Normals[c] + m.Normals[d];
+                if (lowPole)
+                {
+                    m.AddTriangle(a, c, d, outward);
+                }
+                else if (highPole)
+                {
+                    m.AddTriangle(a, b, c, outward);
+                }
+                else
+                {
+                    m.AddQuad(a, b, c, d, outward);
+                }
+            }
+        }
+    }
+
+    private static void Scale(MeshData m, Vector3 size)
+    {
+        Vector3 inverse = new(1f / size.X, 1f / size.Y, 1f / size.Z);
+        for (int i = 0; i < m.VertexCount; i++)
+        {
+            m.Positions[i] *= size;
+            m.Normals[i] = Vector3.Normalize(m.Normals[i] * inverse);
+        }
+    }
+
+    private static void Append(MeshData target, MeshData part, Func<Vector3, Vector3> rotate)
+    {
+        int offset = target.VertexCount;
+        for (int i = 0; i < part.VertexCount; i++)
+        {
+            target.AddVertex(rotate(part.Positions[i]), rotate(part.Normals[i]));
+        }
+
+        // A rotation keeps the winding, so the indices carry over as they are.
+        for (int i = 0; i < part.Indices.Count; i++)
+        {
+            target.Indices.Add((ushort)(part.Indices[i] + offset));
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Raylib_cs;
+using PlatformMesh = Pullshot.Platform.Rendering.Mesh;
+using PlatformShape = Pullshot.Platform.Rendering.MeshShape;
+
+namespace Pullshot.Desktop.Rendering;
+
+/// <summary>GPU meshes built once per shape, size and level of detail, kept until the window closes.</summary>
+internal sealed class MeshCache : IDisposable
+{
+    private readonly Dictionary<Key, Mesh> meshes = [];
+
+    public int Count => meshes.Count;
+
+    public Mesh Get(PlatformMesh mesh, int segments)
+    {
+        var key = new Key(mesh.Shape, mesh.Size, mesh.Thickness, RoundShape(mesh.Shape) ? segments : 0);
+        if (!meshes.TryGetValue(key, out Mesh gpu))
+        {
+            gpu = Upload(MeshBuilder.Build(mesh, segments));
+            meshes[key] = gpu;
+        }
+
+        return gpu;
+    }
+
+    public static bool RoundShape(PlatformShape shape) => shape is not (PlatformShape.Box or PlatformShape.Plane);
+
+    public static unsafe Mesh Upload(MeshData data)
+    {
+        var mesh = new Mesh
+        {
+            VertexCount = data.VertexCount,
+            TriangleCount = data.TriangleCount,
+        };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(data.VertexCount * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(data.VertexCount * 3 * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(data.Indices.Count * sizeof(ushort)));
+        for (int i = 0; i < data.VertexCount; i++)
+        {
+            Vector3 p = data.Positions[i];
+            Vector3 n = data.Normals[i];
+            mesh.Vertices[i * 3] = p.X;
+            mesh.Vertices[(i * 3) + 1] = p.Y;
+            mesh.Vertices[(i * 3) + 2] = p.Z;
+            mesh.Normals[i * 3] = n.X;
+            mesh.Normals[(i * 3) + 1] = n.Y;
+            mesh.Normals[(i * 3) + 2] = n.Z;
+        }
+
+        for (int i = 0; i < data.Indices.Count; i++)
+        {
+            mesh.Indices[i] = data.Indices[i];
+        }
+
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        foreach (Mesh m in meshes.Values)
+        {
+            Raylib.UnloadMesh(m);
+        }
+
+        meshes.Clear();
+    }
+
+    private readonly record struct Key(PlatformShape Shape, Vector3 Size, float Thickness, int Segments);
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Pullshot.Platform.Rendering;
+using Raylib_cs;
+
+namespace Pullshot.Desktop.Rendering;
+
+/// <summary>Live particles as small quads facing the camera, turned by each particle's spin (confetti flutters).</summary>
+internal sealed class ParticlePainter
+{
+    public int LastDrawnCount { get; private set; }
+
+    public void Draw(List<ParticleEffect> effects, Quaternion cameraRotation)
+    {
+        Vector3 right = Vector3.Transform(Vector3.UnitX, cameraRotation);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, cameraRotation);
+        int drawn = 0;
+        Rlgl.Begin(DrawMode.Quads);
+        for (int e = 0; e < effects.Count; e++)
+        {
+            ParticleEffect effect = effects[e];
+            if (!effect.IsVisible)
+            {
+                continue;
+            }
+
+            bool flake = effect.Kind == ParticleKind.Confetti;
+            ReadOnlySpan<Particle> live = effect.Particles;
+            for (int i = 0; i < live.Length; i++)
+            {
+                ref readonly Particle p = ref live[i];
+                float half = p.Size * 0.5f;
+                if (half <= 0f)
+                {
+                    continue;
+                }
+
+                float c = MathF.Cos(p.Rotation);
+                float s = MathF.Sin(p.Rotation);
+                // Flakes are oblong and turn; glows are square.
+                Vector3 a = ((right * c) + (up * s)) * half;
+                Vector3 b = ((up * c) - (right * s)) * (flake ? half * 0.6f : half);
+                Color col = ColorConvert.ToColor(p.Color);
+                float fade = p.Lifetime > 0f ? Math.Clamp(1f - (p.Age / p.Lifetime), 0f, 1f) : 1f;
+                if (!flake)
+                {
+                    col = ColorConvert.WithAlpha(col, MathF.Min(1f, fade * 1.5f));
+                }
+
+                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                Vertex(p.Position - a - b);
+                Vertex(p.Position + a - b);
+                Vertex(p.Position + a + b);
+                Vertex(p.Position - a + b);
+                drawn++;
+            }
+        }
+
+        Rlgl.End();
+        LastDrawnCount = drawn;
+    }
+
+    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+}

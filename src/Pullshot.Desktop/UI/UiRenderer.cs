@@ -1,0 +1,165 @@
+using System.Numerics;
+using Pullshot.Desktop.Rendering;
+using Pullshot.Platform.Hosting;
+using Pullshot.Platform.UI;
+using Raylib_cs;
+
+namespace Pullshot.Desktop.UI;
+
+/// <summary>
+/// Draws the shown user-interface elements in the engine's drawing order: images as rounded shapes
+/// or named pictures (filled in part where asked), texts with an outline, and a button's pressed or
+/// unavailable state over its face. Clicks are the engine's business; this only draws.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
+{
+    private readonly List<UIElement> elements = [];
+    private readonly FontSet fonts = new();
+    private readonly TextPainter texts;
+
+    public UiRenderer()
+    {
+        texts = new TextPainter(fonts);
+    }
+
+    public string? FontPath => fonts.Path;
+
+    public TextPainter Texts => texts;
+
+    public FontSet Fonts => fonts;
+
+    public int LastDrawnCount { get; private set; }
+
+    public void Draw(Engine engine)
+    {
+        UISystem.For(engine).GatherDrawList(elements);
+        LastDrawnCount = elements.Count;
+        for (int i = 0; i < elements.Count; i++)
+        {
+            switch (elements[i])
+            {
+                case UIImage image:
+                    DrawImage(image);
+                    break;
+                case UIText text:
+                    DrawText(text);
+                    break;
+                case UIButton button:
+                    DrawButtonState(button);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Forget cached texts (after a scene load).</summary>
+    public void ForgetTexts() => texts.Clear();
+
+    private void DrawImage(UIImage image)
+    {
+        UIRect r = image.GetScreenRect();
+        if (r.Width < 0.5f || r.Height < 0.5f || image.Color.W <= 0.001f)
+        {
+            return;
+        }
+
+        Color color = ColorConvert.ToColor(image.Color);
+        float radius = image.CornerRadius * image.GetPixelScale();
+        bool raised = image.Object.GetComponent<UIButton>() is not null;
+        if (image.FillAmount <= 0f)
+        {
+            return;
+        }
+
+        if (image.FillAmount < 1f && image.FillMethod == FillMethod.Radial)
+        {
+            (float start, float sweep) = image.RadialFill;
+            float from = start - 90f;
+            float to = from + sweep;
+            Vector2 c = r.Center;
+            float rad = MathF.Min(r.Width, r.Height) * 0.5f;
+            Raylib.DrawCircleSector(c, rad, MathF.Min(from, to), MathF.Max(from, to), 48, color);
+            return;
+        }
+
+        bool clipped = image.FillAmount < 1f;
+        if (clipped)
+        {
+            UIRect f = image.GetFilledScreenRect();
+            Raylib.BeginScissorMode((int)MathF.Floor(f.X), (int)MathF.Floor(f.Y), (int)MathF.Ceiling(f.Width), (int)MathF.Ceiling(f.Height));
+        }
+
+        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        if (image.Picture is null || !PicturePainter.Draw(image.Picture, rect, color))
+        {
+            Shape(rect, radius, color, raised);
+        }
+
+        if (clipped)
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private static void Shape(Rectangle rect, float radius, Color color, bool raised)
+    {
+        if (raised)
+        {
+            // A button stands on a darker lip, like a key.
+            float lip = MathF.Max(2f, rect.Height * 0.08f);
+            Rounded(new Rectangle(rect.X, rect.Y + lip, rect.Width, rect.Height), radius, ColorConvert.Shade(color, -0.3f));
+            Rounded(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), radius, color);
+            Rounded(new Rectangle(rect.X + (rect.Width * 0.06f), rect.Y + (rect.Height * 0.08f), rect.Width * 0.88f, rect.Height * 0.3f), radius * 0.6f, new Color(255, 255, 255, (int)(color.A * 0.18f)));
+            return;
+        }
+
+        if (radius > 0.5f && color.A > 200 && rect.Width > 40f && rect.Height > 40f)
+        {
+            float drop = MathF.Max(2f, rect.Height * 0.015f);
+            Rounded(new Rectangle(rect.X, rect.Y + drop, rect.Width, rect.Height), radius, new Color(0, 0, 0, 45));
+        }
+
+        Rounded(rect, radius, color);
+    }
+
+    private static void Rounded(Rectangle rect, float radius, Color color)
+    {
+        float half = MathF.Min(rect.Width, rect.Height) * 0.5f;
+        if (radius <= 0.5f || half <= 0.5f)
+        {
+            Raylib.DrawRectangleRec(rect, color);
+            return;
+        }
+
+        Raylib.DrawRectangleRounded(rect, Math.Clamp(radius / half, 0f, 1f), 10, color);
+    }
+
+    private void DrawText(UIText text)
+    {
+        UIRect r = text.GetScreenRect();
+        float size = text.FontSize * text.GetPixelScale();
+        float align = text.Align switch
+        {
+            TextAlign.Left => 0f,
+            TextAlign.Right => 1f,
+            _ => 0.5f,
+        };
+        texts.Draw(text, text.Text, new Rectangle(r.X, r.Y, r.Width, r.Height), size, ColorConvert.ToColor(text.Color), align, text.Outline);
+    }
+
+    private static void DrawButtonState(UIButton button)
+    {
+        if (!button.IsPressed && button.Interactable)
+        {
+            return;
+        }
+
+        UIRect r = button.GetScreenRect();
+        UIImage? face = button.Object.GetComponent<UIImage>();
+        float radius = (face?.CornerRadius ?? 0f) * button.GetPixelScale();
+        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        Color tint = button.Interactable ? new Color(0, 0, 0, 60) : new Color(90, 90, 100, 130);
+        Rounded(rect, radius, tint);
+    }
+
+    public void Dispose() => fonts.Dispose();
+}

@@ -1,0 +1,72 @@
+using Pullshot.Desktop.Cli;
+using Pullshot.Desktop.Hosting;
+
+namespace Pullshot.Desktop.Tests.Hosting;
+
+public sealed class WindowPlacementTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "pullshot-placement-" + Guid.NewGuid().ToString("N"));
+
+    public WindowPlacementTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [Fact]
+    public void A_saved_placement_reads_back()
+    {
+        string path = Path.Combine(dir, "sub", WindowPlacement.FileName);
+        var p = new WindowPlacement { Width = 600, Height = 1000, X = 40, Y = 20, Borderless = true };
+        Assert.True(p.Save(path, out string? warning), warning);
+        WindowPlacement? back = WindowPlacement.Load(path, out warning);
+        Assert.Null(warning);
+        Assert.NotNull(back);
+        Assert.Equal((600, 1000, 40, 20, true), (back.Width, back.Height, back.X, back.Y, back.Borderless));
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"width\": 5, \"height\": 5}")]
+    [InlineData("null")]
+    [InlineData("{\"width\": \"wide\"}")]
+    public void A_broken_file_is_named_and_left_as_it_was(string content)
+    {
+        string path = Path.Combine(dir, WindowPlacement.FileName);
+        File.WriteAllText(path, content);
+        Assert.Null(WindowPlacement.Load(path, out string? warning));
+        Assert.NotNull(warning);
+        Assert.Contains(path, warning, StringComparison.Ordinal);
+        Assert.Equal(content, File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void No_file_means_the_default_size_without_a_warning()
+    {
+        Assert.Null(WindowPlacement.Load(Path.Combine(dir, "missing.json"), out string? warning));
+        Assert.Null(warning);
+    }
+
+    [Fact]
+    public void An_unwritable_place_is_reported_not_thrown()
+    {
+        string blocker = Path.Combine(dir, "file");
+        File.WriteAllText(blocker, "x");
+        var p = new WindowPlacement { Width = 600, Height = 1000 };
+        Assert.False(p.Save(Path.Combine(blocker, WindowPlacement.FileName), out string? warning));
+        Assert.Contains("cannot be written", warning, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("540x960", true, 540, 960)]
+    [InlineData("1280X720", true, 1280, 720)]
+    [InlineData("100x960", false, 0, 0)]
+    [InlineData("540x", false, 0, 0)]
+    [InlineData("540x960x2", false, 0, 0)]
+    [InlineData("-540x960", false, 0, 0)]
+    [InlineData("wide", false, 0, 0)]
+    public void Window_sizes_on_the_command_line(string text, bool ok, int w, int h)
+    {
+        Assert.Equal(ok, AppCommand.TryParseSize(text, out (int Width, int Height) size));
+        Assert.Equal((w, h), size);
+    }
+}

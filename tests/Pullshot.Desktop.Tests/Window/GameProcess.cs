@@ -1,0 +1,125 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Pullshot.Desktop.Tests.Window;
+
+/// <summary>The desktop build (copied next to the tests) run as its own process, with its output captured line by line.</summary>
+internal sealed class GameProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly ConcurrentQueue<string> lines = new();
+    private readonly ConcurrentQueue<string> errors = new();
+
+    private GameProcess(Process process)
+    {
+        this.process = process;
+    }
+
+    public static GameProcess Start(string? display, params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "pullshot.dll");
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (string a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        if (display is null)
+        {
+            psi.Environment.Remove("DISPLAY");
+        }
+        else
+        {
+            psi.Environment["DISPLAY"] = display;
+        }
+
+        var game = new GameProcess(Process.Start(psi)!);
+        game.process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                game.lines.Enqueue(e.Data);
+            }
+        };
+        game.process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                game.errors.Enqueue(e.Data);
+            }
+        };
+        game.process.BeginOutputReadLine();
+        game.process.BeginErrorReadLine();
+        return game;
+    }
+
+    public int Id => process.Id;
+
+    public bool HasExited => process.HasExited;
+
+    public IReadOnlyCollection<string> Output => lines;
+
+    public string Errors => string.Join('\n', errors);
+
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(true);
+            throw new TimeoutException($"pullshot did not exit within {timeout.TotalSeconds} s; stdout:\n{string.Join('\n', lines)}\nstderr:\n{Errors}");
+        }
+
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    /// <summary>Waits for an output line that starts with <paramref name="prefix"/>.</summary>
+    public string? WaitForLine(string prefix, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            foreach (string l in lines)
+            {
+                if (l.StartsWith(prefix, StringComparison.Ordinal))
+                {
+                    return l;
+                }
+            }
+
+            if (process.HasExited)
+            {
+                break;
+            }
+
+            Thread.Sleep(20);
+        }
+
+        foreach (string l in lines)
+        {
+            if (l.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                return l;
+            }
+        }
+
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(true);
+            process.WaitForExit(5000);
+        }
+
+        process.Dispose();
+    }
+}

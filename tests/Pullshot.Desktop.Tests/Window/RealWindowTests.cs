@@ -1,0 +1,208 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Pullshot.Desktop.Tests.Window;
+
+/// <summary>The desktop build in a real window under X: what it shows, and what it hears from the mouse.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class RealWindowTests : IDisposable
+{
+    private readonly DisplayServer display;
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "pullshot-window-" + Guid.NewGuid().ToString("N"));
+
+    public RealWindowTests(DisplayServer display)
+    {
+        this.display = display;
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [WindowFact]
+    public void The_test_scene_shows_lit_shapes_the_arc_and_the_texts_with_right_on_the_right()
+    {
+        string shot = Path.Combine(dir, "shots", "scene.png");
+        using var game = GameProcess.Start(display.Display, "--data-dir", dir, "--scene", "DesktopTest", "--size", "540x960", "--no-sound", "--screenshot", shot, "--frames", "20");
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        Picture p = Picture.Load(shot);
+        Assert.Equal((540, 960), (p.Width, p.Height));
+
+        // The red marble stands at +X of a camera looking down +Z: it must be on the right, the blue one on the left.
+        var red = p.Find(static c => c.R > 120 && c.G < 80 && c.B < 80, 0f, 0.3f, 1f, 1f);
+        var blue = p.Find(static c => c.B > 120 && c.R < 70 && c.G < 130, 0f, 0.3f, 1f, 1f);
+        Assert.True(red.Count > 1500, $"red marble pixels: {red.Count}");
+        Assert.True(blue.Count > 1500, $"blue marble pixels: {blue.Count}");
+        Assert.True(red.MeanX > p.Width * 0.6f, $"red marble centre x {red.MeanX}");
+        Assert.True(blue.MeanX < p.Width * 0.4f, $"blue marble centre x {blue.MeanX}");
+
+        // Lit, not flat: each marble runs from shadowed to highlighted.
+        Assert.True(red.BrightnessRange > 120, $"red marble brightness range {red.BrightnessRange}");
+        Assert.True(blue.BrightnessRange > 120, $"blue marble brightness range {blue.BrightnessRange}");
+
+        // The magenta arc, drawn as a ribbon.
+        var arc = p.Find(static c => c.R > 200 && c.B > 150 && c.G < 140);
+        Assert.True(arc.Count > 800, $"arc pixels: {arc.Count}");
+
+        // The title's dark letters on the white top bar, and the white label on the green button.
+        var title = p.Find(static c => c.R < 110 && c.G < 120 && c.B < 160 && c.B > c.R, 0.25f, 0.02f, 0.95f, 0.11f);
+        Assert.True(title.Count > 300, $"title text pixels: {title.Count}");
+        var button = p.Find(static c => c.G > 150 && c.R < 120 && c.B < 150, 0.2f, 0.84f, 0.8f, 0.95f);
+        var label = p.Find(static c => c.R > 235 && c.G > 235 && c.B > 235, 0.3f, 0.85f, 0.7f, 0.93f);
+        Assert.True(button.Count > 5000, $"button pixels: {button.Count}");
+        Assert.True(label.Count > 150, $"button label pixels: {label.Count}");
+    }
+
+    [WindowFact]
+    public void A_press_drag_release_and_a_button_click_reach_the_game_and_esc_pauses_instead_of_quitting()
+    {
+        using var game = GameProcess.Start(display.Display, "--data-dir", dir, "--scene", "DesktopTest", "--size", "540x960", "--no-sound", "--frames", "3600");
+        string window = FindWindow(game);
+
+        Xdotool($"mousemove --window {window} 270 400 mousedown 1");
+        Thread.Sleep(120);
+        Xdotool($"mousemove --window {window} 300 650");
+        Thread.Sleep(120);
+        Xdotool("mouseup 1");
+        string? pressed = game.WaitForLine("probe: pressed", TimeSpan.FromSeconds(10));
+        string? released = game.WaitForLine("probe: released", TimeSpan.FromSeconds(10));
+        Assert.True(pressed is not null && released is not null, $"the game saw no press and release; output:\n{string.Join('\n', game.Output)}\n{game.Errors}");
+        Assert.Equal([270, 400], Numbers(pressed, 2));
+        int[] rel = Numbers(released, 4);
+        Assert.Equal([300, 650], rel[..2]);
+        Assert.True(rel[2] >= 2, $"held for {rel[2]} frames");
+
+        // The green button near the bottom: 200 reference pixels up from the bottom at half scale.
+        Xdotool($"mousemove --window {window} 270 860 mousedown 1");
+        Thread.Sleep(100);
+        Xdotool("mouseup 1");
+        Assert.NotNull(game.WaitForLine("probe: clicked", TimeSpan.FromSeconds(10)));
+
+        PressKey(window, "Escape");
+        Thread.Sleep(600);
+        Assert.False(game.HasExited, "Esc closed the window");
+        // While paused the game sees no pointer.
+        int before = game.Output.Count;
+        Xdotool($"mousemove --window {window} 100 300 mousedown 1");
+        Thread.Sleep(100);
+        Xdotool("mouseup 1");
+        Thread.Sleep(300);
+        Assert.DoesNotContain(game.Output.Skip(before), l => l.StartsWith("probe: pressed", StringComparison.Ordinal));
+    }
+
+    [WindowFact]
+    public void The_window_size_is_remembered_and_quit_from_the_pause_panel_exits_cleanly()
+    {
+        File.WriteAllText(Path.Combine(dir, "window.json"), "{\"width\":420,\"height\":760,\"x\":10,\"y\":10}");
+        using var game = GameProcess.Start(display.Display, "--data-dir", dir, "--scene", "DesktopTest", "--no-sound", "--frames", "3600");
+        string window = FindWindow(game);
+        Thread.Sleep(300);
+        (int w, int h) = Geometry(window);
+        Assert.Equal((420, 760), (w, h));
+
+        Xdotool($"windowsize {window} 480 800");
+        Thread.Sleep(500);
+        PressKey(window, "Escape");
+        Thread.Sleep(400);
+        // The pause panel's Quit button: below the middle of the window, 1.2 panel units down.
+        float unit = MathF.Min(480 * 0.72f, 800 * 0.45f) / 10f;
+        Xdotool($"mousemove --window {window} 240 {(800 / 2f) + (1.2f * unit):0} mousedown 1");
+        Thread.Sleep(100);
+        Xdotool("mouseup 1");
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+
+        using JsonDocument saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "window.json")));
+        Assert.Equal(480, saved.RootElement.GetProperty("width").GetInt32());
+        Assert.Equal(800, saved.RootElement.GetProperty("height").GetInt32());
+    }
+
+    /// <summary>Keys go to the window under the pointer (no window manager here); synthetic events sent to a window are ignored. Held over a frame, as raylib samples keys once per frame.</summary>
+    private void PressKey(string window, string key)
+    {
+        Xdotool($"windowraise {window}");
+        Xdotool($"mousemove --window {window} 20 20");
+        Thread.Sleep(100);
+        Xdotool($"keydown {key}");
+        Thread.Sleep(80);
+        Xdotool($"keyup {key}");
+    }
+
+    private static int[] Numbers(string line, int count)
+    {
+        var numbers = new List<int>();
+        foreach (string part in line.Split(' '))
+        {
+            if (int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
+            {
+                numbers.Add(v);
+            }
+        }
+
+        Assert.True(numbers.Count >= count, line);
+        return [.. numbers.Take(count)];
+    }
+
+    private string FindWindow(GameProcess game)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Assert.False(game.HasExited, "pullshot exited early: " + game.Errors);
+            string ids = Xdotool($"search --onlyvisible --pid {game.Id} --name Pullshot", allowFailure: true);
+            string? first = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (first is not null)
+            {
+                // A couple of frames so the window is drawn and polling input.
+                Thread.Sleep(400);
+                return first.Trim();
+            }
+
+            Thread.Sleep(100);
+        }
+
+        throw new TimeoutException("the game's window did not appear: " + game.Errors);
+    }
+
+    private (int Width, int Height) Geometry(string window)
+    {
+        string text = Xdotool($"getwindowgeometry {window}");
+        foreach (string line in text.Split('\n'))
+        {
+            int at = line.IndexOf("Geometry:", StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                string[] wh = line[(at + 9)..].Trim().Split('x');
+                return (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
+            }
+        }
+
+        throw new InvalidOperationException("no geometry in: " + text);
+    }
+
+    private string Xdotool(string args, bool allowFailure = false)
+    {
+        string tool = Tools.Find("xdotool") ?? throw new InvalidOperationException("xdotool is not installed (apt-get install xdotool)");
+        var psi = new ProcessStartInfo(tool)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        psi.Environment["DISPLAY"] = display.Display;
+        using Process p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        string error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0 && !allowFailure)
+        {
+            throw new InvalidOperationException($"xdotool {args} failed: {error}");
+        }
+
+        return output;
+    }
+}
