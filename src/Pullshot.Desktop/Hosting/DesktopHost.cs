@@ -83,6 +83,7 @@ internal sealed class DesktopHost : IDisposable
         }
 
         cues = new SoundCues(Engine, sounds);
+        Engine.Vibration.Device ??= new GamepadRumble();
         Engine.Scenes.SceneActivated += _ => ui?.ForgetTexts();
         return null;
     }
@@ -254,6 +255,11 @@ internal sealed class DesktopHost : IDisposable
         }
 
         SavePlacement();
+        if (Engine.Vibration.Device is GamepadRumble)
+        {
+            Engine.Vibration.Device = null;
+        }
+
         cues?.Dispose();
         sounds?.Dispose();
         ui?.Dispose();
