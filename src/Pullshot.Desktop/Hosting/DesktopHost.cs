@@ -150,6 +150,8 @@ internal sealed class DesktopHost : IDisposable
                 Engine.Tick(dt);
             }
 
+            // Drawn at the window's size now, also while paused (the engine learns it at its next frame too).
+            Engine.Screen.Size = screen;
             scene.Collect(Engine);
             cues!.Observe(scene.Collector);
             Raylib.BeginDrawing();
