@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pullshot.Platform.Physics;
 using Pullshot.Platform.Rendering;
 using Pullshot.Platform.Scenes;
 
@@ -124,6 +125,8 @@ public static class BasicPieces
         MeshRenderer r = box.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Box(size);
         r.Material = material;
+        BoxCollider solid = box.AddComponent<BoxCollider>();
+        solid.Size = size;
         return box;
     }
 

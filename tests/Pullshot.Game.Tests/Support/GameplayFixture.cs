@@ -47,6 +47,9 @@ public sealed class GameplayFixture : IDisposable
 
     public ulong Seed { get; set; } = 1;
 
+    /// <summary>Whether the analytics client's dependency check succeeds (it does on a normal run).</summary>
+    public bool AnalyticsReady { get; set; } = true;
+
     public IReadOnlyList<string> LevelFiles => levelFiles;
 
     public GameController Game => GameController.instance;
@@ -138,7 +141,11 @@ public sealed class GameplayFixture : IDisposable
         Host?.Dispose();
         Host = new HeadlessHost(new EngineOptions { Seed = Seed });
         Engine.Settings = StoredSettings.Open(SettingsPath, Engine.Log);
-        Engine.Analytics.MarkReady();
+        if (AnalyticsReady)
+        {
+            Engine.Analytics.MarkReady();
+        }
+
         GameplayScene.Register(Engine, new GameplaySceneOptions { LevelFiles = levelFiles, Marbles = Marbles ?? DefaultMarbles });
         Assert.True(Engine.Scenes.LoadNow(GameInfo.GameplayScene));
         settledScene = Engine.ActiveScene;

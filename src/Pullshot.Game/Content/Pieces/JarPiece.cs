@@ -38,9 +38,10 @@ internal static class JarPiece
         walls.FloorThickness = 0.12f;
         walls.Segments = 16;
 
-        // Child 0 the glass, child 1 the container the caught marbles ride in.
+        // Child 0 the glass, child 1 the container the caught marbles ride in. A marble carried here by
+        // a launcher ends at the container's origin, so that sits just above the floor.
         CourseParts.Shape(ctx, jar, "Glass", new Vector3(0f, height / 2f, 0f), Mesh.Jar(diameter, height, wall), ctx.Look.Glass);
-        CourseParts.Empty(ctx, jar, "Marbles", Vector3.Zero);
+        CourseParts.Empty(ctx, jar, "Marbles", new Vector3(0f, 0.35f, 0f));
         SceneObject catcher = CourseParts.Empty(ctx, jar, "Catch", new Vector3(0f, height * 0.4f, 0f));
         float inner = diameter - (2f * wall) - 0.1f;
         CourseParts.Trigger(catcher, new Vector3(inner, height * 0.6f, inner));

@@ -1,0 +1,394 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Pullshot.Game.Content;
+using Pullshot.Game.Flow;
+using Pullshot.Platform.Hosting;
+using Pullshot.Platform.Scenes;
+using Pullshot.Platform.Services;
+using Pullshot.Platform.Storage;
+using Pullshot.Platform.UI;
+
+namespace Pullshot.Game.Tools;
+
+/// <summary>What a headless play runs: the options of <c>pullshot play --headless</c>.</summary>
+public sealed class HeadlessPlayOptions
+{
+    public string? ScriptPath { get; set; }
+
+    public string? TracePath { get; set; }
+
+    /// <summary>Game seconds to run at least; the script's last action also has to have run.</summary>
+    public double? Seconds { get; set; }
+
+    /// <summary>Holds the stored settings, the log and the analytics events (see <see cref="DataFolder.Resolve"/>).</summary>
+    public string? DataDir { get; set; }
+
+    public ulong Seed { get; set; } = 1;
+
+    public string Scene { get; set; } = GameInfo.GameplayScene;
+
+    /// <summary>Registers the scenes that can be played; the gameplay scene when null.</summary>
+    public Action<Engine>? RegisterScenes { get; set; }
+
+    /// <summary>Level files to use instead of the shipped ones (for tests).</summary>
+    public IReadOnlyList<string>? LevelFiles { get; set; }
+
+    public float FrameTime { get; set; } = 1f / 60f;
+
+    public Vector2 ScreenSize { get; set; } = new(720f, 1280f);
+}
+
+/// <summary>
+/// Plays the game with no window: a script drives the pointer, buttons and keys; a trace records
+/// what a player would see (HUD texts and panels, stored writes, log, analytics, vibration, errors).
+/// Exit status 0 when the script and the seconds ran out without error, 1 after an error in play,
+/// 2 for bad options or files; the reason goes to standard error.
+/// </summary>
+public static class HeadlessPlay
+{
+    public const string Usage = "usage: pullshot play --headless --script FILE --trace FILE [--seconds S] [--data-dir DIR] [--seed N] [--scene NAME]";
+
+    /// <summary>Seconds played when neither a script nor <c>--seconds</c> says how long.</summary>
+    public const double DefaultSeconds = 10;
+
+    /// <summary>Parses the verb's arguments (after "play") and plays.</summary>
+    public static int RunCommandLine(IReadOnlyList<string> args, TextWriter stderr, Action<Engine>? registerScenes = null)
+    {
+        if (!TryParse(args, out HeadlessPlayOptions options, out string? error))
+        {
+            stderr.WriteLine("pullshot play: " + error);
+            stderr.WriteLine(Usage);
+            return 2;
+        }
+
+        options.RegisterScenes = registerScenes;
+        return Run(options, stderr);
+    }
+
+    public static bool TryParse(IReadOnlyList<string> args, out HeadlessPlayOptions options, out string? error)
+    {
+        options = new HeadlessPlayOptions();
+        error = null;
+        bool headless = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            if (a == "--headless")
+            {
+                headless = true;
+                continue;
+            }
+
+            if (a is not ("--script" or "--trace" or "--seconds" or "--data-dir" or "--seed" or "--scene"))
+            {
+                error = $"unknown option '{a}'";
+                return false;
+            }
+
+            if (i + 1 >= args.Count)
+            {
+                error = $"option '{a}' needs a value";
+                return false;
+            }
+
+            string v = args[++i];
+            switch (a)
+            {
+                case "--script":
+                    options.ScriptPath = v;
+                    break;
+                case "--trace":
+                    options.TracePath = v;
+                    break;
+                case "--data-dir":
+                    options.DataDir = v;
+                    break;
+                case "--scene":
+                    options.Scene = v;
+                    break;
+                case "--seconds":
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s < 0)
+                    {
+                        error = $"--seconds must be a number of seconds, not '{v}'";
+                        return false;
+                    }
+
+                    options.Seconds = s;
+                    break;
+                default:
+                    if (!ulong.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out ulong seed))
+                    {
+                        error = $"--seed must be a whole number, not '{v}'";
+                        return false;
+                    }
+
+                    options.Seed = seed;
+                    break;
+            }
+        }
+
+        if (!headless)
+        {
+            error = "only --headless play is handled here";
+            return false;
+        }
+
+        if (options.TracePath is null)
+        {
+            error = "--trace FILE is required";
+            return false;
+        }
+
+        return true;
+    }
+
+    public static int Run(HeadlessPlayOptions options, TextWriter stderr)
+    {
+        List<PlayAction> script = [];
+        if (options.ScriptPath is not null)
+        {
+            try
+            {
+                script = PlayScript.Parse(options.ScriptPath, File.ReadAllText(options.ScriptPath));
+            }
+            catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine("pullshot play: " + (ex is FormatException ? ex.Message : $"script '{options.ScriptPath}' cannot be read: {ex.Message}"));
+                return 2;
+            }
+        }
+
+        string dataDir = DataFolder.Resolve(options.DataDir);
+        Stream traceStream;
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            string? traceDir = Path.GetDirectoryName(Path.GetFullPath(options.TracePath!));
+            if (traceDir is not null)
+            {
+                Directory.CreateDirectory(traceDir);
+            }
+
+            traceStream = new FileStream(options.TracePath!, FileMode.Create, FileAccess.Write, FileShare.Read);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"pullshot play: cannot write the trace '{options.TracePath}' or the data folder '{dataDir}': {ex.Message}");
+            return 2;
+        }
+
+        using var host = new HeadlessHost(new EngineOptions { Seed = options.Seed, CaptureLog = false }, options.FrameTime, options.ScreenSize);
+        Engine engine = host.Engine;
+        using var trace = new TraceWriter(traceStream, engine.Time);
+        var session = new Session(host, trace, script, options);
+        try
+        {
+            return session.Play(dataDir, stderr);
+        }
+        finally
+        {
+            trace.Flush();
+        }
+    }
+
+    private sealed class Session(HeadlessHost host, TraceWriter trace, List<PlayAction> script, HeadlessPlayOptions options)
+    {
+        private readonly Engine engine = host.Engine;
+        private readonly HudWatcher hud = new(trace);
+        private readonly List<UIButton> buttons = [];
+        private string? firstError;
+        private int errorLogLines;
+
+        public int Play(string dataDir, TextWriter stderr)
+        {
+            engine.Log.Written += OnLog;
+            engine.Log.OpenFile(DataFolder.LogFile(dataDir));
+            engine.Settings = StoredSettings.Open(DataFolder.SettingsFile(dataDir), engine.Log);
+            engine.Settings.Written += (key, value) => trace.Event("setting", "key", key, "value", value);
+            engine.Analytics.FilePath = DataFolder.AnalyticsFile(dataDir);
+            engine.Analytics.EventSent += name => trace.Event("analytics", "name", name);
+            engine.Analytics.MarkReady();
+            engine.Vibration.Requested += ms =>
+            {
+                trace.Begin("vibrate").WriteNumber("ms", ms);
+                trace.End();
+            };
+            engine.ComponentFailed += (c, ex) => Error($"{(c is null ? "a tween step" : c.GetType().Name + " on '" + (c.IsDestroyed ? "?" : c.Object.Name) + "'")} threw {ex.GetType().Name}: {ex.Message}");
+            engine.Scenes.SceneActivated += scene =>
+            {
+                trace.Event("scene", "name", scene.Name);
+                if (scene.FindComponent<UIManager>() is { } ui)
+                {
+                    hud.Watch(ui);
+                }
+            };
+
+            if (options.RegisterScenes is not null)
+            {
+                options.RegisterScenes(engine);
+            }
+            else
+            {
+                GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = options.LevelFiles });
+            }
+
+            if (!engine.Scenes.IsRegistered(options.Scene))
+            {
+                stderr.WriteLine($"pullshot play: scene '{options.Scene}' is not known");
+                return 2;
+            }
+
+            engine.Scenes.LoadNow(options.Scene);
+            double lastAt = script.Count > 0 ? script[^1].At : 0;
+            double seconds = options.Seconds ?? (script.Count > 0 ? 0 : DefaultSeconds);
+            int next = 0;
+            while (true)
+            {
+                double frameEnd = engine.Time.Time + host.FrameTime;
+                while (next < script.Count && script[next].At <= frameEnd + 1e-9)
+                {
+                    Apply(script[next]);
+                    next++;
+                }
+
+                bool scriptDone = next >= script.Count && host.Input.QueuedCount == 0 && engine.Time.Time >= lastAt;
+                if (scriptDone && engine.Time.Time >= seconds - 1e-9)
+                {
+                    break;
+                }
+
+                host.RunFrames(1);
+                hud.Poll();
+            }
+
+            WriteEnd();
+            engine.Log.Written -= OnLog;
+            if (firstError is not null || trace.ErrorCount > 0 || errorLogLines > 0)
+            {
+                stderr.WriteLine("pullshot play: " + (firstError ?? "an error was logged; see the trace"));
+                return 1;
+            }
+
+            return 0;
+        }
+
+        private void Apply(PlayAction a)
+        {
+            switch (a.Kind)
+            {
+                case PlayActionKind.Press:
+                    host.Press(Screen(a.Point));
+                    break;
+                case PlayActionKind.Move:
+                    host.Move(Screen(a.Point));
+                    break;
+                case PlayActionKind.Release:
+                    host.Release(Screen(a.Point));
+                    break;
+                case PlayActionKind.Key:
+                    host.TapKey(a.Key);
+                    break;
+                default:
+                    Click(a.Name, a.Line);
+                    break;
+            }
+        }
+
+        private Vector2 Screen(Vector2 fraction) => host.At(fraction.X, fraction.Y);
+
+        private void Click(string name, int line)
+        {
+            UIButton? button = FindShownButton(name);
+            if (button is null)
+            {
+                Error($"script line {line.ToString(CultureInfo.InvariantCulture)}: no shown button bound to or named '{name}'");
+                return;
+            }
+
+            Vector2 at = button.GetScreenRect().Center;
+            host.Press(at);
+            host.Release(at);
+        }
+
+        private UIButton? FindShownButton(string name)
+        {
+            IReadOnlyList<Scene> scenes = engine.Scenes.Loaded;
+            for (int s = 0; s < scenes.Count; s++)
+            {
+                buttons.Clear();
+                scenes[s].FindComponents(buttons);
+                foreach (UIButton b in buttons)
+                {
+                    if (b.IsShown && (b.OperationName == name || b.Object.Name == name))
+                    {
+                        return b;
+                    }
+                }
+            }
+
+            return null;
+        }
+
+        private void OnLog(LogLevel level, string text)
+        {
+            if (level == LogLevel.Error)
+            {
+                errorLogLines++;
+                firstError ??= "error logged: " + FirstLine(text);
+            }
+
+            trace.Event("log", "level", level switch
+            {
+                LogLevel.Warning => "warning",
+                LogLevel.Error => "error",
+                _ => "info",
+            }, "text", text);
+        }
+
+        private void Error(string text)
+        {
+            firstError ??= text;
+            trace.Event("error", "text", text);
+        }
+
+        private static string FirstLine(string text)
+        {
+            int n = text.IndexOf('\n', StringComparison.Ordinal);
+            return n < 0 ? text : text[..n];
+        }
+
+        private void WriteEnd()
+        {
+            Utf8JsonWriter w = trace.Begin("end");
+            w.WriteString("scene", engine.ActiveScene?.Name);
+            GameController? gc = engine.ActiveScene?.FindComponent<GameController>();
+            LevelManager? lm = engine.ActiveScene?.FindComponent<LevelManager>();
+            if (gc is not null)
+            {
+                w.WriteNumber("Chances", gc.Chances);
+                w.WriteNumber("goal", gc.goal);
+                w.WriteBoolean("gameCompleted", gc.gameCompleted);
+                w.WriteBoolean("gameFailed", gc.gameFailed);
+            }
+            else
+            {
+                w.WriteNull("Chances");
+                w.WriteNull("goal");
+                w.WriteNull("gameCompleted");
+                w.WriteNull("gameFailed");
+            }
+
+            if (lm is not null)
+            {
+                w.WriteNumber("levelIndex", lm.levelIndex);
+            }
+            else
+            {
+                w.WriteNull("levelIndex");
+            }
+
+            trace.End();
+        }
+    }
+}

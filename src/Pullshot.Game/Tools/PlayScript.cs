@@ -1,0 +1,157 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Pullshot.Platform.Input;
+
+namespace Pullshot.Game.Tools;
+
+public enum PlayActionKind
+{
+    Press,
+    Move,
+    Release,
+    Click,
+    Key,
+}
+
+/// <summary>One line of a play script: at game time <see cref="At"/>, a pointer action, a button click or a key tap.</summary>
+public readonly record struct PlayAction(double At, PlayActionKind Kind, Vector2 Point, string Name, Key Key, int Line);
+
+/// <summary>
+/// A play script: JSON Lines, each {"at": seconds, one action}, the actions being
+/// {"press":[x,y]}, {"move":[x,y]}, {"release":[x,y]} (fractions of the screen from the top-left),
+/// {"click":"NAME"} and {"key":"M"}. Blank lines are skipped; actions run in time order.
+/// </summary>
+public static class PlayScript
+{
+    private static readonly string[] ActionNames = ["press", "move", "release", "click", "key"];
+
+    /// <summary>The actions of a script, sorted by time (lines at the same time keep their order).</summary>
+    public static List<PlayAction> Parse(string file, string text)
+    {
+        var actions = new List<PlayAction>();
+        string[] lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].Trim();
+            if (line.Length == 0)
+            {
+                continue;
+            }
+
+            actions.Add(ParseLine(file, i + 1, line));
+        }
+
+        // A stable sort: List.Sort is not, so order by (time, line).
+        actions.Sort(static (a, b) => a.At != b.At ? a.At.CompareTo(b.At) : a.Line.CompareTo(b.Line));
+        return actions;
+    }
+
+    private static PlayAction ParseLine(string file, int n, string line)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(line);
+        }
+        catch (JsonException ex)
+        {
+            throw Fail(file, n, "is not valid JSON: " + ex.Message);
+        }
+
+        using (doc)
+        {
+            JsonElement o = doc.RootElement;
+            if (o.ValueKind != JsonValueKind.Object)
+            {
+                throw Fail(file, n, "must be an object such as {\"at\":1.5,\"press\":[0.5,0.8]}");
+            }
+
+            if (!o.TryGetProperty("at", out JsonElement at) || at.ValueKind != JsonValueKind.Number || !double.IsFinite(at.GetDouble()) || at.GetDouble() < 0)
+            {
+                throw Fail(file, n, "needs \"at\": the game seconds (0 or more) at which the action happens");
+            }
+
+            string? action = null;
+            foreach (JsonProperty p in o.EnumerateObject())
+            {
+                if (p.Name == "at")
+                {
+                    continue;
+                }
+
+                if (Array.IndexOf(ActionNames, p.Name) < 0)
+                {
+                    throw Fail(file, n, $"has an unknown field \"{p.Name}\" (actions: press, move, release, click, key)");
+                }
+
+                if (action is not null)
+                {
+                    throw Fail(file, n, $"has two actions (\"{action}\" and \"{p.Name}\"); one per line");
+                }
+
+                action = p.Name;
+            }
+
+            if (action is null)
+            {
+                throw Fail(file, n, "has no action (press, move, release, click or key)");
+            }
+
+            double t = at.GetDouble();
+            JsonElement v = o.GetProperty(action);
+            return action switch
+            {
+                "press" => new PlayAction(t, PlayActionKind.Press, Point(file, n, action, v), string.Empty, Key.None, n),
+                "move" => new PlayAction(t, PlayActionKind.Move, Point(file, n, action, v), string.Empty, Key.None, n),
+                "release" => new PlayAction(t, PlayActionKind.Release, Point(file, n, action, v), string.Empty, Key.None, n),
+                "click" => new PlayAction(t, PlayActionKind.Click, default, Name(file, n, action, v), Key.None, n),
+                _ => new PlayAction(t, PlayActionKind.Key, default, string.Empty, KeyOf(file, n, v), n),
+            };
+        }
+    }
+
+    private static Vector2 Point(string file, int n, string action, JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2 && v[0].ValueKind == JsonValueKind.Number && v[1].ValueKind == JsonValueKind.Number)
+        {
+            var p = new Vector2((float)v[0].GetDouble(), (float)v[1].GetDouble());
+            if (p.X is >= 0f and <= 1f && p.Y is >= 0f and <= 1f)
+            {
+                return p;
+            }
+        }
+
+        throw Fail(file, n, $"\"{action}\" must be [x, y], fractions of the screen from 0 to 1 measured from the top-left corner");
+    }
+
+    private static string Name(string file, int n, string action, JsonElement v) =>
+        v.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(v.GetString())
+            ? v.GetString()!
+            : throw Fail(file, n, $"\"{action}\" must name a button or its operation (Retry, NoThanks, Revive, NextButton)");
+
+    /// <summary>A key by its name ("M", "Space", "Escape", "F1") or a single digit ("1").</summary>
+    public static bool TryParseKey(string text, out Key key)
+    {
+        if (text.Length == 1 && char.IsAsciiDigit(text[0]))
+        {
+            key = Key.Digit0 + (text[0] - '0');
+            return true;
+        }
+
+        return Enum.TryParse(text, ignoreCase: true, out key) && key != Key.None && !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _);
+    }
+
+    private static Key KeyOf(string file, int n, JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.String && TryParseKey(v.GetString()!, out Key key))
+        {
+            return key;
+        }
+
+        throw Fail(file, n, "\"key\" must name a key such as \"M\", \"Space\", \"Escape\" or \"1\"");
+    }
+
+    private static FormatException Fail(string file, int line, string problem) =>
+        new($"script '{file}' line {line.ToString(CultureInfo.InvariantCulture)} {problem}");
+}

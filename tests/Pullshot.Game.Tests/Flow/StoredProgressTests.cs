@@ -1,0 +1,251 @@
+using System.Numerics;
+using Pullshot.Game.Flow;
+using Pullshot.Game.Shot;
+using Pullshot.Game.Tests.Support;
+using Pullshot.Platform.Scenes;
+using Pullshot.Platform.UI;
+
+namespace Pullshot.Game.Tests.Flow;
+
+/// <summary>Stored progress the game may find after an update or a damaged settings file, and the unlocked marble kinds.</summary>
+public sealed class StoredProgressTests
+{
+    [Theory]
+    [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(-1)]
+    public void A_stored_position_outside_the_catalogue_plays_position_0(int stored)
+    {
+        using GameplayFixture game = GameplayFixture.WithSimpleLevels(3).Stored(s => s.SetInt(GameKeys.LevelKey, stored)).Start();
+        Assert.Equal(0, game.Engine.ExceptionCount);
+        Assert.Equal(0, game.Catalogue.levelIndex);
+        Assert.Equal(1, game.Current.goalTarget);
+        Assert.True(game.Current.Object.ActiveSelf);
+        Assert.Equal(stored, game.Settings.GetInt(GameKeys.LevelKey)); // left for Next to advance
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("{\"somethingElse\":[0,1,2]}")]
+    [InlineData("{\"indexOrder\":null}")]
+    [InlineData("{\"indexOrder\":[0,1]}")]
+    [InlineData("{\"indexOrder\":[0,1,2,3]}")]
+    [InlineData("{\"indexOrder\":[0,1,3]}")]
+    [InlineData("{\"indexOrder\":[0,-1,2]}")]
+    [InlineData("{\"indexOrder\":[2,2,0]}")]
+    [InlineData("{\"indexOrder\":\"012\"}")]
+    [InlineData("")]
+    public void A_stored_order_that_is_not_a_permutation_of_the_levels_is_replaced_by_the_scene_order(string stored)
+    {
+        using GameplayFixture game = GameplayFixture.WithSimpleLevels(3)
+            .Stored(s =>
+            {
+                s.SetString(GameKeys.LevelRandomisationOrderKey, stored);
+                s.SetInt(GameKeys.LevelKey, 1);
+            })
+            .Start();
+        Assert.Equal(0, game.Engine.ExceptionCount);
+        Assert.Equal("{\"indexOrder\":[0,1,2]}", game.Settings.GetString(GameKeys.LevelRandomisationOrderKey));
+        Assert.Equal(1, game.Catalogue.levelIndex);
+        Assert.Equal(2, game.Current.goalTarget);
+        Assert.Equal(["0", "1", "2"], Array.ConvertAll(game.Catalogue.level, l => l.Object.Name));
+    }
+
+    [Fact]
+    public void A_valid_stored_order_is_applied_and_names_each_level_after_its_scene_index()
+    {
+        using GameplayFixture game = GameplayFixture.WithSimpleLevels(4)
+            .Stored(s =>
+            {
+                s.SetString(GameKeys.LevelRandomisationOrderKey, "{\"indexOrder\":[2,0,3,1]}");
+                s.SetInt(GameKeys.LevelKey, 2);
+            })
+            .Start();
+        Assert.Equal(["2", "0", "3", "1"], Array.ConvertAll(game.Catalogue.level, l => l.Object.Name));
+        Assert.Equal(4, game.Current.goalTarget); // position 2 is scene index 3
+        Assert.Equal("{\"indexOrder\":[2,0,3,1]}", game.Settings.GetString(GameKeys.LevelRandomisationOrderKey));
+    }
+
+    [Fact]
+    public void Reports_use_the_play_order_position_and_need_a_ready_analytics_client()
+    {
+        using GameplayFixture game = GameplayFixture.WithSimpleLevels(3).Stored(s => s.SetInt(GameKeys.LevelKey, 1)).Start();
+
+        // The client's check finishes after the first level's start: that start is not reported.
+        Assert.True(CustomAnalytics.instance!.analyticsInitialized);
+        Assert.Empty(game.Engine.Analytics.Sent);
+
+        game.Game.Next();
+        game.RunUntilReloaded();
+        game.Game.goal = game.Current.goalTarget;
+        game.Game.GameWin();
+        game.Game.goal = 0;
+        game.Game.Chances = 0;
+        game.Click(nameof(UIManager.Retry));
+        game.RunUntilReloaded();
+        game.Game.Chances = 0;
+        game.Host.RunSeconds(10.1f);
+
+        Assert.Equal(["LevelStart_3", "LevelCompleted_3", "LevelStart_3", "LevelFailed_3"], game.Engine.Analytics.Sent);
+        Assert.Equal(1, game.Engine.ActiveScene!.Engine.Scenes.Loaded.Count(s => s.Roots.Any(r => r.GetComponent<CustomAnalytics>() is not null)));
+    }
+
+    [Fact]
+    public void A_client_that_never_becomes_ready_logs_one_error_and_sends_nothing()
+    {
+        using GameplayFixture game = GameplayFixture.WithSimpleLevels(2);
+        game.AnalyticsReady = false;
+        game.Start();
+        game.Game.Next();
+        game.RunUntilReloaded();
+        game.Game.goal = 5;
+        game.Game.GameWin();
+        Assert.Empty(game.Engine.Analytics.Sent);
+        Assert.Single(game.Engine.Log.Captured, l => l.Text.Contains("analytics", StringComparison.Ordinal));
+        Assert.Contains(game.Engine.Log.Captured, l => l.Text == "Could not resolve all analytics dependencies: UnavailableOther");
+    }
+
+    [Fact]
+    public void The_endless_variant_sends_its_own_text_and_logs_it()
+    {
+        using GameplayFixture game = GameplayFixture.WithSimpleLevels(1).Start();
+        CustomAnalytics.instance!.GameStartLogEventCall_ForEndlessMode("7");
+        Assert.Equal(["LevelStart_7"], game.Engine.Analytics.Sent);
+        Assert.Contains(game.Engine.Log.Captured, l => l.Text == "analytics: LevelStart_7");
+    }
+
+    [Theory]
+    // stored count, HUD slots, marble images → unlockedMarbles after start, slots that took image k−1's picture
+    [InlineData(0, 4, 5, 0, 0)]
+    [InlineData(1, 4, 5, 1, 0)]
+    [InlineData(3, 4, 5, 3, 2)]
+    [InlineData(5, 4, 5, 5, 0)] // more than the slots: no picture changes, the count stays
+    [InlineData(4, 4, 2, 2, 1)] // m − 1 = 3 > 2 images: capped at the images
+    [InlineData(3, 4, 2, 3, 2)] // m − 1 = 2 equals the images: kept
+    public void Unlocked_count_fills_the_hud_slots_with_the_unlocked_pictures(int stored, int slots, int images, int unlocked, int changedSlots)
+    {
+        using GameplayFixture game = GameplayFixture.WithSimpleLevels(1).Stored(s => s.SetInt(GameKeys.UnlockedMarbleKey, stored));
+        game.Marbles = look =>
+        {
+            var kinds = new SceneObject[images];
+            for (int i = 0; i < images; i++)
+            {
+                kinds[i] = GameplayFixture.TestMarble("Kind" + i, new Vector4(0.1f * (i + 1), 0.2f, 0.3f, 1f));
+            }
+
+            return kinds;
+        };
+        game.Start();
+        UIManager ui = game.Ui;
+        Assert.Equal(4, ui.balls.Count);
+        Assert.Equal(images, ui.marbleImages.Length);
+        _ = slots;
+        Assert.Equal(unlocked, game.Game.unlockedMarbles);
+        // Slot 1's own look is already kind 0's, so the copies show from slot 2 on.
+        for (int k = 2; k < ui.balls.Count; k++)
+        {
+            Vector4 slot = ui.balls[k].GetComponent<UIImage>()!.Color;
+            bool copied = k - 1 < images && slot == ui.marbleImages[k - 1].GetComponent<UIImage>()!.Color;
+            Assert.Equal(k <= changedSlots, copied);
+        }
+
+        Assert.Equal(0, game.Engine.ExceptionCount);
+    }
+
+    [Theory]
+    [InlineData(0, new[] { 0 })]
+    [InlineData(1, new[] { 0 })]
+    [InlineData(3, new[] { 0, 1, 2 })]
+    [InlineData(9, new[] { 0, 1, 2, 3, 4 })] // more than the five kinds: only kinds that exist
+    public void Later_marbles_are_drawn_from_the_unlocked_kinds_that_exist(int stored, int[] kinds)
+    {
+        using GameplayFixture game = GameplayFixture.WithSimpleLevels(1).Stored(s => s.SetInt(GameKeys.UnlockedMarbleKey, stored));
+        game.Marbles = _ => FiveKinds();
+        game.Start();
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 200; i++)
+        {
+            game.Game.GenerateNextMarble();
+            seen.Add(KindOf(game, game.Game.playerList[^1].Object));
+        }
+
+        Assert.Equal(0, game.Engine.ExceptionCount);
+        Assert.Equal(kinds, seen.Order());
+        Assert.Equal(0, KindOf(game, game.Game.playerList[0].Object)); // the first marble is always kind 0
+    }
+
+    [Fact]
+    public void Next_never_stores_more_unlocked_kinds_than_there_are_templates()
+    {
+        using GameplayFixture game = GameplayFixture.WithSimpleLevels(2).Stored(s => s.SetInt(GameKeys.UnlockedMarbleKey, 5));
+        game.Marbles = _ => FiveKinds();
+        game.Start();
+        game.Game.Next();
+        Assert.Equal(5, game.Settings.GetInt(GameKeys.UnlockedMarbleKey));
+    }
+
+    [Fact]
+    public void The_first_marbles_force_stays_readable_after_its_controller_is_removed()
+    {
+        using GameplayFixture game = GameplayFixture.WithSimpleLevels(1).Start();
+        PlayerController first = game.Game.playerList[0];
+        first.force = 45f;
+        game.Game.GenerateNextMarble();
+        game.Host.RunSeconds(0.2f);
+
+        Assert.True(first.IsDestroyed);
+        Assert.Null(first.Object.GetComponent<PlayerController>());
+        Assert.Same(first, game.Game.playerList[0]);
+        Assert.Equal(45f, game.Game.playerList[0].force);
+        Assert.False(game.Game.playerList[1].IsDestroyed);
+    }
+
+    [Fact]
+    public void A_new_marble_resets_the_hands_the_force_text_and_hides_the_fail_panel()
+    {
+        using GameplayFixture game = GameplayFixture.WithSimpleLevels(1).Start();
+        GameController gc = game.Game;
+        gc.rightHandObj.LocalPosition = new Vector3(0.3f, 0.4f, 5f);
+        gc.rightHandObj.LocalEulerAngles = new Vector3(0f, 350f, 0f);
+        gc.leftHandAnim.Object.LocalPosition = Vector3.Zero;
+        game.Ui.forceTextInfo.Text = "Force: 4";
+        game.Ui.levelFailPanel.SetActive(true);
+
+        gc.GenerateNextMarble();
+
+        Assert.Equal(new Vector3(0.3f, 0.4f, 1.696142f), gc.rightHandObj.LocalPosition);
+        Assert.True(gc.rightHandObj.LocalEulerAngles.Length() < 1e-3f);
+        Assert.True(Vector3.Distance(new Vector3(-2.05f, 1.52f, 0.54f), gc.leftHandAnim.Object.LocalPosition) < 1e-5f);
+        Assert.True(Vector3.Distance(new Vector3(350f, 0f, 0f), gc.leftHandAnim.Object.LocalEulerAngles) < 1e-3f);
+        Assert.Equal("Force: 0", game.Ui.forceTextInfo.Text);
+        Assert.False(game.Ui.levelFailPanel.ActiveSelf);
+        Assert.Equal("Take 0008", gc.rightHandAnim.CurrentClip);
+        Assert.Equal("Take 002", gc.leftHandAnim.CurrentClip);
+        Assert.False(gc.playerList[0].Enabled);
+    }
+
+    private static SceneObject[] FiveKinds()
+    {
+        var kinds = new SceneObject[5];
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            kinds[i] = GameplayFixture.TestMarble("Kind" + i, new Vector4(0.15f * (i + 1), 0.5f, 0.5f, 1f));
+        }
+
+        return kinds;
+    }
+
+    private static int KindOf(GameplayFixture game, SceneObject marble)
+    {
+        string name = marble.Name;
+        for (int i = 0; i < game.Game.marblePrefab.Length; i++)
+        {
+            if (name.StartsWith(game.Game.marblePrefab[i].Name, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+}

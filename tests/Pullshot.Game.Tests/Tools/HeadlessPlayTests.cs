@@ -1,0 +1,161 @@
+using System.Text.Json;
+using Pullshot.Game.Tests.Support;
+using Pullshot.Game.Tools;
+
+namespace Pullshot.Game.Tests.Tools;
+
+public sealed class HeadlessPlayTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "pullshot-play-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> levels = [];
+
+    public HeadlessPlayTests()
+    {
+        Directory.CreateDirectory(dir);
+        for (int i = 0; i < 3; i++)
+        {
+            string path = Path.Combine(dir, $"0{i + 1}-level.json");
+            File.WriteAllText(path, GameplayFixture.Level(goalTarget: i + 1));
+            levels.Add(path);
+        }
+    }
+
+    private string DataDir => Path.Combine(dir, "data");
+
+    private (int Code, List<JsonElement> Trace, string Err) Play(string script, double? seconds = null, IReadOnlyList<string>? levelFiles = null, string scene = "Gameplay")
+    {
+        string scriptPath = Path.Combine(dir, "script.jsonl");
+        string tracePath = Path.Combine(dir, "trace.jsonl");
+        File.WriteAllText(scriptPath, script);
+        var err = new StringWriter();
+        int code = HeadlessPlay.Run(
+            new HeadlessPlayOptions { ScriptPath = scriptPath, TracePath = tracePath, Seconds = seconds, DataDir = DataDir, LevelFiles = levelFiles ?? levels, Scene = scene },
+            err);
+        var trace = new List<JsonElement>();
+        foreach (string line in File.ReadAllLines(tracePath))
+        {
+            trace.Add(JsonDocument.Parse(line).RootElement.Clone());
+        }
+
+        return (code, trace, err.ToString());
+    }
+
+    private static IEnumerable<JsonElement> Kind(List<JsonElement> trace, string kind) => trace.Where(e => e.GetProperty("kind").GetString() == kind);
+
+    private static bool Has(List<JsonElement> trace, string kind, string field, string value, string? field2 = null, string? value2 = null) =>
+        Kind(trace, kind).Any(e => e.GetProperty(field).GetString() == value && (field2 is null || e.GetProperty(field2).GetString() == value2));
+
+    [Fact]
+    public void A_fresh_data_folder_plays_level_1_behind_the_start_screen_until_the_first_release()
+    {
+        (int code, List<JsonElement> trace, string err) = Play("""
+            {"at":0.5,"press":[0.5,0.6]}
+            {"at":0.6,"release":[0.5,0.6]}
+            """, seconds: 2);
+
+        Assert.True(code == 0, err);
+        Assert.Equal("scene", trace[0].GetProperty("kind").GetString());
+        Assert.Equal("Gameplay", trace[0].GetProperty("name").GetString());
+        Assert.True(Has(trace, "setting", "key", "LevelRandomisationOrder", "value", "{\"indexOrder\":[0,1,2]}"));
+        Assert.True(Has(trace, "text", "element", "level", "value", "Level 1"));
+        Assert.True(Has(trace, "text", "element", "targetGoalsTextBox", "value", "Target: 1"));
+
+        JsonElement shown = Kind(trace, "shown").First(e => e.GetProperty("element").GetString() == "startScreen");
+        JsonElement tutorial = Kind(trace, "setting").First(e => e.GetProperty("key").GetString() == "Tutorial");
+        JsonElement hidden = Kind(trace, "hidden").First(e => e.GetProperty("element").GetString() == "startScreen");
+        Assert.Equal("1", tutorial.GetProperty("value").GetString());
+        Assert.InRange(tutorial.GetProperty("t").GetDouble(), 0.6, 0.7);
+        Assert.True(shown.GetProperty("frame").GetInt64() < hidden.GetProperty("frame").GetInt64());
+        Assert.Equal(tutorial.GetProperty("frame").GetInt64(), hidden.GetProperty("frame").GetInt64());
+
+        JsonElement end = trace[^1];
+        Assert.Equal("end", end.GetProperty("kind").GetString());
+        Assert.Equal("Gameplay", end.GetProperty("scene").GetString());
+        Assert.Equal(0, end.GetProperty("levelIndex").GetInt32());
+        Assert.False(end.GetProperty("gameCompleted").GetBoolean());
+        Assert.InRange(end.GetProperty("t").GetDouble(), 2.0, 2.05);
+        Assert.True(File.Exists(Path.Combine(DataDir, "settings.json")));
+
+        // The next run finds the tutorial done: no start screen.
+        (code, trace, err) = Play("", seconds: 0.5);
+        Assert.True(code == 0, err);
+        Assert.DoesNotContain(Kind(trace, "shown"), e => e.GetProperty("element").GetString() == "startScreen");
+        Assert.DoesNotContain(Kind(trace, "setting"), e => e.GetProperty("key").GetString() == "LevelRandomisationOrder");
+    }
+
+    [Fact]
+    public void Clicking_a_button_that_is_not_shown_is_an_error_with_a_non_zero_exit()
+    {
+        (int code, List<JsonElement> trace, string err) = Play("""{"at":0.2,"click":"Retry"}""", seconds: 0.5);
+
+        Assert.Equal(1, code);
+        Assert.Contains("Retry", err);
+        Assert.True(Has(trace, "error", "text", "script line 1: no shown button bound to or named 'Retry'"));
+        Assert.Equal("end", trace[^1].GetProperty("kind").GetString());
+    }
+
+    [Fact]
+    public void A_broken_level_file_is_named_in_the_log_and_fails_the_run()
+    {
+        string broken = Path.Combine(dir, "09-broken.json");
+        File.WriteAllText(broken, GameplayFixture.Level().Replace("\"goalTarget\": 2", "\"goalTarget\": \"two\"", StringComparison.Ordinal));
+
+        (int code, List<JsonElement> trace, string err) = Play("", seconds: 0.2, levelFiles: [levels[0], broken]);
+
+        Assert.Equal(1, code);
+        Assert.Contains("09-broken.json", err);
+        Assert.Contains(Kind(trace, "log"), e => e.GetProperty("level").GetString() == "error" && e.GetProperty("text").GetString()!.Contains("field 'goalTarget' must be a whole number", StringComparison.Ordinal));
+        Assert.Empty(Kind(trace, "setting"));
+        JsonElement end = trace[^1];
+        Assert.Equal(JsonValueKind.Null, end.GetProperty("levelIndex").ValueKind);
+    }
+
+    [Theory]
+    [InlineData("{\"at\":1,\"tap\":[0.5,0.5]}", "line 1 has an unknown field \"tap\"")]
+    [InlineData("{\"press\":[0.5,0.5]}", "line 1 needs \"at\"")]
+    [InlineData("{\"at\":1,\"press\":[1.5,0.5]}", "fractions of the screen")]
+    [InlineData("{\"at\":1}\n", "line 1 has no action")]
+    [InlineData("\n{\"at\":1,\"key\":\"NoSuchKey\"}", "line 2 \"key\" must name a key")]
+    [InlineData("{\"at\":1,\"press\":[0.5,0.5],\"release\":[0.5,0.5]}", "has two actions")]
+    [InlineData("not json", "line 1 is not valid JSON")]
+    public void A_bad_script_line_is_reported_with_its_number(string script, string message)
+    {
+        string path = Path.Combine(dir, "bad.jsonl");
+        File.WriteAllText(path, script);
+        var err = new StringWriter();
+        int code = HeadlessPlay.Run(new HeadlessPlayOptions { ScriptPath = path, TracePath = Path.Combine(dir, "t.jsonl"), DataDir = DataDir, LevelFiles = levels }, err);
+        Assert.Equal(2, code);
+        Assert.Contains(message, err.ToString());
+    }
+
+    [Theory]
+    [InlineData(new[] { "--script", "s" }, "only --headless")]
+    [InlineData(new[] { "--headless" }, "--trace FILE is required")]
+    [InlineData(new[] { "--headless", "--trace", "t", "--seconds", "soon" }, "--seconds must be a number")]
+    [InlineData(new[] { "--headless", "--trace", "t", "--fast" }, "unknown option '--fast'")]
+    [InlineData(new[] { "--headless", "--trace" }, "needs a value")]
+    public void Bad_options_are_explained(string[] args, string message)
+    {
+        var err = new StringWriter();
+        Assert.Equal(2, HeadlessPlay.RunCommandLine(args, err));
+        Assert.Contains(message, err.ToString());
+    }
+
+    [Fact]
+    public void Options_parse_into_their_fields()
+    {
+        Assert.True(HeadlessPlay.TryParse(["--headless", "--script", "a.jsonl", "--trace", "b.jsonl", "--seconds", "12.5", "--data-dir", "d", "--seed", "42", "--scene", "GamePlay"], out HeadlessPlayOptions o, out _));
+        Assert.Equal(("a.jsonl", "b.jsonl", 12.5, "d", 42UL, "GamePlay"), (o.ScriptPath, o.TracePath, o.Seconds, o.DataDir, o.Seed, o.Scene));
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
