@@ -93,10 +93,10 @@ public sealed class HeadlessPlayTests : IDisposable
             lines.Add(Line(t, "press", 0.55));
             for (int i = 1; i <= 10; i++)
             {
-                lines.Add(Line(t + (0.03 * i), "move", 0.55 + (0.009 * i)));
+                lines.Add(Line(t + (0.03 * i), "move", 0.55 + (0.013 * i)));
             }
 
-            lines.Add(Line(t + 0.4, "release", 0.64));
+            lines.Add(Line(t + 0.4, "release", 0.68));
             t += 3.5;
         }
 
