@@ -14,7 +14,7 @@ public static class MarbleTemplates
     public const float Diameter = 0.3f;
 
     /// <summary>Mass of a marble; with the launch's 41 pushes it sets how far each force band carries.</summary>
-    public const float Mass = 2f;
+    public const float Mass = 3f;
 
     /// <summary>
     /// Radians per second a marble may spin. The launch adds a relative torque of 41 × force; held to

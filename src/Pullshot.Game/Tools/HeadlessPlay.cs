@@ -199,6 +199,7 @@ public static class HeadlessPlay
         private readonly List<UIButton> buttons = [];
         private string? firstError;
         private int errorLogLines;
+        private bool ticking;
 
         public int Play(string dataDir, TextWriter stderr)
         {
@@ -220,7 +221,8 @@ public static class HeadlessPlay
                 trace.Event("scene", "name", scene.Name);
                 if (scene.FindComponent<UIManager>() is { } ui)
                 {
-                    hud.Watch(ui);
+                    // A scene switched in at the end of a frame starts in the next one: skip the poll in between.
+                    hud.Watch(ui, beforeStart: ticking);
                 }
             };
 
@@ -258,7 +260,9 @@ public static class HeadlessPlay
                     break;
                 }
 
+                ticking = true;
                 host.RunFrames(1);
+                ticking = false;
                 hud.Poll();
             }
 

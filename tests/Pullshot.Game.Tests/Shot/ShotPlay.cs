@@ -14,12 +14,24 @@ internal static class ShotPlay
         game.Game.mainCam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 10f));
 
     /// <summary>Presses mid-screen and drags in small steps until the marble's local Z reaches <paramref name="z"/>; returns the pointer.</summary>
-    public static Vector2 PullTo(GameplayFixture game, float z, float x = 360f)
+    public static Vector2 PullTo(GameplayFixture game, float z, float aimX = 0f)
     {
-        var at = new Vector2(x, 640f);
+        var at = new Vector2(360f, 640f);
         game.Host.Press(at);
         game.Host.RunFrames(1);
         PlayerController p = game.Game.playerList[^1];
+        SceneObject target = InputController.instance.TargetObject;
+        for (int guard = 0; guard < 60 && MathF.Abs(target.LocalPosition.X - aimX) > 1e-3f; guard++)
+        {
+            // The aim target moves against the pointer's world X, by touchSpeed per unit.
+            float want = WorldPoint(game, at).X - ((aimX - target.LocalPosition.X) / InputController.instance.touchSpeed);
+            float x0 = WorldPoint(game, at with { X = 0f }).X;
+            float x1 = WorldPoint(game, at with { X = 720f }).X;
+            at = at with { X = (want - x0) / (x1 - x0) * 720f };
+            game.Host.Move(at);
+            game.Host.RunFrames(1);
+        }
+
         for (int guard = 0; guard < 60 && p.Object.LocalPosition.Z > z + 1e-4f; guard++)
         {
             float step = MathF.Min(0.03f, p.Object.LocalPosition.Z - z);
@@ -35,14 +47,14 @@ internal static class ShotPlay
     }
 
     /// <summary>Waits for input, pulls to <paramref name="z"/>, releases and follows the marble for <paramref name="seconds"/>.</summary>
-    public static Flight Shoot(GameplayFixture game, float z, float seconds = 6f)
+    public static Flight Shoot(GameplayFixture game, float z, float aimX = 0f, float seconds = 6f)
     {
         PlayerController p = game.Game.playerList[^1];
         // Movement starts 1 s after the marble is made (it resets the force), whatever the start screen did.
         game.Host.RunUntil(() => game.Game.beginBallMovement && !p.IsCallPending(p.StartMovement), 400, "movement started");
         game.Host.RunSeconds(0.3f);
         SceneObject marble = p.Object;
-        Vector2 at = PullTo(game, z);
+        Vector2 at = PullTo(game, z, aimX);
         float force = p.force;
         game.Host.Release(at);
         float maxZ = float.MinValue;
