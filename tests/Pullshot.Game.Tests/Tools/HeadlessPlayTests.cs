@@ -115,6 +115,38 @@ public sealed class HeadlessPlayTests : IDisposable
         Assert.Equal(1, trace[^1].GetProperty("levelIndex").GetInt32());
     }
 
+    [Fact]
+    public void After_four_missed_shots_the_level_fails_revives_once_and_no_thanks_replays_it()
+    {
+        var lines = new List<string>();
+        for (int shot = 0; shot < 4; shot++)
+        {
+            double t = 1.5 + (shot * 2.5);
+            lines.Add(Line(t, "press", 0.55));
+            lines.Add(Line(t + 0.1, "release", 0.55)); // a tap: force 1, the marble drops at the hands
+        }
+
+        lines.Add("""{"at":22,"click":"Revive"}""");
+        lines.Add(Line(24.5, "press", 0.55));
+        lines.Add(Line(24.6, "release", 0.55));
+        lines.Add("""{"at":36.5,"click":"Revive"}"""); // no longer interactable: nothing happens
+        lines.Add("""{"at":37.5,"click":"NoThanks"}""");
+        (int code, List<JsonElement> trace, string err) = Play(string.Join('\n', lines), seconds: 37);
+
+        Assert.True(code == 0, err);
+        List<JsonElement> failed = [.. Kind(trace, "shown").Where(e => e.GetProperty("element").GetString() == "levelFailPanel")];
+        Assert.Equal(2, failed.Count);
+        Assert.InRange(failed[0].GetProperty("t").GetDouble(), 19.5, 20.5); // 10 s after the last launch
+        Assert.True(Has(trace, "hidden", "element", "levelFailPanel"));
+        Assert.Equal(2, Kind(trace, "scene").Count());
+        Assert.DoesNotContain(Kind(trace, "setting"), e => e.GetProperty("key").GetString() is "level" or "levelUi" or "UnlockedMarble");
+        Assert.True(Has(trace, "analytics", "name", "LevelStart_1"), string.Join(",", Kind(trace, "analytics").Select(e => e.GetProperty("name").GetString()))); // the second load of the run reports its start
+        JsonElement end = trace[^1];
+        Assert.Equal(4, end.GetProperty("Chances").GetInt32());
+        Assert.False(end.GetProperty("gameFailed").GetBoolean());
+        Assert.Equal(0, end.GetProperty("levelIndex").GetInt32());
+    }
+
     private static string Line(double at, string action, double y) =>
         $$"""{"at":{{at.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)}},"{{action}}":[0.5,{{y.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)}}]}""";
 
