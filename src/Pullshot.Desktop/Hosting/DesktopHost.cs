@@ -88,12 +88,6 @@ internal sealed class DesktopHost : IDisposable
         return null;
     }
 
-    public SoundCues? Sounds => cues;
-
-    public SceneRenderer? Renderer => scene;
-
-    public UiRenderer? Interface => ui;
-
     private string PlacementPath => Path.Combine(dataDir, WindowPlacement.FileName);
 
     /// <summary>Fits the window to the display: the stored size and place, or the default portrait size scaled to fit.</summary>
