@@ -76,7 +76,7 @@ internal sealed class DesktopHost : IDisposable
 
         scene = new SceneRenderer();
         ui = new UiRenderer();
-        sounds = new SoundBank();
+        sounds = new SoundBank { Trace = options.TraceSounds };
         if (options.Sound)
         {
             sounds.Open();
