@@ -13,8 +13,10 @@ internal static class Program
                 return LoopBench.Run(rest);
             case "physics":
                 return PhysicsBench.Run(rest);
+            case "render":
+                return RenderBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Pullshot.Bench <benchmark> [options]; benchmarks: loop, physics");
+                Console.Error.WriteLine("usage: Pullshot.Bench <benchmark> [options]; benchmarks: loop, physics, render");
                 return 2;
         }
     }

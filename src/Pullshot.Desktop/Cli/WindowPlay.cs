@@ -1,6 +1,7 @@
 using Pullshot.Desktop.Hosting;
 using Pullshot.Desktop.TestScenes;
 using Pullshot.Game;
+using Pullshot.Game.Content;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Services;
 using Pullshot.Platform.Storage;
@@ -50,7 +51,7 @@ internal static class WindowPlay
 
     public static Engine CreateEngine(DesktopOptions options)
     {
-        var engine = new Engine(new EngineOptions { Seed = options.Seed, LogToConsole = false });
+        var engine = new Engine(new EngineOptions { Seed = options.Seed, LogToConsole = false, CaptureLog = false });
         engine.Log.Written += static (level, text) =>
         {
             if (level != LogLevel.Info)
@@ -65,5 +66,10 @@ internal static class WindowPlay
         return engine;
     }
 
-    public static void RegisterScenes(Engine engine) => DesktopTestScene.Register(engine.Scenes);
+    /// <summary>The scenes a window (or a headless play) can start in: the game's, and the desktop's test scene.</summary>
+    public static void RegisterScenes(Engine engine)
+    {
+        GameplayScene.Register(engine);
+        DesktopTestScene.Register(engine.Scenes);
+    }
 }

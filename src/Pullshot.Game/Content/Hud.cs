@@ -79,7 +79,7 @@ public static class Hud
         ui.needle = needle;
         Panel(needle.Object, "NeedleTip", new Vector2(0f, 0.5f), new Vector2(-8f, 0f), new Vector2(26f, 26f), Ink, 13f);
 
-        Text(frame.Object, "PowerLabel", "POWER", new Vector2(0.5f, 1f), new Vector2(0f, 34f), 34f, White, new Vector2(200f, 44f));
+        Text(frame.Object, "PowerLabel", "POWER", new Vector2(0.5f, 1f), new Vector2(-6f, 32f), 30f, White, new Vector2(140f, 40f));
         UIImage forcePill = Panel(root, "ForcePill", new Vector2(1f, 0.5f), new Vector2(-130f, -300f), new Vector2(220f, 70f), Grape, 35f);
         ui.forceTextInfo = Text(forcePill.Object, "ForceText", "Force: 0", Centre, Vector2.Zero, 38f, White, new Vector2(220f, 64f));
     }

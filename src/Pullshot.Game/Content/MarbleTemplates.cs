@@ -14,7 +14,19 @@ public static class MarbleTemplates
     public const float Diameter = 0.3f;
 
     /// <summary>Mass of a marble; with the launch's 41 pushes it sets how far each force band carries.</summary>
-    public const float Mass = 1f;
+    public const float Mass = 3f;
+
+    /// <summary>
+    /// Radians per second a marble may spin. The launch adds a relative torque of 41 × force; held to
+    /// this, it gives a light topspin that rolls a landed marble on instead of firing it off.
+    /// </summary>
+    public const float MaxSpin = 7f;
+
+    /// <summary>Grip on the track: enough to roll a landed marble rather than slide it.</summary>
+    public const float Friction = 0.5f;
+
+    /// <summary>A little bounce off walls and the track, as glass on wood.</summary>
+    public const float Bounce = 0.25f;
 
     /// <summary>Seconds of every needle tween a marble starts.</summary>
     public const float NeedleSeconds = 0.1f;
@@ -83,7 +95,10 @@ public static class MarbleTemplates
             UseGravity = false,
             Drag = 0f,
             AngularDrag = 0.05f,
+            MaxAngularVelocity = MaxSpin,
         });
+
+        marble.AddComponent(new SphereCollider { Radius = Diameter / 2f, Friction = Friction, Restitution = Bounce });
 
         ParticleEffect spark = AddEffect(marble, "Hit Spark", ParticleKind.Sparks, new Vector4(1f, 0.85f, 0.3f, 1f));
         ParticleEffect hit = AddEffect(marble, "Hit Burst", ParticleKind.Burst, material.Color with { W = 1f });
@@ -103,7 +118,7 @@ public static class MarbleTemplates
         var child = new SceneObject(name);
         child.SetParent(marble, false);
         child.SetActive(false);
-        return child.AddComponent(new ParticleEffect { Kind = kind, Color = color });
+        return child.AddComponent(new ParticleEffect { Kind = kind, Color = color, PlayOnEnable = false });
     }
 
     private static void AddPart(SceneObject marble, string name, Mesh mesh, Material material, Vector3 position, Vector3 euler, Vector3? scale = null)

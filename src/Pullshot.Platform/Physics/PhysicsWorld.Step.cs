@@ -203,6 +203,16 @@ public sealed partial class PhysicsWorld
             data.AngularVelocity *= 1f / (1f + (rb.AngularDrag * dt));
         }
 
+        float maxSpin = rb.MaxAngularVelocity;
+        if (maxSpin < float.PositiveInfinity)
+        {
+            Vector3 w = jb.AngularVelocity;
+            if (w.LengthSquared() > maxSpin * maxSpin)
+            {
+                jb.AngularVelocity = w * (maxSpin / w.Length());
+            }
+        }
+
         // Small fast bodies get swept contacts so they cannot tunnel through thin walls.
         float reach = body.MinHalfExtent * 0.5f;
         bool fast = data.Velocity.LengthSquared() * dt * dt > reach * reach;

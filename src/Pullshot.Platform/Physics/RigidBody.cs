@@ -29,6 +29,9 @@ public sealed class RigidBody : Component
 
     public float AngularDrag { get; set; } = 0.05f;
 
+    /// <summary>Spin is held to this many radians per second before each step (infinity: no limit), so torque cannot spin a body up without bound.</summary>
+    public float MaxAngularVelocity { get; set; } = float.PositiveInfinity;
+
     public bool UseGravity
     {
         get => useGravity;

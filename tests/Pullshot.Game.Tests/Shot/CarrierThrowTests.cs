@@ -103,7 +103,7 @@ public sealed class CarrierThrowTests
         var list = new List<Vector3>();
         s.Game.DrawLineRenderer(s.Game.lineObj2, list, 0, new Vector3(4f, 1f, 1f), new Vector3(0f, 0f, 9f), 2f, true, body, null, false, false, 1f);
         Assert.Single(list);
-        s.Host.RunFrames(110 + 5 + 1);
+        s.Host.RunFrames(110 + 5);
         Assert.Equal(Vector3.Zero, body.LocalPosition);
     }
 
@@ -117,13 +117,17 @@ public sealed class CarrierThrowTests
         s.Host.RunFrames(110 + 12); // a few moves into the first carry
         s.Game.DrawLineRenderer(s.Game.lineObj2, [], 19, new Vector3(-1f, 2f, 0f), new Vector3(-1f, 1f, 8f), 2f, true, second, null, false, false, 1f);
         s.Host.RunFrames(5);
-        Vector3 stoppedAt = first.Position;
-        s.Host.RunFrames(300);
-
-        Assert.Equal(stoppedAt, first.Position);
         Assert.NotEqual(Vector3.Zero, first.LocalPosition);
+        Vector3 stoppedAt = first.Position;
+        s.Host.RunFrames(100);
+
+        // No longer carried: it only falls, dynamic and under gravity.
+        Assert.Equal(stoppedAt.X, first.Position.X, 3);
+        Assert.Equal(stoppedAt.Z, first.Position.Z, 3);
+        Assert.True(first.Position.Y < stoppedAt.Y - 0.5f);
         Assert.True(firstRb.UseGravity);
         Assert.False(firstRb.IsKinematic);
+        s.Host.RunFrames(105);
         Assert.Equal(Vector3.Zero, second.LocalPosition);
     }
 

@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Pullshot.Desktop.Hosting;
+using Pullshot.Desktop.Rendering;
+using Pullshot.Desktop.TestScenes;
+using Pullshot.Desktop.UI;
+using Pullshot.Platform.Hosting;
+using Pullshot.Platform.Rendering;
+using Pullshot.Platform.UI;
+using Raylib_cs;
+
+namespace Pullshot.Bench;
+
+/// <summary>
+/// Frame time of the desktop's test scene in a real window (engine frame, gathering, drawing the
+/// scene and its interface) against a bare raylib loop that draws the same meshes with the same
+/// shader, the same ribbons, shadows, shapes and texts from lists made once. Prints the ratio
+/// (target: within 1.15) and the bytes the full frame allocates. Needs an X display (Xvfb will do).
+/// </summary>
+internal static class RenderBench
+{
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 600;
+        string? problem = DisplayProbe.Problem();
+        if (problem is not null)
+        {
+            Console.Error.WriteLine("render: " + problem + " Start one, e.g. Xvfb :99 & DISPLAY=:99 dotnet run ...");
+            return 3;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(540, 960, "Pullshot render bench");
+        Raylib.SetTargetFPS(0);
+        using var engine = new Engine(new EngineOptions { CaptureLog = false });
+        DesktopTestScene.Register(engine.Scenes);
+        engine.Scenes.LoadNow(DesktopTestScene.Name);
+        engine.Input.Source = new Pullshot.Platform.Input.ScriptedInput();
+        var screen = new Vector2(540f, 960f);
+        engine.Screen.Size = screen;
+        var scene = new SceneRenderer();
+        var ui = new UiRenderer();
+        var bare = new BareFrame(scene, ui, engine);
+
+        void Ours()
+        {
+            engine.Tick(1f / 60f);
+            scene.Collect(engine);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            scene.Draw(screen);
+            ui.Draw(engine);
+            Raylib.EndDrawing();
+        }
+
+        void Bare()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            bare.Draw(screen);
+            Raylib.EndDrawing();
+        }
+
+        for (int i = 0; i < 120; i++)
+        {
+            Ours();
+            Bare();
+        }
+
+        double oursMs = 0;
+        double bareMs = 0;
+        long allocated = 0;
+        const int Blocks = 4;
+        for (int b = 0; b < Blocks; b++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            oursMs += Time(Ours, frames / Blocks);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            bareMs += Time(Bare, frames / Blocks);
+        }
+
+        int measured = frames / Blocks * Blocks;
+        oursMs /= measured;
+        bareMs /= measured;
+        double ratio = oursMs / bareMs;
+        Console.WriteLine($"render: test scene {oursMs:0.000} ms/frame, bare raylib {bareMs:0.000} ms/frame, ratio {ratio:0.00} (target <= 1.15)");
+        Console.WriteLine($"render: {(double)allocated / measured:0.0} bytes allocated per frame, {scene.Collector.Opaque.Count + scene.Collector.Transparent.Count} meshes, {scene.CachedMeshCount} cached, {ui.LastDrawnCount} interface elements");
+        ui.Dispose();
+        scene.Dispose();
+        bare.Dispose();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static double Time(Action frame, int count)
+    {
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < count; i++)
+        {
+            frame();
+        }
+
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>The same picture from lists made once: no engine, no scene walk, no layout.</summary>
+    private sealed class BareFrame : IDisposable
+    {
+        private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 Transform, Color Color, float Gloss)> meshes = [];
+        private readonly List<(Rectangle Rect, float Roundness, Color Color)> shapes = [];
+        private readonly List<(object Owner, string Text, Rectangle Rect, float Size, Color Color, bool Outline)> texts = [];
+        private readonly List<MeshItem> opaque;
+        private readonly List<MeshItem> transparent;
+        private readonly List<Polyline> lines;
+        private readonly LitShader shader = new();
+        private readonly MeshCache cache = new();
+        private readonly BlobShadows shadows = new();
+        private readonly TextPainter textPainter;
+        private readonly Camera3D view;
+        private readonly Vector3 eye;
+
+        public BareFrame(SceneRenderer scene, UiRenderer ui, Engine engine)
+        {
+            scene.Collect(engine);
+            SceneCollector c = scene.Collector;
+            opaque = [.. c.Opaque];
+            transparent = [.. c.Transparent];
+            lines = [.. c.Polylines];
+            foreach (MeshItem it in opaque.Concat(transparent))
+            {
+                Pullshot.Platform.Rendering.Material m = it.Renderer.Material!;
+                meshes.Add((cache.Get(it.Renderer.Mesh!, 24), ViewSetup.ToRaylib(it.World), ColorConvert.ToColor(m.Color), m.Gloss));
+            }
+
+            eye = c.CameraPosition;
+            view = ViewSetup.ToCamera3D(eye, c.Camera!.Object.Rotation, c.Camera.FieldOfView);
+            textPainter = new TextPainter(ui.Fonts);
+            var elements = new List<UIElement>();
+            UISystem.For(engine).GatherDrawList(elements);
+            foreach (UIElement e in elements)
+            {
+                UIRect r = e.GetScreenRect();
+                var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+                if (e is UIImage image)
+                {
+                    float half = MathF.Min(r.Width, r.Height) / 2f;
+                    shapes.Add((rect, Math.Clamp(image.CornerRadius * image.GetPixelScale() / half, 0f, 1f), ColorConvert.ToColor(image.Color)));
+                }
+                else if (e is UIText t)
+                {
+                    texts.Add((t, t.Text, rect, t.FontSize * t.GetPixelScale(), ColorConvert.ToColor(t.Color), t.Outline));
+                }
+            }
+        }
+
+        public void Draw(Vector2 screen)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)screen.Y, Color.SkyBlue, Color.RayWhite);
+            ViewSetup.Begin(view, 0.1f, 1000f);
+            shader.SetFrame(Lighting.Default, eye, 140f, 400f);
+            Raylib_cs.Material look = shader.Material;
+            for (int i = 0; i < meshes.Count; i++)
+            {
+                (Raylib_cs.Mesh mesh, Matrix4x4 transform, Color color, float gloss) = meshes[i];
+                shader.SetSurface(new Vector4(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f), Vector3.Zero, gloss, 1f);
+                Raylib.DrawMesh(mesh, look, transform);
+            }
+
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            shadows.Draw(opaque, transparent, Lighting.Default.Direction);
+            for (int i = 0; i < lines.Count; i++)
+            {
+                RibbonPainter.Draw(lines[i], eye);
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+            Raylib.EndMode3D();
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                (Rectangle rect, float roundness, Color color) = shapes[i];
+                Raylib.DrawRectangleRounded(rect, roundness, 10, color);
+            }
+
+            for (int i = 0; i < texts.Count; i++)
+            {
+                (object owner, string text, Rectangle rect, float size, Color color, bool outline) = texts[i];
+                textPainter.Draw(owner, text, rect, size, color, 0.5f, outline);
+            }
+        }
+
+        public void Dispose()
+        {
+            cache.Dispose();
+            shader.Dispose();
+        }
+    }
+}
