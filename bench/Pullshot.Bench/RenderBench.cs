@@ -13,7 +13,7 @@ using Raylib_cs;
 namespace Pullshot.Bench;
 
 /// <summary>
-/// Frame time of the desktop's test scene in a real window (engine frame, gathering, drawing the
+/// Frame time of the desktop's test scene (or a scene named by the second argument) in a real window (engine frame, gathering, drawing the
 /// scene and its interface) against a bare raylib loop that draws the same meshes with the same
 /// shader, the same ribbons, shadows, shapes and texts from lists made once. Prints the ratio
 /// (target: within 1.15) and the bytes the full frame allocates. Needs an X display (Xvfb will do).
@@ -23,6 +23,7 @@ internal static class RenderBench
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 600;
+        string sceneName = args.Length > 1 ? args[1] : DesktopTestScene.Name;
         string? problem = DisplayProbe.Problem();
         if (problem is not null)
         {
@@ -35,18 +36,25 @@ internal static class RenderBench
         Raylib.InitWindow(540, 960, "Pullshot render bench");
         Raylib.SetTargetFPS(0);
         using var engine = new Engine(new EngineOptions { CaptureLog = false });
-        DesktopTestScene.Register(engine.Scenes);
-        engine.Scenes.LoadNow(DesktopTestScene.Name);
+        Pullshot.Desktop.Cli.WindowPlay.RegisterScenes(engine);
+        if (!engine.Scenes.LoadNow(sceneName))
+        {
+            return 2;
+        }
+
         engine.Input.Source = new Pullshot.Platform.Input.ScriptedInput();
         var screen = new Vector2(540f, 960f);
         engine.Screen.Size = screen;
         var scene = new SceneRenderer();
         var ui = new UiRenderer();
-        var bare = new BareFrame(scene, ui, engine);
+        BareFrame? bare = null;
 
+        var tickClock = new Stopwatch();
         void Ours()
         {
+            tickClock.Start();
             engine.Tick(1f / 60f);
+            tickClock.Stop();
             scene.Collect(engine);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
@@ -59,16 +67,24 @@ internal static class RenderBench
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
-            bare.Draw(screen);
+            bare!.Draw(screen);
             Raylib.EndDrawing();
         }
 
+        // The bare lists are taken once the scene has started (levels switch their objects on in start steps).
+        for (int i = 0; i < 60; i++)
+        {
+            Ours();
+        }
+
+        bare = new BareFrame(scene, ui, engine);
         for (int i = 0; i < 120; i++)
         {
             Ours();
             Bare();
         }
 
+        tickClock.Reset();
         double oursMs = 0;
         double bareMs = 0;
         long allocated = 0;
@@ -85,11 +101,13 @@ internal static class RenderBench
         oursMs /= measured;
         bareMs /= measured;
         double ratio = oursMs / bareMs;
-        Console.WriteLine($"render: test scene {oursMs:0.000} ms/frame, bare raylib {bareMs:0.000} ms/frame, ratio {ratio:0.00} (target <= 1.15)");
+        Console.WriteLine($"render: {sceneName} {oursMs:0.000} ms/frame, bare raylib {bareMs:0.000} ms/frame, ratio {ratio:0.00} (target <= 1.15)");
+        Console.WriteLine($"render: of which the engine's frame (game steps, physics) {tickClock.Elapsed.TotalMilliseconds / measured:0.000} ms, drawing {oursMs - (tickClock.Elapsed.TotalMilliseconds / measured):0.000} ms");
         Console.WriteLine($"render: {(double)allocated / measured:0.0} bytes allocated per frame, {scene.Collector.Opaque.Count + scene.Collector.Transparent.Count} meshes, {scene.CachedMeshCount} cached, {ui.LastDrawnCount} interface elements");
         ui.Dispose();
         scene.Dispose();
         bare.Dispose();
+        Console.WriteLine($"render: the bare loop drew {bare.MeshCount} meshes");
         Raylib.CloseWindow();
         return 0;
     }
@@ -154,6 +172,8 @@ internal static class RenderBench
                 }
             }
         }
+
+        public int MeshCount => meshes.Count;
 
         public void Draw(Vector2 screen)
         {

@@ -83,6 +83,7 @@ internal sealed class DesktopHost : IDisposable
         }
 
         cues = new SoundCues(Engine, sounds);
+        Engine.Vibration.Device ??= new GamepadRumble();
         Engine.Scenes.SceneActivated += _ => ui?.ForgetTexts();
         return null;
     }
@@ -149,6 +150,8 @@ internal sealed class DesktopHost : IDisposable
                 Engine.Tick(dt);
             }
 
+            // Drawn at the window's size now, also while paused (the engine learns it at its next frame too).
+            Engine.Screen.Size = screen;
             scene.Collect(Engine);
             cues!.Observe(scene.Collector);
             Raylib.BeginDrawing();
@@ -254,6 +257,11 @@ internal sealed class DesktopHost : IDisposable
         }
 
         SavePlacement();
+        if (Engine.Vibration.Device is GamepadRumble)
+        {
+            Engine.Vibration.Device = null;
+        }
+
         cues?.Dispose();
         sounds?.Dispose();
         ui?.Dispose();

@@ -12,7 +12,10 @@ internal sealed class BlobShadows
 {
     private const int Segments = 20;
     private const float MaxCasterRadius = 2.5f;
-    private const float MaxHeight = 8f;
+    private const float MaxHeight = 4.5f;
+
+    // Only surfaces at least this wide (world units) take shadows: floors and platforms, not fingers.
+    private const float MinReceiverWidth = 0.8f;
     private readonly List<Receiver> receivers = [];
 
     private struct Receiver
@@ -54,6 +57,11 @@ internal sealed class BlobShadows
 
             // Only level surfaces take shadows.
             if (Vector3.Transform(Vector3.UnitY, it.Rotation).Y < 0.97f || !Matrix4x4.Invert(it.World, out Matrix4x4 inverse))
+            {
+                continue;
+            }
+
+            if (MathF.Abs(mesh.Size.X * it.Scale.X) < MinReceiverWidth || MathF.Abs(mesh.Size.Z * it.Scale.Z) < MinReceiverWidth)
             {
                 continue;
             }

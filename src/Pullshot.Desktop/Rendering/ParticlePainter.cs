@@ -24,6 +24,7 @@ internal sealed class ParticlePainter
             }
 
             bool flake = effect.Kind == ParticleKind.Confetti;
+            bool streak = effect.Kind == ParticleKind.Sparks;
             ReadOnlySpan<Particle> live = effect.Particles;
             for (int i = 0; i < live.Length; i++)
             {
@@ -34,11 +35,16 @@ internal sealed class ParticlePainter
                     continue;
                 }
 
-                float c = MathF.Cos(p.Rotation);
-                float s = MathF.Sin(p.Rotation);
-                // Flakes are oblong and turn; glows are square.
-                Vector3 a = ((right * c) + (up * s)) * half;
-                Vector3 b = ((up * c) - (right * s)) * (flake ? half * 0.6f : half);
+                // Sparks stretch along their flight, so they read as hot streaks.
+                if (!streak || !StreakAxes(p, right, up, half, out Vector3 a, out Vector3 b))
+                {
+                    // Flakes are oblong and turn; glows are square.
+                    float c = MathF.Cos(p.Rotation);
+                    float s = MathF.Sin(p.Rotation);
+                    a = ((right * c) + (up * s)) * half;
+                    b = ((up * c) - (right * s)) * (flake ? half * 0.6f : half);
+                }
+
                 Color col = ColorConvert.ToColor(p.Color);
                 float fade = p.Lifetime > 0f ? Math.Clamp(1f - (p.Age / p.Lifetime), 0f, 1f) : 1f;
                 if (!flake)
@@ -57,6 +63,22 @@ internal sealed class ParticlePainter
 
         Rlgl.End();
         LastDrawnCount = drawn;
+    }
+
+    private static bool StreakAxes(in Particle p, Vector3 right, Vector3 up, float half, out Vector3 along, out Vector3 across)
+    {
+        var flat = new Vector2(Vector3.Dot(p.Velocity, right), Vector3.Dot(p.Velocity, up));
+        float speed = flat.Length();
+        if (speed < 1e-3f)
+        {
+            along = across = Vector3.Zero;
+            return false;
+        }
+
+        flat /= speed;
+        along = ((right * flat.X) + (up * flat.Y)) * (half + (speed * 0.025f));
+        across = ((up * flat.X) - (right * flat.Y)) * (half * 0.45f);
+        return true;
     }
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);

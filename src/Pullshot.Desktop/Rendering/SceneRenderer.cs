@@ -59,11 +59,11 @@ internal sealed class SceneRenderer : IDisposable
         shadows.Draw(Collector.Opaque, Collector.Transparent, Lighting.Direction);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
 
+        // See-through meshes, far to near, test depth but write none: a glass jar shows its far wall
+        // and the marbles inside it.
         DrawMeshes(Collector.Transparent);
 
-        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < Collector.Polylines.Count; i++)
         {

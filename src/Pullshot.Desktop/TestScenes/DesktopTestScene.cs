@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pullshot.Platform.Mathematics;
 using Pullshot.Platform.Rendering;
 using Pullshot.Platform.Scenes;
 using Pullshot.Platform.UI;
@@ -39,6 +38,12 @@ internal static class DesktopTestScene
         SceneObject jar = Mesh(scene, "Jar", Pullshot.Platform.Rendering.Mesh.Jar(2f, 2.2f, 0.12f), new Vector3(0.8f, 1.1f, 12f), new Material("Glass", new Vector4(0.75f, 0.9f, 1f, 0.45f)) { Gloss = 1f }, shadow: false);
         SceneObject lid = Mesh(scene, "Lid", Pullshot.Platform.Rendering.Mesh.Lid(2.2f, 0.35f), Vector3.Zero, Material.FromRgb("Lid", 240, 70, 90), parent: jar);
         lid.LocalPosition = new Vector3(0f, 1.6f, 0f);
+        SceneObject sparkles = scene.CreateObject("Sparkles", jar);
+        sparkles.LocalPosition = new Vector3(0f, 1.3f, 0f);
+        ParticleEffect effect = sparkles.AddComponent<ParticleEffect>();
+        effect.Kind = ParticleKind.Sparkle;
+        effect.Color = new Vector4(1f, 0.9f, 0.3f, 1f);
+        effect.Looping = true;
         SceneObject coin = Mesh(scene, "Coin", Pullshot.Platform.Rendering.Mesh.Coin(0.8f, 0.12f), new Vector3(-0.9f, 1.3f, 3f), Gloss(Material.FromRgb("Coin", 255, 200, 40), 1f));
         coin.LocalEulerAngles = new Vector3(0f, 25f, 0f);
 
@@ -151,6 +156,4 @@ internal static class DesktopTestScene
         r.CastsShadow = shadow;
         return o;
     }
-
-    private static Quaternion Euler(float x, float y, float z) => Rotations.FromEuler(new Vector3(x, y, z));
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pullshot.Game.Presentation;
 using Pullshot.Platform.Physics;
 using Pullshot.Platform.Rendering;
 using Pullshot.Platform.Scenes;
@@ -21,6 +22,7 @@ public static class BasicPieces
         CoursePieces.Register("ramp", Ramp);
         CoursePieces.Register("block", Block);
         CoursePieces.Register("group", Group);
+        CoursePieces.Register("cameraSwitch", CameraSwitch);
     }
 
     /// <summary>A wide ground plate: "size" [x, y, z], centred on the root, its top at y 0.</summary>
@@ -110,6 +112,23 @@ public static class BasicPieces
             LevelFiles.BuildPiece(c, child);
         }
 
+        return root;
+    }
+
+    /// <summary>
+    /// A trigger volume that glides the camera to the level's final view when the shot marble
+    /// enters it: "size" [x, y, z] standing on the root, "speed" the glide's duration in seconds.
+    /// </summary>
+    private static SceneObject CameraSwitch(PieceContext c, PieceSpec s)
+    {
+        SceneObject root = c.CreateRoot(s);
+        Vector3 size = s.Vector3("size");
+        CheckSize(s, "size", size);
+        BoxCollider volume = root.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = size;
+        volume.Center = new Vector3(0f, size.Y / 2f, 0f);
+        root.AddComponent(new SetCamera { Speed = PositiveFloat(s, "speed", 1.2f) });
         return root;
     }
 

@@ -17,7 +17,10 @@ public static class Hands
     public static readonly Vector3 RigPosition = new(1.72f, -0.55f, 0.45f);
 
     /// <summary>Right hand's rest position under the rig; its local z is what the shot resets.</summary>
-    public static readonly Vector3 RightHandRest = new(-0.55f, 1.48f, GameController.RightHandRestZ);
+    public static readonly Vector3 RightHandRest = new(-0.95f, 1.5f, GameController.RightHandRestZ);
+
+    /// <summary>The hands are modelled at about a marble's size; this brings them to a grown-up hand's.</summary>
+    public const float HandScale = 1.3f;
 
     public static readonly string[] ClipNames = ["Take 001", "Take 002", "Take 0008", "Take 0009", "Take 00202", "Take 00203", "Idle"];
 
@@ -50,9 +53,11 @@ public static class Hands
         float side = mirror ? -1f : 1f;
         var hand = new SceneObject(name);
         hand.SetParent(parent, false);
+        hand.LocalScale = new Vector3(HandScale);
 
-        Part(hand, "Sleeve", new Vector3(0f, -0.02f, -0.42f), new Vector3(90f, 0f, 0f), Mesh.Cylinder(0.34f, 0.42f), look.Sleeve);
-        Part(hand, "Cuff", new Vector3(0f, -0.02f, -0.2f), new Vector3(90f, 0f, 0f), Mesh.Cylinder(0.37f, 0.06f), look.Track);
+        // The forearm runs back and down from the wrist, out of the bottom of the view.
+        Part(hand, "Sleeve", new Vector3(0f, -0.12f, -0.36f), new Vector3(62f, 0f, 0f), Mesh.Cylinder(0.27f, 0.36f), look.Sleeve);
+        Part(hand, "Cuff", new Vector3(0f, -0.04f, -0.2f), new Vector3(62f, 0f, 0f), Mesh.Cylinder(0.29f, 0.06f), look.Track);
         SceneObject palm = Part(hand, "Palm", Vector3.Zero, Vector3.Zero, Mesh.Box(new Vector3(0.13f, 0.34f, 0.4f)), look.Skin);
         Part(palm, "Heel", new Vector3(0f, -0.05f, -0.14f), Vector3.Zero, Mesh.Sphere(0.2f), look.Skin);
 
@@ -68,10 +73,11 @@ public static class Hands
         }
 
         SceneObject thumb = Joint(palm, "Thumb", new Vector3(0.08f * side, 0.12f, -0.02f));
-        thumb.LocalEulerAngles = new Vector3(-20f, -35f * side, 0f);
+        thumb.LocalEulerAngles = new Vector3(-20f, 35f * side, 0f);
         Part(thumb, "Base", new Vector3(0f, 0f, 0.09f), Vector3.Zero, Mesh.Box(new Vector3(0.085f, 0.085f, 0.18f)), look.Skin);
         SceneObject thumbTip = Joint(thumb, "Tip", new Vector3(0f, 0f, 0.18f));
-        Part(thumbTip, "Segment", new Vector3(0f, 0f, 0.06f), Vector3.Zero, Mesh.Sphere(0.09f), look.Skin);
+        Part(thumbTip, "Segment", new Vector3(0f, 0f, 0.06f), Vector3.Zero, Mesh.Box(new Vector3(0.08f, 0.08f, 0.13f)), look.Skin);
+        Part(thumbTip, "Nail", new Vector3(0f, 0.035f, 0.09f), Vector3.Zero, Mesh.Box(new Vector3(0.055f, 0.02f, 0.05f)), look.Track);
 
         AnimationPlayer player = hand.AddComponent<AnimationPlayer>();
         player.DefaultBlendTime = 0.12f;
@@ -115,7 +121,7 @@ public static class Hands
             clip.Rotation(finger + "/Tip", duration, new Vector3(0f, tip * side, 0f));
         }
 
-        clip.Rotation("Palm/Thumb", duration, new Vector3(-20f, (-35f + thumb) * side, 0f));
+        clip.Rotation("Palm/Thumb", duration, new Vector3(-20f, (35f + thumb) * side, 0f));
         return clip;
     }
 

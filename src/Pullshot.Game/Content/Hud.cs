@@ -65,7 +65,7 @@ public static class Hud
     private static void PowerMeter(SceneObject root, UIManager ui)
     {
         // The meter's track is exactly the needle's travel, so anchored y 0 … 300 spans it bottom to top.
-        UIImage frame = Panel(root, "PowerMeter", new Vector2(1f, 0.5f), new Vector2(-90f, -40f), new Vector2(92f, NeedleTravel + 64f), Rgb(255, 255, 255, 225), 46f);
+        UIImage frame = Panel(root, "PowerMeter", new Vector2(1f, 0.5f), new Vector2(-80f, 140f), new Vector2(92f, NeedleTravel + 64f), Rgb(255, 255, 255, 225), 46f);
         UIImage track = Panel(frame.Object, "Track", Centre, Vector2.Zero, new Vector2(44f, NeedleTravel), Rgb(40, 44, 72, 70), 22f);
         ui.forceThresholdImage = Panel(track.Object, "ThresholdFill", Centre, Vector2.Zero, new Vector2(44f, NeedleTravel), Coral, 22f);
         ui.forceThresholdImage.FillMethod = FillMethod.Vertical;
@@ -80,7 +80,7 @@ public static class Hud
         Panel(needle.Object, "NeedleTip", new Vector2(0f, 0.5f), new Vector2(-8f, 0f), new Vector2(26f, 26f), Ink, 13f);
 
         Text(frame.Object, "PowerLabel", "POWER", new Vector2(0.5f, 1f), new Vector2(-6f, 32f), 30f, White, new Vector2(140f, 40f));
-        UIImage forcePill = Panel(root, "ForcePill", new Vector2(1f, 0.5f), new Vector2(-130f, -300f), new Vector2(220f, 70f), Grape, 35f);
+        UIImage forcePill = Panel(root, "ForcePill", new Vector2(1f, 0.5f), new Vector2(-130f, -100f), new Vector2(220f, 70f), Grape, 35f);
         ui.forceTextInfo = Text(forcePill.Object, "ForceText", "Force: 0", Centre, Vector2.Zero, 38f, White, new Vector2(220f, 64f));
     }
 
@@ -98,12 +98,13 @@ public static class Hud
 
     private static void Feedback(SceneObject root, UIManager ui)
     {
-        ui.appreciationText = Text(root, "AppreciationText", "Good Shot!", Centre, new Vector2(0f, 420f), 110f, Sun, new Vector2(1000f, 150f));
+        ui.appreciationText = Text(root, "AppreciationText", "Good Shot!", Centre, new Vector2(0f, 230f), 110f, Sun, new Vector2(1000f, 150f));
         ui.appreciationText.Object.SetActive(false);
 
-        UIImage perfect = Panel(root, "PerfectImage", Centre, new Vector2(0f, 600f), new Vector2(560f, 150f), Grape, 75f);
-        perfect.Picture = "star";
-        Text(perfect.Object, "PerfectText", "PERFECT!", Centre, Vector2.Zero, 96f, White, new Vector2(560f, 140f));
+        UIImage perfect = Panel(root, "PerfectImage", Centre, new Vector2(0f, 430f), new Vector2(600f, 150f), Grape, 75f);
+        Panel(perfect.Object, "StarLeft", new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(120f, 120f), Sun, 60f).Picture = "star";
+        Panel(perfect.Object, "StarRight", new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(120f, 120f), Sun, 60f).Picture = "star";
+        Text(perfect.Object, "PerfectText", "PERFECT!", Centre, Vector2.Zero, 92f, White, new Vector2(440f, 140f));
         ui.perfectImage = perfect.Object;
         ui.perfectImage.SetActive(false);
     }
@@ -111,16 +112,16 @@ public static class Hud
     private static void StartScreen(SceneObject root, UIManager ui)
     {
         SceneObject screen = Node(root, "StartScreen");
-        UIImage shade = Cover(screen, "Shade", Rgb(20, 24, 48, 110));
+        UIImage shade = Cover(screen, "Shade", Rgb(20, 24, 48, 70));
         shade.BlocksPointer = false;
-        Text(screen, "Title", "PULLSHOT", Centre, new Vector2(0f, 430f), 150f, Sun, new Vector2(1000f, 190f));
-        UIImage card = Panel(screen, "HintCard", Centre, new Vector2(0f, -330f), new Vector2(820f, 300f), Rgb(255, 255, 255, 235), 60f);
+        Text(screen, "Title", "PULLSHOT", Centre, new Vector2(0f, 560f), 150f, Sun, new Vector2(1000f, 190f));
+        UIImage card = Panel(screen, "HintCard", Centre, new Vector2(0f, 250f), new Vector2(820f, 260f), Rgb(255, 255, 255, 235), 60f);
         card.BlocksPointer = false;
-        UIText tap = Text(card.Object, "TapText", "TAP TO PLAY", Centre, new Vector2(0f, 60f), 92f, Coral, new Vector2(800f, 120f));
+        UIText tap = Text(card.Object, "TapText", "TAP TO PLAY", Centre, new Vector2(0f, 45f), 92f, Coral, new Vector2(800f, 120f));
         tap.Outline = false;
-        UIText hint = Text(card.Object, "HintText", "Drag down to pull, slide to aim, let go to shoot", Centre, new Vector2(0f, -60f), 38f, Ink, new Vector2(780f, 60f));
+        UIText hint = Text(card.Object, "HintText", "Drag down to pull, slide to aim, let go to shoot", Centre, new Vector2(0f, -65f), 36f, Ink, new Vector2(780f, 60f));
         hint.Outline = false;
-        UIImage hand = Panel(screen, "TutorialHand", Centre, new Vector2(0f, -40f), new Vector2(150f, 150f), Rgb(255, 255, 255, 240), 75f);
+        UIImage hand = Panel(screen, "TutorialHand", Centre, new Vector2(0f, -120f), new Vector2(150f, 150f), Rgb(255, 255, 255, 240), 75f);
         hand.Picture = "hand";
         hand.BlocksPointer = false;
         ui.tutorialHandImage = hand.Object;
@@ -134,7 +135,7 @@ public static class Hud
         Cover(panel, "Shade", Shade);
         UIImage card = Panel(panel, "Card", Centre, new Vector2(0f, 60f), new Vector2(860f, 1000f), White, 70f);
         UIImage ribbon = Panel(card.Object, "Ribbon", Top, new Vector2(0f, 0f), new Vector2(780f, 150f), Mint, 75f);
-        Text(ribbon.Object, "Title", "LEVEL COMPLETE!", Centre, Vector2.Zero, 84f, White, new Vector2(760f, 140f));
+        Text(ribbon.Object, "Title", "LEVEL COMPLETE!", Centre, Vector2.Zero, 74f, White, new Vector2(740f, 140f));
         for (int i = 0; i < 3; i++)
         {
             float lift = i == 1 ? 30f : 0f;

@@ -199,6 +199,8 @@ public static class HeadlessPlay
         private readonly List<UIButton> buttons = [];
         private string? firstError;
         private int errorLogLines;
+        private bool ticking;
+        private bool unstarted;
 
         public int Play(string dataDir, TextWriter stderr)
         {
@@ -220,7 +222,9 @@ public static class HeadlessPlay
                 trace.Event("scene", "name", scene.Name);
                 if (scene.FindComponent<UIManager>() is { } ui)
                 {
-                    hud.Watch(ui);
+                    // A scene switched in at the end of a frame starts in the next one: skip the poll in between.
+                    hud.Watch(ui, beforeStart: ticking);
+                    unstarted = ticking;
                 }
             };
 
@@ -253,12 +257,16 @@ public static class HeadlessPlay
                 }
 
                 bool scriptDone = next >= script.Count && host.Input.QueuedCount == 0 && engine.Time.Time >= lastAt;
-                if (scriptDone && engine.Time.Time >= seconds - 1e-9)
+                // A scene switched in by the last frame gets one more frame, so the end reports it started.
+                if (scriptDone && engine.Time.Time >= seconds - 1e-9 && !unstarted)
                 {
                     break;
                 }
 
+                unstarted = false;
+                ticking = true;
                 host.RunFrames(1);
+                ticking = false;
                 hud.Poll();
             }
 

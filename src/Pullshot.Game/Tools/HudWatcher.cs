@@ -20,6 +20,7 @@ public sealed class HudWatcher
     private readonly List<(string Element, SceneObject Obj)> objects = [];
     private readonly List<bool> lastActive = [];
     private UIManager? watched;
+    private bool skipPoll;
 
     public HudWatcher(TraceWriter trace)
     {
@@ -38,6 +39,13 @@ public sealed class HudWatcher
         if (!ReferenceEquals(ui, watched))
         {
             Watch(ui);
+        }
+
+        if (skipPoll)
+        {
+            // The scene was built in this frame; its start steps have not written the HUD yet.
+            skipPoll = false;
+            return;
         }
 
         for (int i = 0; i < texts.Count; i++)
@@ -66,9 +74,10 @@ public sealed class HudWatcher
     /// Takes the HUD of a new scene as it was built, so the start steps' changes (the start screen
     /// shown) appear as events; every text is reported at the first poll.
     /// </summary>
-    public void Watch(UIManager ui)
+    public void Watch(UIManager ui, bool beforeStart = false)
     {
         watched = ui;
+        skipPoll = beforeStart;
         texts.Clear();
         lastTexts.Clear();
         objects.Clear();

@@ -40,6 +40,17 @@ internal sealed class Picture
         }
     }
 
+    public int DistinctColors()
+    {
+        var seen = new HashSet<int>();
+        foreach (Color c in pixels)
+        {
+            seen.Add((c.R << 16) | (c.G << 8) | c.B);
+        }
+
+        return seen.Count;
+    }
+
     public Color this[int x, int y] => pixels[(y * Width) + x];
 
     /// <summary>The pixels matching <paramref name="match"/> in a region (fractions of the picture): how many, their mean x, and their brightness range.</summary>

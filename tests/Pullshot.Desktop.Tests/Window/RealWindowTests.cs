@@ -23,7 +23,7 @@ public sealed class RealWindowTests : IDisposable
     public void The_test_scene_shows_lit_shapes_the_arc_and_the_texts_with_right_on_the_right()
     {
         string shot = Path.Combine(dir, "shots", "scene.png");
-        using var game = GameProcess.Start(display.Display, "--data-dir", dir, "--scene", "DesktopTest", "--size", "540x960", "--no-sound", "--screenshot", shot, "--frames", "20");
+        using var game = GameProcess.Start(display.Display, "--data-dir", dir, "--scene", "DesktopTest", "--size", "540x960", "--screenshot", shot, "--frames", "20");
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
         Picture p = Picture.Load(shot);
         Assert.Equal((540, 960), (p.Width, p.Height));
@@ -51,6 +51,22 @@ public sealed class RealWindowTests : IDisposable
         var label = p.Find(static c => c.R > 235 && c.G > 235 && c.B > 235, 0.3f, 0.85f, 0.7f, 0.93f);
         Assert.True(button.Count > 5000, $"button pixels: {button.Count}");
         Assert.True(label.Count > 150, $"button label pixels: {label.Count}");
+    }
+
+    [WindowFact]
+    public void With_no_scene_named_the_window_plays_the_gameplay_scene()
+    {
+        string shot = Path.Combine(dir, "gameplay.png");
+        using var game = GameProcess.Start(display.Display, "--data-dir", dir, "--size", "540x960", "--no-sound", "--screenshot", shot, "--frames", "30");
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.DoesNotContain(" threw ", game.Errors, StringComparison.Ordinal);
+        Picture p = Picture.Load(shot);
+
+        // A HUD across the top (texts on pills, not one flat colour) over a shaded course.
+        var hud = p.Find(static _ => true, 0f, 0f, 1f, 0.1f);
+        Assert.True(hud.BrightnessRange > 250, $"the top of the screen shows no HUD: range {hud.BrightnessRange}");
+        Assert.True(p.DistinctColors() > 2000, $"only {p.DistinctColors()} colours: nothing is shaded");
+        Assert.True(File.Exists(Path.Combine(dir, "settings.json")), "the game stored no progress in the data folder");
     }
 
     [WindowFact]

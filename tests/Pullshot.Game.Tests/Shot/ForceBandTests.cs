@@ -285,4 +285,26 @@ public sealed class ForceBandTests
 
         return n;
     }
+
+    [Fact]
+    public void Idle_needle_sweep_goes_up_and_down_for_as_long_as_it_runs()
+    {
+        using var s = new ShotScene();
+        s.Host.RunFrames(1);
+        s.Ui.needle.AnchoredPosition = new Vector2(0f, 5f);
+        s.Player.NeedleMovement();
+        s.Host.RunSeconds(0.5f);
+        Assert.Equal(5f, s.Ui.needle.AnchoredPosition.Y); // only from rest at 0
+
+        s.Ui.needle.AnchoredPosition = Vector2.Zero;
+        s.Player.NeedleMovement();
+        s.Host.RunSeconds(1f);
+        Assert.Equal(150f, s.Ui.needle.AnchoredPosition.Y, 0); // linear: half way after half the time
+        s.Host.RunSeconds(1.05f);
+        Assert.InRange(s.Ui.needle.AnchoredPosition.Y, 280f, 300f);
+        s.Host.RunSeconds(2f);
+        Assert.InRange(s.Ui.needle.AnchoredPosition.Y, 0f, 20f);
+        s.Host.RunSeconds(1f);
+        Assert.InRange(s.Ui.needle.AnchoredPosition.Y, 120f, 180f); // on its way up again
+    }
 }

@@ -73,4 +73,17 @@ public sealed class LateralAimTests
         s.MoveTo(new Vector2(600f, Y));
         Assert.Equal(0f, s.Target.LocalPosition.X);
     }
+
+    [Fact]
+    public void A_finger_held_from_before_input_steers_from_the_first_frame_of_input()
+    {
+        using var s = new ShotScene();
+        s.Host.RunFrames(1);
+        // Pressed at world X 0.5 while input is off: the press frame still records nothing...
+        s.Press(new Vector2(s.ScreenXForWorldX(0.5f, Y), Y));
+        s.WaitForInput();
+        // ...so the first frame of input measures from the initial firstX of 0 (−0.5), the move on from there (−0.25).
+        s.MoveTo(new Vector2(s.ScreenXForWorldX(0.75f, Y), Y));
+        Assert.Equal(-0.75f, s.Target.LocalPosition.X, 3);
+    }
 }

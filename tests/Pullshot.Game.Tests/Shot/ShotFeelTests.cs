@@ -43,6 +43,7 @@ public sealed class ShotFeelTests
     [InlineData("02-walls.json", 0.56f, 2f)]
     [InlineData("03-jar.json", 0.66f, 0f)]
     [InlineData("03-jar.json", 0.56f, 0f)]
+    [InlineData("04-coins.json", 0.62f, 0f)]
     public void A_strong_pull_lands_in_the_jar(string file, float pull, float aimX)
     {
         using GameplayFixture game = Level(file);

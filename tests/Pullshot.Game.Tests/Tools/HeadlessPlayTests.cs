@@ -84,6 +84,73 @@ public sealed class HeadlessPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_first_shipped_level_is_won_by_four_straight_shots_and_next_moves_on()
+    {
+        var lines = new List<string>();
+        double t = 1.5;
+        for (int shot = 0; shot < 4; shot++)
+        {
+            lines.Add(Line(t, "press", 0.55));
+            for (int i = 1; i <= 10; i++)
+            {
+                lines.Add(Line(t + (0.03 * i), "move", 0.55 + (0.013 * i)));
+            }
+
+            lines.Add(Line(t + 0.4, "release", 0.68));
+            t += 3.5;
+        }
+
+        lines.Add($$"""{"at":{{(t + 2).ToString(System.Globalization.CultureInfo.InvariantCulture)}},"click":"NextButton"}""");
+        (int code, List<JsonElement> trace, string err) = Play(string.Join('\n', lines), seconds: t + 3, levelFiles: [.. Content.LevelFiles.Shipped()]);
+
+        Assert.True(code == 0, err);
+        Assert.True(Has(trace, "shown", "element", "levelWinPanel"));
+        Assert.True(Has(trace, "analytics", "name", "LevelCompleted_1"));
+        Assert.True(Has(trace, "setting", "key", "level", "value", "1"));
+        Assert.True(Has(trace, "text", "element", "level", "value", "Level 2"));
+        Assert.Equal(2, Kind(trace, "scene").Count());
+        Assert.True(Kind(trace, "vibrate").Any());
+        // The new scene's HUD is reported once its start steps have written it, never its placeholders.
+        Assert.False(Has(trace, "text", "element", "targetGoalsTextBox", "value", "Target: 0"));
+        Assert.Equal(1, trace[^1].GetProperty("levelIndex").GetInt32());
+    }
+
+    [Fact]
+    public void After_four_missed_shots_the_level_fails_revives_once_and_no_thanks_replays_it()
+    {
+        var lines = new List<string>();
+        for (int shot = 0; shot < 4; shot++)
+        {
+            double t = 1.5 + (shot * 2.5);
+            lines.Add(Line(t, "press", 0.55));
+            lines.Add(Line(t + 0.1, "release", 0.55)); // a tap: force 1, the marble drops at the hands
+        }
+
+        lines.Add("""{"at":22,"click":"Revive"}""");
+        lines.Add(Line(24.5, "press", 0.55));
+        lines.Add(Line(24.6, "release", 0.55));
+        lines.Add("""{"at":36.5,"click":"Revive"}"""); // no longer interactable: nothing happens
+        lines.Add("""{"at":37.5,"click":"NoThanks"}""");
+        (int code, List<JsonElement> trace, string err) = Play(string.Join('\n', lines), seconds: 37);
+
+        Assert.True(code == 0, err);
+        List<JsonElement> failed = [.. Kind(trace, "shown").Where(e => e.GetProperty("element").GetString() == "levelFailPanel")];
+        Assert.Equal(2, failed.Count);
+        Assert.InRange(failed[0].GetProperty("t").GetDouble(), 19.5, 20.5); // 10 s after the last launch
+        Assert.True(Has(trace, "hidden", "element", "levelFailPanel"));
+        Assert.Equal(2, Kind(trace, "scene").Count());
+        Assert.DoesNotContain(Kind(trace, "setting"), e => e.GetProperty("key").GetString() is "level" or "levelUi" or "UnlockedMarble");
+        Assert.True(Has(trace, "analytics", "name", "LevelStart_1"), string.Join(",", Kind(trace, "analytics").Select(e => e.GetProperty("name").GetString()))); // the second load of the run reports its start
+        JsonElement end = trace[^1];
+        Assert.Equal(4, end.GetProperty("Chances").GetInt32());
+        Assert.False(end.GetProperty("gameFailed").GetBoolean());
+        Assert.Equal(0, end.GetProperty("levelIndex").GetInt32());
+    }
+
+    private static string Line(double at, string action, double y) =>
+        $$"""{"at":{{at.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)}},"{{action}}":[0.5,{{y.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)}}]}""";
+
+    [Fact]
     public void Clicking_a_button_that_is_not_shown_is_an_error_with_a_non_zero_exit()
     {
         (int code, List<JsonElement> trace, string err) = Play("""{"at":0.2,"click":"Retry"}""", seconds: 0.5);
