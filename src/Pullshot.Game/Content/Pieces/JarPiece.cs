@@ -40,15 +40,14 @@ internal static class JarPiece
         // puts its bottom on the root's origin.
         SceneObject mount = CourseParts.Empty(ctx, root, "Mount", new Vector3(0f, half - RestHeight, 0f));
         SceneObject jar = CourseParts.Empty(ctx, mount, "Jar", new Vector3(0f, RestHeight, 0f));
-        // The walls and floor are drawn thin but are solid well beyond the glass, so that what the
-        // bounce pushes into them comes back out on the inside.
-        const float shell = 0.3f;
+        // The floor is solid well below the glass, so that what the bounce pushes into it comes back out
+        // on the inside; the walls are as thin as drawn, so marbles fall in past the rim as they see it.
         const float floor = 0.4f;
         JarCollider walls = jar.AddComponent<JarCollider>();
         walls.Center = new Vector3(0f, 0.12f - floor - half, 0f);
         walls.Radius = (diameter / 2f) - wall;
         walls.Height = height + floor - 0.12f;
-        walls.WallThickness = shell;
+        walls.WallThickness = wall;
         walls.FloorThickness = floor;
         walls.Segments = 16;
 
