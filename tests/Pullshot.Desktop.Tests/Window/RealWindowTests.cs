@@ -72,7 +72,7 @@ public sealed class RealWindowTests : IDisposable
     [WindowFact]
     public void A_press_drag_release_and_a_button_click_reach_the_game_and_esc_pauses_instead_of_quitting()
     {
-        using var game = GameProcess.Start(display.Display, "--data-dir", dir, "--scene", "DesktopTest", "--size", "540x960", "--no-sound", "--frames", "3600");
+        using var game = GameProcess.Start(display.Display, "--data-dir", dir, "--scene", "DesktopTest", "--size", "540x960", "--no-sound", "--trace-sounds", "--frames", "3600");
         string window = FindWindow(game);
 
         Xdotool($"mousemove --window {window} 270 400 mousedown 1");
@@ -93,6 +93,15 @@ public sealed class RealWindowTests : IDisposable
         Thread.Sleep(100);
         Xdotool("mouseup 1");
         Assert.NotNull(game.WaitForLine("probe: clicked", TimeSpan.FromSeconds(10)));
+
+        // The click buzzes, which sounds as a jar arrival; M mutes the next one (silent either way: no audio device was opened).
+        Assert.NotNull(game.WaitForLine("sound: jar silent", TimeSpan.FromSeconds(10)));
+        PressKey(window, "m");
+        Thread.Sleep(200);
+        Xdotool($"mousemove --window {window} 270 860 mousedown 1");
+        Thread.Sleep(100);
+        Xdotool("mouseup 1");
+        Assert.NotNull(game.WaitForLine("sound: jar muted", TimeSpan.FromSeconds(10)));
 
         PressKey(window, "Escape");
         Thread.Sleep(600);
@@ -168,8 +177,9 @@ public sealed class RealWindowTests : IDisposable
             string? first = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (first is not null)
             {
-                // A couple of frames so the window is drawn and polling input.
-                Thread.Sleep(400);
+                // The scene has started and the window polls input; give it a few more frames.
+                Assert.NotNull(game.WaitForLine("probe: ready", TimeSpan.FromSeconds(30)));
+                Thread.Sleep(300);
                 return first.Trim();
             }
 
