@@ -248,3 +248,39 @@ public sealed class StoredProgressTests
         return -1;
     }
 }
+
+public sealed class GameKeysTests
+{
+    [Fact]
+    public void Keys_read_their_defaults_when_missing_and_presence_is_what_counts_for_first_play()
+    {
+        using GameplayFixture game = GameplayFixture.WithSimpleLevels(1).Start();
+        GameKeys keys = GameKeys.instance;
+        Assert.Equal((0, 0, 0, 0), (keys.GetUnlockedMarbleKey(), keys.GetLevelNumberForUI(), keys.GetLevelIndex(), keys.GetKeyForFirstTime()));
+        Assert.False(keys.CheckKeyForFirstTime());
+
+        keys.SetKeyForFirstTime(0);
+        Assert.True(keys.CheckKeyForFirstTime()); // a stored 0 counts as played
+
+        keys.SetUnlockMarbleKey(3);
+        keys.SetLevelNumberForUI(9);
+        keys.SetLevelindex(2);
+        Assert.Equal(3, game.Settings.GetInt("UnlockedMarble"));
+        Assert.Equal(9, game.Settings.GetInt("levelUi"));
+        Assert.Equal(2, game.Settings.GetInt("level"));
+
+        keys.SetLevelRandomisationKey(new LevelRandomisationOrder { indexOrder = [2, 0, 3, 1] });
+        Assert.Equal("{\"indexOrder\":[2,0,3,1]}", game.Settings.GetString("LevelRandomisationOrder"));
+        Assert.Equal([2, 0, 3, 1], keys.GetLevelRandomisationKey()!.indexOrder);
+    }
+
+    [Fact]
+    public void A_missing_play_order_reads_as_no_record()
+    {
+        using var host = new Pullshot.Platform.Hosting.HeadlessHost();
+        host.Engine.Scenes.Register("K", scene => scene.CreateObject("Keys").AddComponent<GameKeys>());
+        host.Engine.Scenes.LoadNow("K");
+        Assert.False(GameKeys.instance.LevelRandomisationKeyCheck());
+        Assert.Null(GameKeys.instance.GetLevelRandomisationKey());
+    }
+}
