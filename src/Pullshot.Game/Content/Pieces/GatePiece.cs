@@ -8,7 +8,7 @@ namespace Pullshot.Game.Content.Pieces;
 
 /// <summary>
 /// "gate": a multiplier gate, a coloured frame the marble flies through, with its multiplier written
-/// above it in block digits ("x3"). Fields: "val" (2, from 0 to 99), "width" (2.4), "height" (2.2).
+/// above it in block digits ("x3"). Fields: "val" (2, from 0 to 99), "width" (2.4), "height" (2.2, at least 1).
 /// The frame stands on the origin and faces -Z, where the marble comes from.
 /// </summary>
 internal static class GatePiece
@@ -40,11 +40,18 @@ internal static class GatePiece
         }
 
         float width = CourseParts.Positive(spec, "width", 2.4f);
-        float height = CourseParts.Positive(spec, "height", 2.2f);
+        float height = spec.Float("height", 2.2f);
+        if (height < 1f)
+        {
+            throw spec.Error("height", "must be at least 1");
+        }
         (Material frame, Material glass) = ColoursFor(val);
 
         SceneObject root = CourseParts.Root(ctx, spec);
-        CourseParts.Trigger(root, new Vector3(width, height, 0.5f), new Vector3(0f, height / 2f, 0f));
+        // Only a marble flying through counts: one rolling slowly along the ground (or stopped in the
+        // gate) would be caught again each time the collider comes back on, without end.
+        const float clearance = 0.45f;
+        CourseParts.Trigger(root, new Vector3(width, height - clearance, 0.5f), new Vector3(0f, (height + clearance) / 2f, 0f));
         const float post = 0.26f;
         float x = (width / 2f) + (post / 2f);
         CourseParts.SolidBox(ctx, root, "PostLeft", new Vector3(-x, height / 2f, 0f), new Vector3(post, height, post), frame);
