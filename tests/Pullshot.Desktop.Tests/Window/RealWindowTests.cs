@@ -72,7 +72,7 @@ public sealed class RealWindowTests : IDisposable
     [WindowFact]
     public void A_press_drag_release_and_a_button_click_reach_the_game_and_esc_pauses_instead_of_quitting()
     {
-        using var game = GameProcess.Start(display.Display, "--data-dir", dir, "--scene", "DesktopTest", "--size", "540x960", "--no-sound", "--trace-sounds", "--frames", "3600");
+        using var game = GameProcess.Start(display.Display, "--data-dir", dir, "--scene", "DesktopTest", "--size", "540x960", "--no-sound", "--trace-sounds", "--frames", "1800");
         string window = FindWindow(game);
 
         Xdotool($"mousemove --window {window} 270 400 mousedown 1");
@@ -119,7 +119,7 @@ public sealed class RealWindowTests : IDisposable
     public void The_window_size_is_remembered_and_quit_from_the_pause_panel_exits_cleanly()
     {
         File.WriteAllText(Path.Combine(dir, "window.json"), "{\"width\":420,\"height\":760,\"x\":10,\"y\":10}");
-        using var game = GameProcess.Start(display.Display, "--data-dir", dir, "--scene", "DesktopTest", "--no-sound", "--frames", "3600");
+        using var game = GameProcess.Start(display.Display, "--data-dir", dir, "--scene", "DesktopTest", "--no-sound", "--frames", "1800");
         string window = FindWindow(game);
         Thread.Sleep(300);
         (int w, int h) = Geometry(window);
@@ -155,7 +155,7 @@ public sealed class RealWindowTests : IDisposable
     [WindowFact]
     public void The_close_button_quits_cleanly_and_keeps_the_window_size()
     {
-        using var game = GameProcess.Start(display.Display, "--data-dir", dir, "--scene", "DesktopTest", "--no-sound", "--frames", "3600");
+        using var game = GameProcess.Start(display.Display, "--data-dir", dir, "--scene", "DesktopTest", "--no-sound", "--frames", "1800");
         string window = FindWindow(game);
         (int w, int h) = Geometry(window);
         CloseRequest.Send(display.Display, ulong.Parse(window, CultureInfo.InvariantCulture));
