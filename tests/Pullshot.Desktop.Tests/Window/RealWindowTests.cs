@@ -152,6 +152,19 @@ public sealed class RealWindowTests : IDisposable
         Xdotool($"keyup {key}");
     }
 
+    [WindowFact]
+    public void The_close_button_quits_cleanly_and_keeps_the_window_size()
+    {
+        using var game = GameProcess.Start(display.Display, "--data-dir", dir, "--scene", "DesktopTest", "--no-sound", "--frames", "3600");
+        string window = FindWindow(game);
+        (int w, int h) = Geometry(window);
+        CloseRequest.Send(display.Display, ulong.Parse(window, CultureInfo.InvariantCulture));
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.DoesNotContain("error", game.Errors, StringComparison.OrdinalIgnoreCase);
+        using JsonDocument saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "window.json")));
+        Assert.Equal((w, h), (saved.RootElement.GetProperty("width").GetInt32(), saved.RootElement.GetProperty("height").GetInt32()));
+    }
+
     private static int[] Numbers(string line, int count)
     {
         var numbers = new List<int>();
