@@ -8,7 +8,7 @@ namespace Pullshot.Game.Content.Pieces;
 
 /// <summary>
 /// "gate": a multiplier gate, a coloured frame the marble flies through, with its multiplier written
-/// above it in block digits ("x3"). Fields: "val" (2, from 0 to 99), "width" (2.4), "height" (2.2, at least 1).
+/// on its field in block digits ("x3"). Fields: "val" (2, from 0 to 99), "width" (2.4), "height" (2.2, at least 1).
 /// The frame stands on the origin and faces -Z, where the marble comes from.
 /// </summary>
 internal static class GatePiece
@@ -45,6 +45,7 @@ internal static class GatePiece
         {
             throw spec.Error("height", "must be at least 1");
         }
+
         (Material frame, Material glass) = ColoursFor(val);
 
         SceneObject root = CourseParts.Root(ctx, spec);
