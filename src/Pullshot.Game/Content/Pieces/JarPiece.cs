@@ -40,6 +40,7 @@ internal static class JarPiece
         // puts its bottom on the root's origin.
         SceneObject mount = CourseParts.Empty(ctx, root, "Mount", new Vector3(0f, half - RestHeight, 0f));
         SceneObject jar = CourseParts.Empty(ctx, mount, "Jar", new Vector3(0f, RestHeight, 0f));
+
         // The floor is solid well below the glass, so that what the bounce pushes into it comes back out
         // on the inside; the walls are as thin as drawn, so marbles fall in past the rim as they see it.
         const float floor = 0.4f;
@@ -55,6 +56,7 @@ internal static class JarPiece
         // a launcher ends at the container's origin, so that sits just above the floor.
         CourseParts.Shape(ctx, jar, "Glass", Vector3.Zero, Mesh.Jar(diameter, height, wall), ctx.Look.Glass);
         CourseParts.Empty(ctx, jar, "Marbles", new Vector3(0f, 0.35f - half, 0f));
+
         // The catching volume fills the jar from the floor to just under the rim, so that marbles
         // jostled by the shake stay inside it rather than leave and arrive again.
         float depth = height - 0.12f - 0.3f;
