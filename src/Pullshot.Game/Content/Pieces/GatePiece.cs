@@ -31,24 +31,24 @@ internal static class GatePiece
 
     private static readonly Material SignMaterial = new("gate sign", new Vector4(1f, 1f, 1f, 1f)) { Emission = new Vector3(0.25f, 0.25f, 0.25f) };
 
-    public static SceneObject Build(PieceContext ctx, PieceSpec spec)
+    public static SceneObject Build(PieceContext ctx, PieceData data)
     {
-        int val = spec.Int("val", 2);
+        int val = data.Int("val", 2);
         if (val < 0 || val > 99)
         {
-            throw spec.Error("val", "must be a whole number from 0 to 99");
+            throw data.Error("val", "must be a whole number from 0 to 99");
         }
 
-        float width = CourseParts.Positive(spec, "width", 2.4f);
-        float height = spec.Float("height", 2.2f);
+        float width = CourseParts.Positive(data, "width", 2.4f);
+        float height = data.Float("height", 2.2f);
         if (height < 1f)
         {
-            throw spec.Error("height", "must be at least 1");
+            throw data.Error("height", "must be at least 1");
         }
 
         (Material frame, Material glass) = ColoursFor(val);
 
-        SceneObject root = CourseParts.Root(ctx, spec);
+        SceneObject root = CourseParts.Root(ctx, data);
         // Only a marble flying through counts: one rolling slowly along the ground (or stopped in the
         // gate) would be caught again each time the collider comes back on, without end.
         const float clearance = 0.45f;

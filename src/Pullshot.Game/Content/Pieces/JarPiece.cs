@@ -22,14 +22,14 @@ internal static class JarPiece
     private static readonly Material LidMaterial = Material.FromRgb("jar-lid", 230, 70, 80);
     private static readonly Material BandMaterial = Material.FromRgb("jar-band", 255, 255, 255, 200);
 
-    public static SceneObject Build(PieceContext ctx, PieceSpec spec)
+    public static SceneObject Build(PieceContext ctx, PieceData data)
     {
-        float diameter = CourseParts.Positive(spec, "diameter", 2.2f);
-        float height = CourseParts.Positive(spec, "height", 2f);
+        float diameter = CourseParts.Positive(data, "diameter", 2.2f);
+        float height = CourseParts.Positive(data, "height", 2f);
         const float wall = 0.08f;
         const float lidThickness = 0.3f;
 
-        SceneObject root = CourseParts.Root(ctx, spec);
+        SceneObject root = CourseParts.Root(ctx, data);
         float half = height / 2f;
 
         // The shake jerks the jar by up to a third of a unit per step. Caught marbles follow it by being
@@ -89,15 +89,15 @@ internal static class JarPiece
         goal.lid = lid;
         goal.sparkle = sparkle.Object;
         goal.effectsConfetti = [left.Object, right.Object];
-        goal.jarHeight = spec.Float("jarHeight", RestHeight);
-        goal.lidHeight = CourseParts.Positive(spec, "lidHeight", 0.2f);
+        goal.jarHeight = data.Float("jarHeight", RestHeight);
+        goal.lidHeight = CourseParts.Positive(data, "lidHeight", 0.2f);
         // The spin steps still under way carry the lid on below the mark; aim above the rim by about that much.
-        goal.targetLidheight = spec.Float("targetLidheight", half + (lidThickness / 2f) + 0.3f);
-        goal.moveableX = spec.Bool("moveableX", false);
-        goal.moveableZ = spec.Bool("moveableZ", false);
-        goal.targetPositionX = spec.Float("targetPositionX", 0f);
-        goal.targetPositionZ = spec.Float("targetPositionZ", 0f);
-        goal.moveSpeed = goal.moveableX || goal.moveableZ ? CourseParts.Positive(spec, "moveSpeed", 2f) : spec.Float("moveSpeed", 2f);
+        goal.targetLidheight = data.Float("targetLidheight", half + (lidThickness / 2f) + 0.3f);
+        goal.moveableX = data.Bool("moveableX", false);
+        goal.moveableZ = data.Bool("moveableZ", false);
+        goal.targetPositionX = data.Float("targetPositionX", 0f);
+        goal.targetPositionZ = data.Float("targetPositionZ", 0f);
+        goal.moveSpeed = goal.moveableX || goal.moveableZ ? CourseParts.Positive(data, "moveSpeed", 2f) : data.Float("moveSpeed", 2f);
         return root;
     }
 }

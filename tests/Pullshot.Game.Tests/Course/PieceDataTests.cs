@@ -6,9 +6,9 @@ using Pullshot.Platform.Scenes;
 
 namespace Pullshot.Game.Tests.Course;
 
-public sealed class PieceSpecTests
+public sealed class PieceDataTests
 {
-    static PieceSpecTests() => CoursePieceBuilders.RegisterAll();
+    static PieceDataTests() => CoursePieceBuilders.RegisterAll();
 
     [Theory]
     [InlineData("{\"type\":\"gate\",\"val\":120}", "pieces[0].val")]
