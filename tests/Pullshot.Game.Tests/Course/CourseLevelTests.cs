@@ -90,9 +90,9 @@ public sealed class CourseLevelTests
     }
 
     [Fact]
-    public void Basket_in_the_relay_level_counts_a_marble_falling_in()
+    public void Basket_counts_a_marble_falling_in()
     {
-        using GameplayFixture game = GameplayFixture.WithLevels(Shipped("08-relay.json")).Start();
+        using GameplayFixture game = GameplayFixture.WithLevels(GameplayFixture.Level(extraPieces: "{ \"type\": \"basket\", \"name\": \"basket\", \"position\": [1.1, 0, 13.4] }")).Start();
         EnableBall basket = Find<EnableBall>(game);
         SceneObject marble = Drop(game, basket.Object.Position + new Vector3(0f, 1.5f, 0f));
         game.Host.RunUntil(() => game.Game.goal == 1, 120, "caught in the basket");
