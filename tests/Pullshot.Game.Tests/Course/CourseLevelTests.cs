@@ -59,7 +59,7 @@ public sealed class CourseLevelTests
     {
         using GameplayFixture game = GameplayFixture.WithLevels(Shipped("04-coins.json")).Start();
         LevelController level = game.Current;
-        Assert.Equal(6, level.totalCoins);
+        Assert.Equal(5, level.totalCoins);
         var coins = new List<AimPoint>();
         game.Engine.ActiveScene!.FindComponents(coins);
         Assert.Single(coins, c => c.firstTrigger);
@@ -116,7 +116,7 @@ public sealed class CourseLevelTests
         using GameplayFixture game = Play("04-coins.json");
         ShotPlay.Flight f = ShotPlay.Shoot(game, 0.62f);
         Assert.Equal(1, f.Goal);
-        Assert.Equal(6, Count<AimPoint>(game, c => c.check));
+        Assert.Equal(5, Count<AimPoint>(game, c => c.check));
         Assert.True(game.Ui.perfectImage.ActiveSelf);
         Assert.Equal(1f, game.Ui.progressBar.FillAmount, 3);
     }

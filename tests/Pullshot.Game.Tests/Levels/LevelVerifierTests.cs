@@ -10,14 +10,14 @@ namespace Pullshot.Game.Tests.Levels;
 /// </summary>
 public sealed class LevelVerifierTests(ITestOutputHelper output)
 {
-    // Pull depths inside the force bands 60, 45 and 30, strongest first.
-    private static readonly float[] Pulls = [0.62f, 0.77f, 0.92f];
+    // Pull depths inside the force bands, by the number the HUD shows for them ("Force: 4" is 60).
+    private static readonly (int Shown, float Pull)[] Bands = [(4, 0.62f), (3, 0.77f), (2, 0.92f), (1, 1.05f)];
 
     // Aim target X, straight first.
     private static readonly float[] Aims = [0f, 2f, -2f, 1f, -1f, 3f, -3f, 4f, -4f, 5f, -5f];
 
     // Shots the search may spend on one level, replays included.
-    private const int ShotBudget = 60;
+    private const int ShotBudget = 80;
 
     public static TheoryData<string> ShippedLevels()
     {
@@ -34,21 +34,38 @@ public sealed class LevelVerifierTests(ITestOutputHelper output)
     public void The_game_ships_at_least_nine_levels() => Assert.True(LevelFiles.Shipped().Count >= 9);
 
     /// <summary>
-    /// Greedy search: keep playing while a shot brings a marble into the jar; a shot that does not
-    /// spends a chance for nothing, so the next candidate is tried on a fresh play of the shots kept.
-    /// The first shot is the strongest straight pull, which must at least reach the course's far half.
+    /// The strongest straight pull must at least reach the course's far half. Then a greedy search,
+    /// the band the level asks for ("target force: N") first: keep playing while a shot brings a
+    /// marble into the jar; a shot that does not spends a chance for nothing, so the next candidate is
+    /// tried on a fresh play of the shots kept. The win must come from shots of the asked-for band.
     /// </summary>
     [Theory]
     [MemberData(nameof(ShippedLevels))]
     public void Level_can_be_won_with_natural_shots(string file)
     {
         string path = Path.Combine(AppContext.BaseDirectory, "Levels", file);
-        var candidates = new List<ShotChoice>();
-        foreach (float aim in Aims)
+        int asked;
+        using (LevelRun strong = LevelRun.Start(path))
         {
-            foreach (float pull in Pulls)
+            asked = (int)strong.Game.Current.targetForceAmount;
+            ShotOutcome o = strong.Fire(new ShotChoice(Bands[0].Pull, 0f));
+            float half = (strong.BallZ + strong.FarEndZ) / 2f;
+            Assert.True(o.FarthestZ >= half, $"{file}: the strongest straight pull reaches z {o.FarthestZ:0.0}, short of the course's far half (z {half:0.0}): {o}");
+            Assert.Equal(0, strong.Exceptions);
+        }
+
+        var candidates = new List<ShotChoice>();
+        foreach (bool askedBand in new[] { true, false })
+        {
+            foreach (float aim in Aims)
             {
-                candidates.Add(new ShotChoice(pull, aim));
+                foreach ((int shown, float pull) in Bands)
+                {
+                    if ((shown == asked) == askedBand)
+                    {
+                        candidates.Add(new ShotChoice(pull, aim));
+                    }
+                }
             }
         }
 
@@ -82,12 +99,6 @@ public sealed class LevelVerifierTests(ITestOutputHelper output)
                 last = o;
                 fired++;
                 log.AppendLine("  " + o);
-                if (fired == 1)
-                {
-                    float half = (run.BallZ + run.FarEndZ) / 2f;
-                    Assert.True(o.FarthestZ >= half, $"{file}: the strongest straight pull reaches z {o.FarthestZ:0.0}, short of the course's far half (z {half:0.0})");
-                }
-
                 // A catch that leaves no chance without winning is a dead end too.
                 spoiled = !run.Won && (o.Caught <= before || run.Chances == 0);
                 if (spoiled)
@@ -105,11 +116,25 @@ public sealed class LevelVerifierTests(ITestOutputHelper output)
             int target = run.Game.Current.goalTarget;
             Assert.True(last.WinAfter < 9.8f || last.GoalAtFailCheck == target, $"{file}: won {last.WinAfter:0.0} s after the launch, but the goal count was {last.GoalAtFailCheck} (target {target}) at the failure check\n{log}");
             Assert.Equal(0, run.Exceptions);
+            Assert.True(kept.TrueForAll(k => k.Pull == PullOf(asked)), $"{file}: asks for target force {asked} but was won with [{string.Join("; ", kept)}]\n{log}");
             output.WriteLine($"{file}: won with [{string.Join("; ", kept)}] after {fired} shots\n{log}");
         }
         finally
         {
             run.Dispose();
         }
+    }
+
+    private static float PullOf(int shown)
+    {
+        foreach ((int s, float pull) in Bands)
+        {
+            if (s == shown)
+            {
+                return pull;
+            }
+        }
+
+        return float.NaN;
     }
 }
