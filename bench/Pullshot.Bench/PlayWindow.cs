@@ -1,0 +1,214 @@
+using System.Diagnostics;
+using System.Globalization;
+using Pullshot.Desktop.Cli;
+using Pullshot.Desktop.Hosting;
+using Pullshot.Game.Flow;
+using Pullshot.Platform.Hosting;
+using Pullshot.Platform.Input;
+using Pullshot.Platform.Storage;
+
+namespace Pullshot.Bench;
+
+/// <summary>
+/// The desktop's own window loop (the host <c>pullshot</c> runs, in this process) on the gameplay
+/// scene, software OpenGL; Xvfb on display :77 is started when DISPLAY is not set. Frame times are
+/// taken between the engine's input polls after a second of warm-up, with the 60 Hz cap and without
+/// it, with and without multisampling; resident memory is read from /proc/self/status in play.
+/// Exit 1 below 60 frames per second uncapped (as shipped, multisampled) or above 250 MB resident.
+/// </summary>
+internal static class PlayWindow
+{
+    private const double TargetFps = 60;
+    private const double TargetRssMb = 250;
+    private const int WarmupFrames = 60;
+
+    public static int Run(string[] args)
+    {
+        int seconds = PlayBench.IntArg(args, 0, 5);
+        Process? xvfb = null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrWhiteSpace(display))
+        {
+            xvfb = StartXvfb(":77");
+            if (xvfb is null)
+            {
+                return 3;
+            }
+
+            Environment.SetEnvironmentVariable("DISPLAY", ":77");
+        }
+
+        Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
+        string dataDir = Path.Combine(Path.GetTempPath(), "pullshot-bench-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        try
+        {
+            // Played before, so the window shows play rather than the start screen.
+            StoredSettings.Open(DataFolder.SettingsFile(dataDir), null).SetInt(GameKeys.TutorialKey, 1);
+            Console.WriteLine($"play window: gameplay at 540x960 on {Environment.GetEnvironmentVariable("DISPLAY")}, {seconds} s a run, load average {LoadAverage()}");
+            int result = 0;
+            foreach ((bool uncapped, bool msaa) in new[] { (false, true), (true, true), (true, false) })
+            {
+                Sample? s = Play(dataDir, seconds * 60, uncapped, msaa);
+                if (s is null)
+                {
+                    return 3;
+                }
+
+                Console.WriteLine($"  {(uncapped ? "uncapped" : "capped  ")} {(msaa ? "msaa 4x" : "no msaa")}  {s.Fps,6:0.0} frames/s (frame {s.MeanMs:0.00} ms mean, {s.MaxMs:0.00} ms max), resident {s.RssMb:0.0} MB (peak {s.PeakMb:0.0} MB)");
+                if (s.PeakMb > TargetRssMb || (uncapped && msaa && s.Fps < TargetFps))
+                {
+                    result = 1;
+                }
+            }
+
+            return result;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+
+            if (xvfb is not null)
+            {
+                xvfb.Kill();
+                xvfb.WaitForExit();
+                xvfb.Dispose();
+            }
+        }
+    }
+
+    private sealed record Sample(double Fps, double MeanMs, double MaxMs, double RssMb, double PeakMb);
+
+    private static Sample? Play(string dataDir, int frames, bool uncapped, bool msaa)
+    {
+        var options = new DesktopOptions
+        {
+            DataDir = dataDir,
+            Frames = WarmupFrames + frames,
+            Size = (540, 960),
+            Uncapped = uncapped,
+            Msaa = msaa,
+            Sound = false,
+        };
+        using Engine engine = WindowPlay.CreateEngine(options);
+        WindowPlay.RegisterScenes(engine);
+        using var host = new DesktopHost(options, engine);
+        string? failure = host.Open();
+        if (failure is not null)
+        {
+            Console.Error.WriteLine("play window: " + failure);
+            return null;
+        }
+
+        var timer = new FrameTimer(engine.Input.Source!, WarmupFrames);
+        engine.Input.Source = timer;
+        engine.Scenes.LoadNow(Pullshot.Game.GameInfo.GameplayScene);
+        host.Run();
+        (double rss, double peak) = Resident();
+        return new Sample(timer.Fps, timer.MeanMs, timer.MaxMs, rss, peak);
+    }
+
+    /// <summary>Times the frames between the engine's polls of the window's input.</summary>
+    private sealed class FrameTimer(IInputSource inner, int warmup) : IInputSource
+    {
+        private long last;
+        private long total;
+        private long max;
+        private int seen;
+
+        public double Fps => Counted > 0 ? Counted / (total / (double)Stopwatch.Frequency) : 0;
+
+        public double MeanMs => Counted > 0 ? total * 1000.0 / Stopwatch.Frequency / Counted : 0;
+
+        public double MaxMs => max * 1000.0 / Stopwatch.Frequency;
+
+        private int Counted => Math.Max(0, seen - warmup - 1);
+
+        public void Poll(InputFrame frame)
+        {
+            long now = Stopwatch.GetTimestamp();
+            seen++;
+            if (seen > warmup + 1)
+            {
+                long d = now - last;
+                total += d;
+                max = Math.Max(max, d);
+            }
+
+            last = now;
+            inner.Poll(frame);
+        }
+    }
+
+    private static (double Rss, double Peak) Resident()
+    {
+        double rss = 0;
+        double peak = 0;
+        foreach (string line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            {
+                rss = Kb(line) / 1024.0;
+            }
+            else if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            {
+                peak = Kb(line) / 1024.0;
+            }
+        }
+
+        return (rss, peak);
+    }
+
+    private static double Kb(string statusLine) =>
+        double.Parse(statusLine.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "?";
+        }
+    }
+
+    private static Process? StartXvfb(string display)
+    {
+        try
+        {
+            var xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 1280x1024x24 -nolisten tcp")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            });
+            if (xvfb is null)
+            {
+                return null;
+            }
+
+            xvfb.BeginErrorReadLine();
+            xvfb.BeginOutputReadLine();
+            Thread.Sleep(1000);
+            if (xvfb.HasExited)
+            {
+                Console.Error.WriteLine($"play window: Xvfb {display} exited at once (is the display taken?)");
+                return null;
+            }
+
+            return xvfb;
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            Console.Error.WriteLine("play window: no display and Xvfb cannot be started: " + ex.Message);
+            return null;
+        }
+    }
+}
