@@ -20,8 +20,14 @@ internal static class PlayReloads
         HeadlessHost host = game.Host;
         Engine engine = game.Engine;
         host.RunFrames(60);
+        // PULLSHOT_BENCH_KEEP=N keeps only N analytics events in memory, to tell the game's growth from theirs.
+        if (Environment.GetEnvironmentVariable("PULLSHOT_BENCH_KEEP") is { } keep)
+        {
+            engine.Analytics.KeepLimit = int.Parse(keep, System.Globalization.CultureInfo.InvariantCulture);
+        }
 
-        var oldScenes = new List<WeakReference<Scene>>();
+        // Sized up front, so the watch list itself does not grow during the measurement.
+        var oldScenes = new List<WeakReference<Scene>>(count + 8);
         // The first reloads fill caches and pools that then stay: measure growth from there.
         Reload(game, oldScenes);
         Reload(game, oldScenes);
@@ -40,7 +46,7 @@ internal static class PlayReloads
 
         last = Settled();
         int alive = Alive(oldScenes);
-        Console.WriteLine($"  at the end: {Mb(last)}, {(double)(last - baseline) / count:0} bytes per reload, old scenes alive {alive}, exceptions {engine.ExceptionCount}");
+        Console.WriteLine($"  at the end: {Mb(last)}, {(double)(last - baseline) / count:0} bytes per reload (24 of them the watch's own weak reference), old scenes alive {alive}, exceptions {engine.ExceptionCount}");
         return alive == 0 && last - baseline < baseline / 10 && engine.ExceptionCount == 0 ? 0 : 1;
     }
 

@@ -42,13 +42,16 @@ internal static class PlaySteady
         // the whole path (aim, launch, flight, next marble); the second one is measured.
         var aim = new Aimer(game);
         Shoot(host, gc, aim, AimPeriod * 8, 600);
+        long pressBefore = GC.GetAllocatedBytesForCurrentThread();
         host.Press(aim.Start);
         host.RunFrames(1);
+        long pressBytes = GC.GetAllocatedBytesForCurrentThread() - pressBefore;
         Measure(host, AimPeriod * 2, aim);
         aim.ResetRanges();
         PlayerController marble = gc.playerList[^1];
         Phase aiming = Measure(host, frames, aim);
         Report("aiming", aiming);
+        Console.WriteLine($"  the press that starts the aim allocated {pressBytes} bytes");
         Console.WriteLine($"  marble local z {aim.MinZ:0.00}..{aim.MaxZ:0.00}, needle y {aim.MinNeedle:0}..{aim.MaxNeedle:0}, force {marble.force}, arc points {gc.lineObj.PointCount}");
 
         // Roll: release, wait past the launch and the next marble, then measure the rolling marble.
@@ -85,6 +88,7 @@ internal static class PlaySteady
         for (int i = 0; i < frames; i++)
         {
             aim?.Step(i);
+            long native0 = host.Engine.ActiveScene!.Physics.NativeStepBytes;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.RunFrames(1);
@@ -98,7 +102,7 @@ internal static class PlaySteady
                 if (Detail)
                 {
                     GameController gc = GameController.instance;
-                    Console.WriteLine($"    frame {i}: {bytes} bytes at {host.Engine.Time.Time:0.000} s; marble at {gc.playerList[^1].Object.Position}, goal {gc.goal}, chances {gc.Chances}");
+                    Console.WriteLine($"    frame {i}: {bytes} bytes ({host.Engine.ActiveScene!.Physics.NativeStepBytes - native0} in Jitter2's step) at {host.Engine.Time.Time:0.000} s; marble at {gc.playerList[^1].Object.Position}, goal {gc.goal}, chances {gc.Chances}");
                 }
 
                 p.AllocatingFrames++;

@@ -21,6 +21,7 @@ internal static class PlayWindow
     private const double TargetFps = 60;
     private const double TargetRssMb = 250;
     private const int WarmupFrames = 60;
+    private const int ReloadFrames = 12;
 
     public static int Run(string[] args)
     {
@@ -47,7 +48,7 @@ internal static class PlayWindow
             StoredSettings.Open(DataFolder.SettingsFile(dataDir), null).SetInt(GameKeys.TutorialKey, 1);
             Console.WriteLine($"play window: gameplay at 540x960 on {Environment.GetEnvironmentVariable("DISPLAY")}, {seconds} s a run, load average {LoadAverage()}");
             int result = 0;
-            foreach ((bool uncapped, bool msaa) in new[] { (false, true), (true, true), (true, false) })
+            foreach ((bool uncapped, bool msaa) in new[] { (true, true), (false, true), (false, false), (true, false) })
             {
                 Sample? s = Play(dataDir, seconds * 60, uncapped, msaa);
                 if (s is null)
@@ -55,13 +56,21 @@ internal static class PlayWindow
                     return 3;
                 }
 
-                Console.WriteLine($"  {(uncapped ? "uncapped" : "capped  ")} {(msaa ? "msaa 4x" : "no msaa")}  {s.Fps,6:0.0} frames/s (frame {s.MeanMs:0.00} ms mean, {s.MaxMs:0.00} ms max), resident {s.RssMb:0.0} MB (peak {s.PeakMb:0.0} MB)");
+                Console.WriteLine($"  {(uncapped ? "uncapped" : "capped  ")} {(msaa ? "msaa 4x" : "no msaa")}  {s.Fps,6:0.0} frames/s (frame {s.MeanMs:0.00} ms mean, {s.MaxMs:0.00} ms max, {s.BytesPerFrame:0.0} bytes), resident {s.RssMb:0.0} MB (peak {s.PeakMb:0.0} MB)");
                 if (s.PeakMb > TargetRssMb || (uncapped && msaa && s.Fps < TargetFps))
                 {
                     result = 1;
                 }
             }
 
+            Console.WriteLine("  50 reloads in the window, uncapped:");
+            Sample? reload = Play(dataDir, 0, uncapped: true, msaa: true, reloads: 50);
+            if (reload is null)
+            {
+                return 3;
+            }
+
+            result = reload.PeakMb > TargetRssMb ? 1 : result;
             return result;
         }
         finally
@@ -83,10 +92,15 @@ internal static class PlayWindow
         }
     }
 
-    private sealed record Sample(double Fps, double MeanMs, double MaxMs, double RssMb, double PeakMb);
+    private sealed record Sample(double Fps, double MeanMs, double MaxMs, double RssMb, double PeakMb, double BytesPerFrame);
 
-    private static Sample? Play(string dataDir, int frames, bool uncapped, bool msaa)
+    private static Sample? Play(string dataDir, int frames, bool uncapped, bool msaa, int reloads = 0)
     {
+        if (reloads > 0)
+        {
+            frames = (reloads * ReloadFrames) + 2;
+        }
+
         var options = new DesktopOptions
         {
             DataDir = dataDir,
@@ -106,12 +120,38 @@ internal static class PlayWindow
             return null;
         }
 
-        var timer = new FrameTimer(engine.Input.Source!, WarmupFrames);
+        long baseline = 0;
+        var timer = new FrameTimer(engine.Input.Source!, WarmupFrames)
+        {
+            EachFrame = reloads == 0 ? null : n =>
+            {
+                int k = n - WarmupFrames;
+                if (k <= 0 || k % ReloadFrames != 1)
+                {
+                    return;
+                }
+
+                // This poll is the first frame after a reload (or the warm-up): weigh, then ask for the next.
+                int done = k / ReloadFrames;
+                if (done % 10 == 0)
+                {
+                    long managed = Settled();
+                    baseline = done == 0 ? managed : baseline;
+                    (double r, _) = Resident();
+                    Console.WriteLine($"    after {done,3} reloads: managed {managed / (1024.0 * 1024.0):0.000} MB ({(managed - baseline) / 1024.0:+0.0;-0.0} KiB), resident {r:0.0} MB, meshes cached {host.Renderer!.CachedMeshCount}, texts cached {host.Interface!.Texts.CachedCount}");
+                }
+
+                if (done < reloads)
+                {
+                    engine.Scenes.Load(Pullshot.Game.GameInfo.GameplayScene);
+                }
+            },
+        };
         engine.Input.Source = timer;
         engine.Scenes.LoadNow(Pullshot.Game.GameInfo.GameplayScene);
         host.Run();
         (double rss, double peak) = Resident();
-        return new Sample(timer.Fps, timer.MeanMs, timer.MaxMs, rss, peak);
+        return new Sample(timer.Fps, timer.MeanMs, timer.MaxMs, rss, peak, timer.BytesPerFrame);
     }
 
     /// <summary>Times the frames between the engine's polls of the window's input.</summary>
@@ -121,6 +161,13 @@ internal static class PlayWindow
         private long total;
         private long max;
         private int seen;
+        private long allocatedAtWarmup;
+
+        /// <summary>Bytes the whole frame (engine, gathering, drawing) allocated, per frame after the warm-up.</summary>
+        public double BytesPerFrame { get; private set; }
+
+        /// <summary>Called at each poll with the frame number (for reloads).</summary>
+        public Action<int>? EachFrame { get; init; }
 
         public double Fps => Counted > 0 ? Counted / (total / (double)Stopwatch.Frequency) : 0;
 
@@ -133,17 +180,35 @@ internal static class PlayWindow
         public void Poll(InputFrame frame)
         {
             long now = Stopwatch.GetTimestamp();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             seen++;
-            if (seen > warmup + 1)
+            if (seen == warmup + 1)
+            {
+                allocatedAtWarmup = allocated;
+            }
+            else if (seen > warmup + 1)
             {
                 long d = now - last;
                 total += d;
                 max = Math.Max(max, d);
+                BytesPerFrame = (double)(allocated - allocatedAtWarmup) / Counted;
             }
 
             last = now;
             inner.Poll(frame);
+            EachFrame?.Invoke(seen);
         }
+    }
+
+    private static long Settled()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+        }
+
+        return GC.GetTotalMemory(forceFullCollection: true);
     }
 
     private static (double Rss, double Peak) Resident()
