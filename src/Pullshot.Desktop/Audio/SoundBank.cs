@@ -16,6 +16,9 @@ internal sealed unsafe class SoundBank : IDisposable
 
     public bool Muted { get; set; }
 
+    /// <summary>Prints a line for every sound asked for (for the real-window tests).</summary>
+    public bool Trace { get; set; }
+
     /// <summary>Plays of each sound so far, heard or not (for tests and traces).</summary>
     public Dictionary<string, int> PlayCounts { get; } = new(StringComparer.Ordinal);
 
@@ -57,6 +60,10 @@ internal sealed unsafe class SoundBank : IDisposable
     public void Play(string name, double now)
     {
         PlayCounts[name] = PlayCounts.GetValueOrDefault(name) + 1;
+        if (Trace)
+        {
+            Console.WriteLine($"sound: {name}{(Muted ? " muted" : string.Empty)}{(IsAvailable ? string.Empty : " silent")}");
+        }
         if (!IsAvailable || Muted || !sounds.TryGetValue(name, out Sound s))
         {
             return;

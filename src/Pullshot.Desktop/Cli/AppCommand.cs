@@ -26,6 +26,7 @@ internal static class AppCommand
         var size = new Option<string?>("--size") { Description = "Window size as WIDTHxHEIGHT (not remembered)", Hidden = true };
         var noMsaa = new Option<bool>("--no-msaa") { Description = "Draw without multisampling", Hidden = true };
         var noSound = new Option<bool>("--no-sound") { Description = "Open no audio device", Hidden = true };
+        var traceSounds = new Option<bool>("--trace-sounds") { Description = "Print the sounds played", Hidden = true };
         var uncapped = new Option<bool>("--uncapped") { Description = "Do not hold the frame rate at 60", Hidden = true };
 
         var root = new RootCommand("Pullshot: a 3D marble slingshot game. With no verb, plays in a window.");
@@ -38,6 +39,7 @@ internal static class AppCommand
         root.Options.Add(noMsaa);
         root.Options.Add(noSound);
         root.Options.Add(uncapped);
+        root.Options.Add(traceSounds);
         root.Subcommands.Add(PlayCommand.Build(dataDir, seed));
         root.SetAction(result =>
         {
@@ -73,6 +75,7 @@ internal static class AppCommand
                 Msaa = !result.GetValue(noMsaa),
                 Sound = !result.GetValue(noSound),
                 Uncapped = result.GetValue(uncapped),
+                TraceSounds = result.GetValue(traceSounds),
             };
             return WindowPlay.Run(options);
         });

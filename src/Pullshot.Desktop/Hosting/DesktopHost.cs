@@ -76,7 +76,7 @@ internal sealed class DesktopHost : IDisposable
 
         scene = new SceneRenderer();
         ui = new UiRenderer();
-        sounds = new SoundBank();
+        sounds = new SoundBank { Trace = options.TraceSounds };
         if (options.Sound)
         {
             sounds.Open();
@@ -87,12 +87,6 @@ internal sealed class DesktopHost : IDisposable
         Engine.Scenes.SceneActivated += _ => ui?.ForgetTexts();
         return null;
     }
-
-    public SoundCues? Sounds => cues;
-
-    public SceneRenderer? Renderer => scene;
-
-    public UiRenderer? Interface => ui;
 
     private string PlacementPath => Path.Combine(dataDir, WindowPlacement.FileName);
 

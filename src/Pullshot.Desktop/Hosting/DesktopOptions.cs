@@ -23,6 +23,9 @@ internal sealed class DesktopOptions
 
     public bool Sound { get; init; } = true;
 
+    /// <summary>Print the sounds played on standard output.</summary>
+    public bool TraceSounds { get; init; }
+
     /// <summary>Uncapped frame rate (for measuring).</summary>
     public bool Uncapped { get; init; }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pullshot.Platform.Rendering;
+using Pullshot.Platform.Scenes;
 using Raylib_cs;
 
 namespace Pullshot.Desktop.Rendering;
@@ -83,7 +84,7 @@ internal sealed class BlobShadows
         {
             MeshItem it = items[i];
             MeshRenderer r = it.Renderer;
-            if (!r.CastsShadow || r.Mesh!.Shape == MeshShape.Plane)
+            if (!r.CastsShadow || r.Mesh!.Shape == MeshShape.Plane || IsPartOfLarger(r.Object))
             {
                 continue;
             }
@@ -113,6 +114,24 @@ internal sealed class BlobShadows
             Vector2 centre = new Vector2(it.Position.X, it.Position.Z) + (drift * (height * 0.25f));
             Fan(new Vector3(centre.X, top + 0.012f, centre.Y), spread, alpha);
         }
+    }
+
+    /// <summary>
+    /// A part of a drawn object (a finger of a hand, a knob on a lid) casts no blob of its own: a
+    /// dozen overlapping blobs read as a smudge. Its topmost drawn ancestor casts for it.
+    /// </summary>
+    private static bool IsPartOfLarger(SceneObject o)
+    {
+        for (SceneObject? p = o.Parent; p is not null; p = p.Parent)
+        {
+            MeshRenderer? r = p.GetComponent<MeshRenderer>();
+            if (r is not null && r.IsVisible)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool TryFindSurface(Vector3 position, float bottom, MeshRenderer self, out float top)

@@ -55,10 +55,10 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 h = normalize(l + v);
             float shininess = mix(12.0, 80.0, clamp(gloss, 0.0, 1.0));
-            float spec = pow(max(dot(n, h), 0.0), shininess) * gloss * step(0.0, dot(n, l));
+            float specular = pow(max(dot(n, h), 0.0), shininess) * gloss * step(0.0, dot(n, l));
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
             vec3 base = colDiffuse.rgb;
-            vec3 color = base * (ambient + lightColor * diffuse) + lightColor * spec + skyColor * rim + emission;
+            vec3 color = base * (ambient + lightColor * diffuse) + lightColor * specular + skyColor * rim + emission;
             color = mix(color, base + emission, unlit);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
             color = mix(color, fogColor, fog * fog);

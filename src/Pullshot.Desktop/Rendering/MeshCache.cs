@@ -8,6 +8,9 @@ namespace Pullshot.Desktop.Rendering;
 /// <summary>GPU meshes built once per shape, size and level of detail, kept until the window closes.</summary>
 internal sealed class MeshCache : IDisposable
 {
+    // Content that keeps making new sizes would otherwise fill the GPU; start over past this many.
+    private const int MaxMeshes = 1024;
+
     private readonly Dictionary<Key, Mesh> meshes = [];
 
     public int Count => meshes.Count;
@@ -17,6 +20,11 @@ internal sealed class MeshCache : IDisposable
         var key = new Key(mesh.Shape, mesh.Size, mesh.Thickness, RoundShape(mesh.Shape) ? segments : 0);
         if (!meshes.TryGetValue(key, out Mesh gpu))
         {
+            if (meshes.Count >= MaxMeshes)
+            {
+                Dispose();
+            }
+
             gpu = Upload(MeshBuilder.Build(mesh, segments));
             meshes[key] = gpu;
         }

@@ -7,13 +7,10 @@ namespace Pullshot.Desktop.Rendering;
 /// <summary>Live particles as small quads facing the camera, turned by each particle's spin (confetti flutters).</summary>
 internal sealed class ParticlePainter
 {
-    public int LastDrawnCount { get; private set; }
-
     public void Draw(List<ParticleEffect> effects, Quaternion cameraRotation)
     {
         Vector3 right = Vector3.Transform(Vector3.UnitX, cameraRotation);
         Vector3 up = Vector3.Transform(Vector3.UnitY, cameraRotation);
-        int drawn = 0;
         Rlgl.Begin(DrawMode.Quads);
         for (int e = 0; e < effects.Count; e++)
         {
@@ -57,12 +54,10 @@ internal sealed class ParticlePainter
                 Vertex(p.Position + a - b);
                 Vertex(p.Position + a + b);
                 Vertex(p.Position - a + b);
-                drawn++;
             }
         }
 
         Rlgl.End();
-        LastDrawnCount = drawn;
     }
 
     private static bool StreakAxes(in Particle p, Vector3 right, Vector3 up, float half, out Vector3 along, out Vector3 across)

@@ -28,8 +28,6 @@ internal sealed class SceneRenderer : IDisposable
 
     public Lighting Lighting { get; set; }
 
-    public bool IsLit => shader.IsLit;
-
     public int CachedMeshCount => meshes.Count;
 
     /// <summary>Gathers the frame's objects; call once per drawn frame, before <see cref="Draw"/>.</summary>

@@ -119,12 +119,13 @@ internal static class DesktopTestScene
         face.AnchoredPosition = new Vector2(0f, 200f);
         face.Size = new Vector2(560f, 150f);
         UIButton button = buttonObj.AddComponent<UIButton>();
-        button.Bind("Tap", PointerProbe.Clicked);
         Text(scene, buttonObj, "Tap Label", "Tap", Vector2.Zero, new Vector2(560f, 150f), 80f, new Vector4(1f, 1f, 1f, 1f), outline: true);
 
         UIText readout = Text(scene, root, "Readout", "Drag anywhere", new Vector2(0f, -480f), new Vector2(900f, 90f), 56f, new Vector4(1f, 1f, 1f, 1f), outline: true);
         readout.Anchor = new Vector2(0.5f, 1f);
-        root.AddComponent<PointerProbe>().Readout = readout;
+        PointerProbe probe = root.AddComponent<PointerProbe>();
+        probe.Readout = readout;
+        button.Bind("Tap", probe.Clicked);
     }
 
     private static UIText Text(Scene scene, SceneObject parent, string name, string text, Vector2 at, Vector2 size, float fontSize, Vector4 color, bool outline)

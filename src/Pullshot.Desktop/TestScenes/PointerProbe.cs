@@ -12,6 +12,8 @@ internal sealed class PointerProbe : Component
 
     public UIText? Readout { get; set; }
 
+    protected override void OnStart() => Console.WriteLine("probe: ready");
+
     protected override void OnUpdate()
     {
         var input = Engine.Input;
@@ -37,5 +39,10 @@ internal sealed class PointerProbe : Component
         }
     }
 
-    public static void Clicked() => Console.WriteLine("probe: clicked");
+    /// <summary>The button's operation: says so, and buzzes (which the window hears as a jar arrival).</summary>
+    public void Clicked()
+    {
+        Console.WriteLine("probe: clicked");
+        Engine.Vibration.Vibrate(40);
+    }
 }

@@ -11,8 +11,6 @@ namespace Pullshot.Desktop.UI;
 /// </summary>
 internal static class PicturePainter
 {
-    public static bool IsKnown(string name) => Find(name) != Picture.None;
-
     /// <summary>Paints <paramref name="name"/> into <paramref name="r"/>; false if the name is unknown.</summary>
     public static bool Draw(string name, Rectangle r, Color c)
     {

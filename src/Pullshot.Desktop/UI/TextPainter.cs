@@ -24,8 +24,6 @@ internal sealed unsafe class TextPainter
         this.fonts = fonts;
     }
 
-    public int CachedCount => cache.Count;
-
     /// <summary>Forgets texts of unloaded scenes.</summary>
     public void Clear() => cache.Clear();
 
@@ -70,9 +68,6 @@ internal sealed unsafe class TextPainter
             Raylib.DrawTextEx(font, (sbyte*)p, at, drawSize, drawSpacing, color);
         }
     }
-
-    /// <summary>The size of <paramref name="text"/> drawn at <paramref name="size"/>.</summary>
-    public Vector2 Measure(object owner, string text, float size) => Get(owner, text, size).Measured;
 
     private Entry Get(object owner, string text, float size)
     {

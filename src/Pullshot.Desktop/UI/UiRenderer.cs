@@ -22,8 +22,6 @@ internal sealed class UiRenderer : IDisposable
         texts = new TextPainter(fonts);
     }
 
-    public string? FontPath => fonts.Path;
-
     public TextPainter Texts => texts;
 
     public FontSet Fonts => fonts;

@@ -26,7 +26,7 @@ public static class BasicPieces
     }
 
     /// <summary>A wide ground plate: "size" [x, y, z], centred on the root, its top at y 0.</summary>
-    private static SceneObject Floor(PieceContext c, PieceSpec s)
+    private static SceneObject Floor(PieceContext c, PieceData s)
     {
         SceneObject root = c.CreateRoot(s);
         Vector3 size = s.Vector3("size", new Vector3(60f, 0.4f, 80f));
@@ -39,7 +39,7 @@ public static class BasicPieces
     /// A track running from the root along +Z: "length", "width", and low side rails tagged "wall"
     /// unless "rails" is false ("railHeight" sets their height).
     /// </summary>
-    private static SceneObject Lane(PieceContext c, PieceSpec s)
+    private static SceneObject Lane(PieceContext c, PieceData s)
     {
         SceneObject root = c.CreateRoot(s);
         float length = PositiveFloat(s, "length", null);
@@ -59,7 +59,7 @@ public static class BasicPieces
     }
 
     /// <summary>A wall tagged "wall" standing on the root: "size" [x, y, z].</summary>
-    private static SceneObject Wall(PieceContext c, PieceSpec s)
+    private static SceneObject Wall(PieceContext c, PieceData s)
     {
         SceneObject root = c.CreateRoot(s);
         root.Tag = WallTag;
@@ -70,7 +70,7 @@ public static class BasicPieces
     }
 
     /// <summary>A slope from the root along +Z: "length" (along the ground), "width" and "rise" (negative goes down).</summary>
-    private static SceneObject Ramp(PieceContext c, PieceSpec s)
+    private static SceneObject Ramp(PieceContext c, PieceData s)
     {
         SceneObject root = c.CreateRoot(s);
         float length = PositiveFloat(s, "length", null);
@@ -87,7 +87,7 @@ public static class BasicPieces
     }
 
     /// <summary>A box centred on the root: "size", optional "material" (ground, track, wall, accent, metal, gold) and "tag".</summary>
-    private static SceneObject Block(PieceContext c, PieceSpec s)
+    private static SceneObject Block(PieceContext c, PieceData s)
     {
         SceneObject root = c.CreateRoot(s);
         Vector3 size = s.Vector3("size");
@@ -103,10 +103,10 @@ public static class BasicPieces
     }
 
     /// <summary>Pieces that move together: "pieces", each placed relative to the group.</summary>
-    private static SceneObject Group(PieceContext c, PieceSpec s)
+    private static SceneObject Group(PieceContext c, PieceData s)
     {
         SceneObject root = c.CreateRoot(s);
-        foreach (PieceSpec child in s.Children("pieces"))
+        foreach (PieceData child in s.Children("pieces"))
         {
             c.Parent = root;
             LevelFiles.BuildPiece(c, child);
@@ -119,7 +119,7 @@ public static class BasicPieces
     /// A trigger volume that glides the camera to the level's final view when the shot marble
     /// enters it: "size" [x, y, z] standing on the root, "speed" the glide's duration in seconds.
     /// </summary>
-    private static SceneObject CameraSwitch(PieceContext c, PieceSpec s)
+    private static SceneObject CameraSwitch(PieceContext c, PieceData s)
     {
         SceneObject root = c.CreateRoot(s);
         Vector3 size = s.Vector3("size");
@@ -149,7 +149,7 @@ public static class BasicPieces
         return box;
     }
 
-    private static Material MaterialOf(PieceContext c, PieceSpec s, Material fallback) => s.OptionalString("material") switch
+    private static Material MaterialOf(PieceContext c, PieceData s, Material fallback) => s.OptionalString("material") switch
     {
         null => fallback,
         "ground" => c.Look.Ground,
@@ -162,13 +162,13 @@ public static class BasicPieces
         string other => throw s.Error("material", $"names an unknown material '{other}' (known: ground, track, wall, accent, metal, gold, glass)"),
     };
 
-    private static float PositiveFloat(PieceSpec s, string field, float? fallback)
+    private static float PositiveFloat(PieceData s, string field, float? fallback)
     {
         float v = s.Float(field, fallback);
         return v > 0f ? v : throw s.Error(field, "must be above 0");
     }
 
-    private static void CheckSize(PieceSpec s, string field, Vector3 size)
+    private static void CheckSize(PieceData s, string field, Vector3 size)
     {
         if (size.X <= 0f || size.Y <= 0f || size.Z <= 0f)
         {

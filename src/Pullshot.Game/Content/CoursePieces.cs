@@ -33,28 +33,28 @@ public sealed class PieceContext
     public void Name(string name, SceneObject obj) => named[name] = obj;
 
     /// <summary>
-    /// A new, empty root for the piece under <see cref="Parent"/>, named after the spec. The loader
-    /// places whatever root a builder returns at the spec's pose (position, rotation, scale) afterwards,
+    /// A new, empty root for the piece under <see cref="Parent"/>, named after the data. The loader
+    /// places whatever root a builder returns at the data's pose (position, rotation, scale) afterwards,
     /// so builders build in the root's own frame and size their meshes from their parameters.
     /// </summary>
-    public SceneObject CreateRoot(PieceSpec spec) => Scene.CreateObject(spec.Name ?? spec.Type, Parent);
+    public SceneObject CreateRoot(PieceData data) => Scene.CreateObject(data.Name ?? data.Type, Parent);
 
     /// <summary>A piece or point named earlier in the same level file; a missing name is the field's fault.</summary>
-    public SceneObject Named(PieceSpec spec, string field)
+    public SceneObject Named(PieceData data, string field)
     {
-        string name = spec.String(field);
-        return named.TryGetValue(name, out SceneObject? o) ? o : throw spec.Error(field, $"names '{name}', which no earlier piece or point of this level has");
+        string name = data.String(field);
+        return named.TryGetValue(name, out SceneObject? o) ? o : throw data.Error(field, $"names '{name}', which no earlier piece or point of this level has");
     }
 
     public bool TryGetNamed(string name, out SceneObject obj) => named.TryGetValue(name, out obj!);
 }
 
 /// <summary>
-/// Builds one kind of course piece from its spec, under <see cref="PieceContext.Parent"/> (start with
+/// Builds one kind of course piece from its data, under <see cref="PieceContext.Parent"/> (start with
 /// <see cref="PieceContext.CreateRoot"/>), and returns its root object. The loader then applies the
-/// spec's pose to that root and, when the spec has a name, registers the root under it.
+/// data's pose to that root and, when the data has a name, registers the root under it.
 /// </summary>
-public delegate SceneObject PieceBuilder(PieceContext context, PieceSpec spec);
+public delegate SceneObject PieceBuilder(PieceContext context, PieceData data);
 
 /// <summary>The kinds of course piece a level file may use, by their "type" text.</summary>
 public static class CoursePieces

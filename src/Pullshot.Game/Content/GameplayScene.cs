@@ -94,7 +94,7 @@ public static class GameplayScene
         Camera camera = BuildCamera(scene, gc);
         gc.lineObj = Line(scene, "AimLine", 0.07f, new Vector4(1f, 1f, 1f, 0.9f));
         gc.lineObj2 = Line(scene, "RelayLine", 0.09f, new Vector4(1f, 0.8f, 0.25f, 0.95f));
-        aim.TargetObject = AimTarget(scene, look);
+        aim.TargetObject = AimTarget(scene);
 
         var handsParent = new SceneObject("Player");
         Hands.Rig rig = Hands.Build(handsParent, look);
@@ -145,7 +145,7 @@ public static class GameplayScene
         return line;
     }
 
-    private static SceneObject AimTarget(Scene scene, GameLook look)
+    private static SceneObject AimTarget(Scene scene)
     {
         var o = new SceneObject("AimTarget");
         var ring = new SceneObject("Marker");
@@ -156,7 +156,6 @@ public static class GameplayScene
         r.Material = new Material("aim", new Vector4(1f, 0.35f, 0.35f, 0.8f)) { Emission = new Vector3(0.3f, 0.05f, 0.05f) };
         r.CastsShadow = false;
         scene.Add(o);
-        _ = look;
         return o;
     }
 

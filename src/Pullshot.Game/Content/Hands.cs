@@ -13,13 +13,21 @@ namespace Pullshot.Game.Content;
 /// </summary>
 public static class Hands
 {
-    /// <summary>Where the hands' parent goes: their rest poses then put the left hand just behind the marble.</summary>
-    public static readonly Vector3 RigPosition = new(1.72f, -0.55f, 0.45f);
+    /// <summary>
+    /// The hands' parent. Turned and scaled so that the left hand's poses for the force bands carry
+    /// it straight back with the marble (the pull moves it +0.68 in local x and −0.7 in local z while
+    /// the marble goes 0.64 back in world z), starting just left of the marble's spawn point.
+    /// </summary>
+    public static readonly Vector3 RigPosition = new(0.376f, -0.003f, -0.156f);
 
-    /// <summary>Right hand's rest position under the rig; its local z is what the shot resets.</summary>
-    public static readonly Vector3 RightHandRest = new(-0.95f, 1.5f, GameController.RightHandRestZ);
+    public const float RigYaw = 44f;
 
-    /// <summary>The hands are modelled at about a marble's size; this brings them to a grown-up hand's.</summary>
+    public const float RigScale = 0.66f;
+
+    /// <summary>Right hand's rest position under the rig, just right of the marble; its local z is what the shot resets.</summary>
+    public static readonly Vector3 RightHandRest = new(-1.5f, 1.44f, GameController.RightHandRestZ);
+
+    /// <summary>The hand models' size against the marble, in world terms.</summary>
     public const float HandScale = 1.3f;
 
     public static readonly string[] ClipNames = ["Take 001", "Take 002", "Take 0008", "Take 0009", "Take 00202", "Take 00203", "Idle"];
@@ -31,6 +39,8 @@ public static class Hands
         var root = new SceneObject("PlayerHands");
         root.SetParent(parent, false);
         root.LocalPosition = RigPosition;
+        root.LocalEulerAngles = new Vector3(0f, RigYaw, 0f);
+        root.LocalScale = new Vector3(RigScale);
 
         SceneObject left = BuildHand(root, "LeftHand", look, mirror: false);
         left.LocalPosition = GameController.LeftHandRestPosition;
@@ -53,12 +63,17 @@ public static class Hands
         float side = mirror ? -1f : 1f;
         var hand = new SceneObject(name);
         hand.SetParent(parent, false);
-        hand.LocalScale = new Vector3(HandScale);
+
+        // The model undoes the rig's turn and scale, so the hand faces down the course at its own size.
+        var model = new SceneObject("Model");
+        model.SetParent(hand, false);
+        model.LocalEulerAngles = new Vector3(0f, -RigYaw, 0f);
+        model.LocalScale = new Vector3(HandScale / RigScale);
 
         // The forearm runs back and down from the wrist, out of the bottom of the view.
-        Part(hand, "Sleeve", new Vector3(0f, -0.12f, -0.36f), new Vector3(62f, 0f, 0f), Mesh.Cylinder(0.27f, 0.36f), look.Sleeve);
-        Part(hand, "Cuff", new Vector3(0f, -0.04f, -0.2f), new Vector3(62f, 0f, 0f), Mesh.Cylinder(0.29f, 0.06f), look.Track);
-        SceneObject palm = Part(hand, "Palm", Vector3.Zero, Vector3.Zero, Mesh.Box(new Vector3(0.13f, 0.34f, 0.4f)), look.Skin);
+        Part(model, "Sleeve", new Vector3(0f, -0.12f, -0.36f), new Vector3(62f, 0f, 0f), Mesh.Cylinder(0.27f, 0.36f), look.Sleeve);
+        Part(model, "Cuff", new Vector3(0f, -0.04f, -0.2f), new Vector3(62f, 0f, 0f), Mesh.Cylinder(0.29f, 0.06f), look.Track);
+        SceneObject palm = Part(model, "Palm", Vector3.Zero, Vector3.Zero, Mesh.Box(new Vector3(0.13f, 0.34f, 0.4f)), look.Skin);
         Part(palm, "Heel", new Vector3(0f, -0.05f, -0.14f), Vector3.Zero, Mesh.Sphere(0.2f), look.Skin);
 
         for (int i = 0; i < 4; i++)
@@ -114,14 +129,14 @@ public static class Hands
         var clip = new AnimationClip(name, loop);
         for (int i = 0; i < 4; i++)
         {
-            string finger = "Palm/Finger" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string finger = "Model/Palm/Finger" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             float spread = (i - 1.5f) * 0.12f;
             float k = knuckle * (1f + spread);
             clip.Rotation(finger, duration, new Vector3(0f, k * side, 0f));
             clip.Rotation(finger + "/Tip", duration, new Vector3(0f, tip * side, 0f));
         }
 
-        clip.Rotation("Palm/Thumb", duration, new Vector3(-20f, (35f + thumb) * side, 0f));
+        clip.Rotation("Model/Palm/Thumb", duration, new Vector3(-20f, (35f + thumb) * side, 0f));
         return clip;
     }
 

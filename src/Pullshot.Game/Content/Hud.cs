@@ -192,8 +192,7 @@ public static class Hud
 
         ui.revive = Button(card.Object, "ReviveButton", "+1 MARBLE", Centre, new Vector2(0f, 20f), new Vector2(600f, 160f), Mint, nameof(UIManager.Revive), ui.Revive);
         Button(card.Object, "RetryButton", "Retry", new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(420f, 110f), Sky, nameof(UIManager.Retry), ui.Retry);
-        UIButton no = Button(card.Object, "NoThanksButton", "No thanks", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(360f, 90f), Rgb(160, 165, 190), nameof(UIManager.NoThanks), ui.NoThanks);
-        _ = no;
+        Button(card.Object, "NoThanksButton", "No thanks", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(360f, 90f), Rgb(160, 165, 190), nameof(UIManager.NoThanks), ui.NoThanks);
         ui.levelFailPanel = panel;
         panel.SetActive(false);
     }

@@ -144,7 +144,7 @@ public static class LevelFiles
             int i = 0;
             foreach (JsonElement e in pieces.EnumerateArray())
             {
-                BuildPiece(context, new PieceSpec(file, $"pieces[{i}]", e));
+                BuildPiece(context, new PieceData(file, $"pieces[{i}]", e));
                 i++;
             }
         }
@@ -155,26 +155,26 @@ public static class LevelFiles
     }
 
     /// <summary>Builds a piece (and, through the builders, any pieces nested in it) under the context's parent.</summary>
-    public static SceneObject BuildPiece(PieceContext context, PieceSpec spec)
+    public static SceneObject BuildPiece(PieceContext context, PieceData data)
     {
-        if (!CoursePieces.TryGet(spec.Type, out PieceBuilder builder))
+        if (!CoursePieces.TryGet(data.Type, out PieceBuilder builder))
         {
             var known = new List<string>(CoursePieces.Types);
             known.Sort(StringComparer.Ordinal);
-            throw spec.Error("type", $"names an unknown piece type '{spec.Type}' (known: {string.Join(", ", known)})");
+            throw data.Error("type", $"names an unknown piece type '{data.Type}' (known: {string.Join(", ", known)})");
         }
 
         SceneObject parent = context.Parent;
-        SceneObject obj = builder(context, spec);
+        SceneObject obj = builder(context, data);
         context.Parent = parent;
-        obj.LocalPosition = spec.Position;
-        obj.LocalEulerAngles = spec.Rotation;
-        obj.LocalScale = spec.Scale;
-        if (spec.Name is { Length: > 0 } name)
+        obj.LocalPosition = data.Position;
+        obj.LocalEulerAngles = data.Rotation;
+        obj.LocalScale = data.Scale;
+        if (data.Name is { Length: > 0 } name)
         {
             if (context.TryGetNamed(name, out _))
             {
-                throw spec.Error("name", $"'{name}' is already used by another piece or point of this level");
+                throw data.Error("name", $"'{name}' is already used by another piece or point of this level");
             }
 
             context.Name(name, obj);
@@ -270,7 +270,7 @@ public static class LevelFiles
     }
 }
 
-/// <summary>Checked reads of a level file's own fields (the pieces have <see cref="PieceSpec"/>).</summary>
+/// <summary>Checked reads of a level file's own fields (the pieces have <see cref="PieceData"/>).</summary>
 internal readonly struct LevelFields(string file, JsonElement obj, string prefix = "")
 {
     public LevelDataException Error(string field, string problem) => new(file, prefix + field, problem);

@@ -30,7 +30,9 @@ public sealed partial class Goal : Component
     public float targetPositionX;
     public float targetPositionZ;
     public float moveSpeed;
+#pragma warning disable CS0169 // kept with the jar's other fields; no behaviour reads it
     private RigidBody? rb;
+#pragma warning restore CS0169
     private List<RigidBody> goalMarbles = [];
     public int countIterations;
     private bool setLid;

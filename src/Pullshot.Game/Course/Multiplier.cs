@@ -8,7 +8,9 @@ namespace Pullshot.Game.Course;
 /// <summary>A multiplier gate: the shot marble passing it leaves <see cref="val"/> copies that its body then releases.</summary>
 public sealed class Multiplier : Component
 {
+#pragma warning disable CS0169 // kept with the gate's other fields; no behaviour reads it
     private bool check;
+#pragma warning restore CS0169
     public bool multiplier;
     public int val;
     public SceneObject? gb;

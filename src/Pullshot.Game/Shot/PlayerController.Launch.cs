@@ -26,7 +26,13 @@ public sealed partial class PlayerController
     {
         if (throwBall)
         {
-            ThrowCarrier(Object.LocalPosition, InputController.instance.TargetObject.LocalPosition);
+            // A release in the very frame of the launch is seen before the launch turns input off;
+            // a marble already launched must not get a second burst of pushes in flight.
+            if (!check)
+            {
+                ThrowCarrier(Object.LocalPosition, InputController.instance.TargetObject.LocalPosition);
+            }
+
             throwBall = false;
         }
     }

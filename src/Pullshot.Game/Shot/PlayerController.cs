@@ -47,6 +47,9 @@ public sealed partial class PlayerController : Component
     private const float PullFloor = 0.55f;
     private const float EaseOffCeiling = 1.2f;
 
+    // Written every aiming frame, always with start set: one constant string, nothing built per frame.
+    private const string AimingLogLine = "begin ball movementTrue";
+
     /// <summary>The last needle target set by a band (0 until one applies).</summary>
     public float NeedleValue => needleVal;
 
@@ -93,8 +96,7 @@ public sealed partial class PlayerController : Component
             return;
         }
 
-        // Only ever written with start set, so the text of start is always "True".
-        Engine.Log.Info("begin ball movementTrue");
+        Engine.Log.Info(AimingLogLine);
 
         if (!input.PointerHeld)
         {

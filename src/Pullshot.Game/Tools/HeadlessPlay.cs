@@ -220,12 +220,9 @@ public static class HeadlessPlay
             engine.Scenes.SceneActivated += scene =>
             {
                 trace.Event("scene", "name", scene.Name);
-                if (scene.FindComponent<UIManager>() is { } ui)
-                {
-                    // A scene switched in at the end of a frame starts in the next one: skip the poll in between.
-                    hud.Watch(ui, beforeStart: ticking);
-                    unstarted = ticking;
-                }
+                // A scene switched in at the end of a frame starts in the next one: skip the poll in between.
+                hud.Watch(scene.FindComponent<UIManager>(), beforeStart: ticking);
+                unstarted = ticking;
             };
 
             if (options.RegisterScenes is not null)

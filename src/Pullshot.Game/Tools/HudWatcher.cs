@@ -8,7 +8,7 @@ using Pullshot.Platform.UI;
 namespace Pullshot.Game.Tools;
 
 /// <summary>
-/// Watches the HUD of the gameplay scene for the trace: every text of <see cref="UIManager"/> and
+/// Watches the HUD handed to <see cref="Watch"/> (at every scene switch) for the trace: every text of <see cref="UIManager"/> and
 /// the active state of every object it refers to, named after its field ("balls[2]" for list
 /// entries). Each poll compares with the last values and allocates nothing when nothing changed.
 /// </summary>
@@ -30,15 +30,9 @@ public sealed class HudWatcher
     /// <summary>Compares the HUD with the last poll and writes "text", "shown" and "hidden" events for what changed.</summary>
     public void Poll()
     {
-        UIManager? ui = UIManager.instance;
-        if (ui is null || ui.IsDestroyed)
+        if (watched is null || watched.IsDestroyed)
         {
             return;
-        }
-
-        if (!ReferenceEquals(ui, watched))
-        {
-            Watch(ui);
         }
 
         if (skipPoll)
@@ -74,7 +68,7 @@ public sealed class HudWatcher
     /// Takes the HUD of a new scene as it was built, so the start steps' changes (the start screen
     /// shown) appear as events; every text is reported at the first poll.
     /// </summary>
-    public void Watch(UIManager ui, bool beforeStart = false)
+    public void Watch(UIManager? ui, bool beforeStart = false)
     {
         watched = ui;
         skipPoll = beforeStart;
@@ -82,6 +76,11 @@ public sealed class HudWatcher
         lastTexts.Clear();
         objects.Clear();
         lastActive.Clear();
+        if (ui is null)
+        {
+            return;
+        }
+
         foreach (FieldInfo f in typeof(UIManager).GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             object? value = f.GetValue(ui);

@@ -4,17 +4,18 @@ using System.Runtime.InteropServices;
 namespace Pullshot.Desktop.Tests.Window;
 
 /// <summary>
-/// The X display the real-window tests use: DISPLAY when set, else an Xvfb of our own on a free
+/// The X display the real-window tests use: DISPLAY when it can be opened, else an Xvfb of our own on a free
 /// display number. Without either the tests are skipped, except under CI, where that is a failure.
 /// </summary>
 public sealed partial class DisplayServer : IDisposable
 {
     private Process? xvfb;
+    private IntPtr keepAlive;
 
     public DisplayServer()
     {
         string? existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrWhiteSpace(existing))
+        if (!string.IsNullOrWhiteSpace(existing) && CanOpen(existing))
         {
             Display = existing;
             return;
@@ -28,7 +29,7 @@ public sealed partial class DisplayServer : IDisposable
                 continue;
             }
 
-            var psi = new ProcessStartInfo(path, $":{n} -screen 0 1280x1024x24 -nolisten tcp")
+            var psi = new ProcessStartInfo(path, $":{n} -screen 0 1280x1024x24 -nolisten tcp -terminate")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -44,7 +45,9 @@ public sealed partial class DisplayServer : IDisposable
                 Thread.Sleep(50);
             }
 
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            // With -terminate the server quits when its last client goes; this connection is held until
+            // Dispose, so a test run that dies leaves no server behind.
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && (keepAlive = Open($":{n}")) != IntPtr.Zero)
             {
                 xvfb = p;
                 Display = $":{n}";
@@ -68,7 +71,8 @@ public sealed partial class DisplayServer : IDisposable
         }
 
         bool ci = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
-        if (ci || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY")) || Tools.Find("Xvfb") is not null)
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (ci || Tools.Find("Xvfb") is not null || (!string.IsNullOrWhiteSpace(display) && CanOpen(display)))
         {
             return null;
         }
@@ -78,6 +82,12 @@ public sealed partial class DisplayServer : IDisposable
 
     public void Dispose()
     {
+        if (keepAlive != IntPtr.Zero)
+        {
+            _ = XCloseDisplay(keepAlive);
+            keepAlive = IntPtr.Zero;
+        }
+
         if (xvfb is not null)
         {
             Stop(xvfb);
@@ -100,6 +110,36 @@ public sealed partial class DisplayServer : IDisposable
 
         p.Dispose();
     }
+
+    private static bool CanOpen(string display)
+    {
+        IntPtr d = Open(display);
+        if (d == IntPtr.Zero)
+        {
+            return false;
+        }
+
+        _ = XCloseDisplay(d);
+        return true;
+    }
+
+    private static IntPtr Open(string display)
+    {
+        try
+        {
+            return XOpenDisplay(display);
+        }
+        catch (DllNotFoundException)
+        {
+            return IntPtr.Zero;
+        }
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
 
     [LibraryImport("libc", EntryPoint = "kill")]
     private static partial int Kill(int pid, int signal);

@@ -72,7 +72,7 @@ public sealed class RealWindowTests : IDisposable
     [WindowFact]
     public void A_press_drag_release_and_a_button_click_reach_the_game_and_esc_pauses_instead_of_quitting()
     {
-        using var game = GameProcess.Start(display.Display, "--data-dir", dir, "--scene", "DesktopTest", "--size", "540x960", "--no-sound", "--frames", "3600");
+        using var game = GameProcess.Start(display.Display, "--data-dir", dir, "--scene", "DesktopTest", "--size", "540x960", "--no-sound", "--trace-sounds", "--frames", "1800");
         string window = FindWindow(game);
 
         Xdotool($"mousemove --window {window} 270 400 mousedown 1");
@@ -94,6 +94,15 @@ public sealed class RealWindowTests : IDisposable
         Xdotool("mouseup 1");
         Assert.NotNull(game.WaitForLine("probe: clicked", TimeSpan.FromSeconds(10)));
 
+        // The click buzzes, which sounds as a jar arrival; M mutes the next one (silent either way: no audio device was opened).
+        Assert.NotNull(game.WaitForLine("sound: jar silent", TimeSpan.FromSeconds(10)));
+        PressKey(window, "m");
+        Thread.Sleep(200);
+        Xdotool($"mousemove --window {window} 270 860 mousedown 1");
+        Thread.Sleep(100);
+        Xdotool("mouseup 1");
+        Assert.NotNull(game.WaitForLine("sound: jar muted", TimeSpan.FromSeconds(10)));
+
         PressKey(window, "Escape");
         Thread.Sleep(600);
         Assert.False(game.HasExited, "Esc closed the window");
@@ -110,7 +119,7 @@ public sealed class RealWindowTests : IDisposable
     public void The_window_size_is_remembered_and_quit_from_the_pause_panel_exits_cleanly()
     {
         File.WriteAllText(Path.Combine(dir, "window.json"), "{\"width\":420,\"height\":760,\"x\":10,\"y\":10}");
-        using var game = GameProcess.Start(display.Display, "--data-dir", dir, "--scene", "DesktopTest", "--no-sound", "--frames", "3600");
+        using var game = GameProcess.Start(display.Display, "--data-dir", dir, "--scene", "DesktopTest", "--no-sound", "--frames", "1800");
         string window = FindWindow(game);
         Thread.Sleep(300);
         (int w, int h) = Geometry(window);
@@ -143,6 +152,19 @@ public sealed class RealWindowTests : IDisposable
         Xdotool($"keyup {key}");
     }
 
+    [WindowFact]
+    public void The_close_button_quits_cleanly_and_keeps_the_window_size()
+    {
+        using var game = GameProcess.Start(display.Display, "--data-dir", dir, "--scene", "DesktopTest", "--no-sound", "--frames", "1800");
+        string window = FindWindow(game);
+        (int w, int h) = Geometry(window);
+        CloseRequest.Send(display.Display, ulong.Parse(window, CultureInfo.InvariantCulture));
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.DoesNotContain("error", game.Errors, StringComparison.OrdinalIgnoreCase);
+        using JsonDocument saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "window.json")));
+        Assert.Equal((w, h), (saved.RootElement.GetProperty("width").GetInt32(), saved.RootElement.GetProperty("height").GetInt32()));
+    }
+
     private static int[] Numbers(string line, int count)
     {
         var numbers = new List<int>();
@@ -168,8 +190,9 @@ public sealed class RealWindowTests : IDisposable
             string? first = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (first is not null)
             {
-                // A couple of frames so the window is drawn and polling input.
-                Thread.Sleep(400);
+                // The scene has started and the window polls input; give it a few more frames.
+                Assert.NotNull(game.WaitForLine("probe: ready", TimeSpan.FromSeconds(30)));
+                Thread.Sleep(300);
                 return first.Trim();
             }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pullshot.Game.Course;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Tests.Shot;
 using Pullshot.Game.Tests.Support;
 using Pullshot.Platform.Physics;
 using Pullshot.Platform.Rendering;
@@ -96,5 +97,59 @@ public sealed class CourseLevelTests
         SceneObject marble = Drop(game, basket.Object.Position + new Vector3(0f, 1.5f, 0f));
         game.Host.RunUntil(() => game.Game.goal == 1, 120, "caught in the basket");
         Assert.Same(basket.Object, marble.Parent);
+    }
+
+    private static GameplayFixture Play(string file) =>
+        GameplayFixture.WithLevels(Shipped(file)).Stored(s => s.SetInt("Tutorial", 1)).Start();
+
+    private static int Count<T>(GameplayFixture game, Predicate<T> match)
+        where T : class
+    {
+        var found = new List<T>();
+        game.Engine.ActiveScene!.FindComponents(found);
+        return found.FindAll(match).Count;
+    }
+
+    [Fact]
+    public void A_strong_straight_first_shot_takes_every_coin_and_is_perfect()
+    {
+        using GameplayFixture game = Play("04-coins.json");
+        ShotPlay.Flight f = ShotPlay.Shoot(game, 0.62f);
+        Assert.Equal(1, f.Goal);
+        Assert.Equal(6, Count<AimPoint>(game, c => c.check));
+        Assert.True(game.Ui.perfectImage.ActiveSelf);
+        Assert.Equal(1f, game.Ui.progressBar.FillAmount, 3);
+    }
+
+    [Fact]
+    public void A_strong_shot_through_both_gates_leaves_copies_and_lands_in_the_jar()
+    {
+        using GameplayFixture game = Play("05-gates.json");
+        var copies = new List<SceneObject>();
+        ShotPlay.Flight f = ShotPlay.Shoot(game, 0.62f);
+        Assert.Equal(1, f.Goal);
+        Assert.Equal(2, Count<Multiplier>(game, g => g.gb is not null));
+        foreach (SceneObject r in game.Engine.ActiveScene!.Roots)
+        {
+            if (r.CompareTag("Marble"))
+            {
+                copies.Add(r);
+            }
+        }
+
+        Assert.Equal(5, copies.Count);
+        Assert.All(copies, c => Assert.True(c.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData("07-cannon.json")]
+    [InlineData("08-relay.json")]
+    public void A_strong_shot_is_caught_by_the_launcher_and_thrown_into_the_jar(string file)
+    {
+        using GameplayFixture game = Play(file);
+        ShotPlay.Flight f = ShotPlay.Shoot(game, 0.62f, 0f, seconds: 9f);
+        Assert.Equal(1, f.Goal);
+        Assert.Equal(1, Count<Goal>(game, g => g.countB == 1));
+        Assert.Equal(1, Count<CannonShoot>(game, c => c.ball is not null) + Count<GoalPoint>(game, c => c.ball is not null));
     }
 }

@@ -162,10 +162,10 @@ internal sealed class CourseScene : IDisposable
     {
         context ??= Context();
         using var doc = System.Text.Json.JsonDocument.Parse(json);
-        var spec = new PieceSpec("test.json", "pieces[0]", doc.RootElement.Clone());
-        Assert.True(CoursePieces.TryGet(spec.Type, out PieceBuilder builder), $"piece type '{spec.Type}' is registered");
-        SceneObject obj = builder(context, spec);
-        if (spec.Name is { } name)
+        var data = new PieceData("test.json", "pieces[0]", doc.RootElement.Clone());
+        Assert.True(CoursePieces.TryGet(data.Type, out PieceBuilder builder), $"piece type '{data.Type}' is registered");
+        SceneObject obj = builder(context, data);
+        if (data.Name is { } name)
         {
             context.Name(name, obj);
         }

@@ -26,7 +26,7 @@ public sealed class GateTests
     {
         (CourseScene course, Multiplier gate) = Gate(3);
         using CourseScene scope = course;
-        SceneObject marble = course.Marble(new Vector3(0.2f, 1f, 5f));
+        SceneObject marble = course.Marble(new Vector3(0.2f, 1.2f, 5f));
         marble.LocalEulerAngles = new Vector3(0f, 40f, 0f);
 
         CourseScene.Enter(gate, marble);

@@ -25,16 +25,21 @@ public sealed class PhysicsCourseTests
 
         // It settles on the jar's floor, inside the glass.
         course.RunSeconds(1.5f);
+        // Jar-local, from its middle; the jar is 2 high.
         Vector3 local = goal.jar.InverseTransformPoint(marble.Position);
-        Assert.InRange(local.Y, 0f, 0.6f);
+        Assert.InRange(local.Y, -1f, -0.4f);
         Assert.True(new Vector2(local.X, local.Z).Length() < 1f, $"inside the jar at {local}");
 
+        // The bounce, tilt and shake keep it in the jar.
         course.Host.RunUntil(() => course.Game.gameCompleted, 900, "win");
-        RigidBody lid = goal.lid.GetComponent<RigidBody>()!;
-        float y = goal.lid.Position.Y;
-        course.RunSeconds(0.5f);
-        Assert.True(goal.lid.Position.Y < y, "the released lid falls");
-        Assert.False(lid.IsKinematic);
+        local = goal.jar.InverseTransformPoint(marble.Position);
+        Assert.True(local.Y < 0f && new Vector2(local.X, local.Z).Length() < 1f, $"still inside the jar at {local}");
+
+        // The lid is a free body now: it drops from where it was let go and comes to rest on the jar.
+        Vector3 start = goal.lid.Position;
+        course.RunSeconds(2f);
+        Assert.InRange(goal.lid.Position.Y, 2f, start.Y - 0.2f);
+        Assert.False(goal.lid.GetComponent<RigidBody>()!.IsKinematic);
         Assert.Equal(0, course.Engine.ExceptionCount);
     }
 
@@ -98,6 +103,6 @@ public sealed class PhysicsCourseTests
         Assert.Equal(1, goal.countB);
         course.RunSeconds(1.5f);
         Vector3 local = goal.jar!.InverseTransformPoint(marble.Position);
-        Assert.True(local.Y > -0.1f && local.Y < 1.2f && new Vector2(local.X, local.Z).Length() < 1.1f, $"inside the jar at {local}");
+        Assert.True(local.Y > -1.1f && local.Y < 0.2f && new Vector2(local.X, local.Z).Length() < 1.1f, $"inside the jar at {local}");
     }
 }

@@ -115,14 +115,14 @@ public sealed class StoredProgressTests
     }
 
     [Theory]
-    // stored count, HUD slots, marble images → unlockedMarbles after start, slots that took image k−1's picture
-    [InlineData(0, 4, 5, 0, 0)]
-    [InlineData(1, 4, 5, 1, 0)]
-    [InlineData(3, 4, 5, 3, 2)]
-    [InlineData(5, 4, 5, 5, 0)] // more than the slots: no picture changes, the count stays
-    [InlineData(4, 4, 2, 2, 1)] // m − 1 = 3 > 2 images: capped at the images
-    [InlineData(3, 4, 2, 3, 2)] // m − 1 = 2 equals the images: kept
-    public void Unlocked_count_fills_the_hud_slots_with_the_unlocked_pictures(int stored, int slots, int images, int unlocked, int changedSlots)
+    // With the HUD's four slots: stored count, marble images → unlockedMarbles after start, the last slot that took image k−1's picture
+    [InlineData(0, 5, 0, 0)]
+    [InlineData(1, 5, 1, 0)]
+    [InlineData(3, 5, 3, 2)]
+    [InlineData(5, 5, 5, 0)] // more than the slots: no picture changes, the count stays
+    [InlineData(4, 2, 2, 1)] // m − 1 = 3 > 2 images: capped at the images
+    [InlineData(3, 2, 3, 2)] // m − 1 = 2 equals the images: kept
+    public void Unlocked_count_fills_the_hud_slots_with_the_unlocked_pictures(int stored, int images, int unlocked, int changedSlots)
     {
         using GameplayFixture game = GameplayFixture.WithSimpleLevels(1).Stored(s => s.SetInt(GameKeys.UnlockedMarbleKey, stored));
         game.Marbles = look =>
@@ -139,7 +139,6 @@ public sealed class StoredProgressTests
         UIManager ui = game.Ui;
         Assert.Equal(4, ui.balls.Count);
         Assert.Equal(images, ui.marbleImages.Length);
-        _ = slots;
         Assert.Equal(unlocked, game.Game.unlockedMarbles);
         // Slot 1's own look is already kind 0's, so the copies show from slot 2 on.
         for (int k = 2; k < ui.balls.Count; k++)
@@ -247,5 +246,41 @@ public sealed class StoredProgressTests
         }
 
         return -1;
+    }
+}
+
+public sealed class GameKeysTests
+{
+    [Fact]
+    public void Keys_read_their_defaults_when_missing_and_presence_is_what_counts_for_first_play()
+    {
+        using GameplayFixture game = GameplayFixture.WithSimpleLevels(1).Start();
+        GameKeys keys = GameKeys.instance;
+        Assert.Equal((0, 0, 0, 0), (keys.GetUnlockedMarbleKey(), keys.GetLevelNumberForUI(), keys.GetLevelIndex(), keys.GetKeyForFirstTime()));
+        Assert.False(keys.CheckKeyForFirstTime());
+
+        keys.SetKeyForFirstTime(0);
+        Assert.True(keys.CheckKeyForFirstTime()); // a stored 0 counts as played
+
+        keys.SetUnlockMarbleKey(3);
+        keys.SetLevelNumberForUI(9);
+        keys.SetLevelindex(2);
+        Assert.Equal(3, game.Settings.GetInt("UnlockedMarble"));
+        Assert.Equal(9, game.Settings.GetInt("levelUi"));
+        Assert.Equal(2, game.Settings.GetInt("level"));
+
+        keys.SetLevelRandomisationKey(new LevelRandomisationOrder { indexOrder = [2, 0, 3, 1] });
+        Assert.Equal("{\"indexOrder\":[2,0,3,1]}", game.Settings.GetString("LevelRandomisationOrder"));
+        Assert.Equal([2, 0, 3, 1], keys.GetLevelRandomisationKey()!.indexOrder);
+    }
+
+    [Fact]
+    public void A_missing_play_order_reads_as_no_record()
+    {
+        using var host = new Pullshot.Platform.Hosting.HeadlessHost();
+        host.Engine.Scenes.Register("K", scene => scene.CreateObject("Keys").AddComponent<GameKeys>());
+        host.Engine.Scenes.LoadNow("K");
+        Assert.False(GameKeys.instance.LevelRandomisationKeyCheck());
+        Assert.Null(GameKeys.instance.GetLevelRandomisationKey());
     }
 }

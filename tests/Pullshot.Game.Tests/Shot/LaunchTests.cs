@@ -98,6 +98,42 @@ public sealed class LaunchTests
     }
 
     [Fact]
+    public void A_release_in_the_frame_of_the_launch_pushes_the_flying_marble_no_second_time()
+    {
+        int framesToLaunch;
+        using (var trial = new ShotScene())
+        {
+            trial.WaitForInput();
+            trial.Press();
+            trial.Release();
+            PlayerController first = trial.Player;
+            for (framesToLaunch = 1; !first.check; framesToLaunch++)
+            {
+                trial.Host.RunFrames(1);
+            }
+        }
+
+        // The last chance keeps the controller on the marble, so nothing removes it before a second push.
+        using var s = new ShotScene();
+        s.Game.Chances = 1;
+        s.WaitForInput();
+        PlayerController p = s.Player;
+        s.Press();
+        s.Release();
+        s.Host.RunFrames(framesToLaunch - 3);
+        s.Press(s.Pointer);
+        Assert.False(p.check);
+        s.Release();
+        Assert.True(p.check);
+
+        s.Host.RunFrames(2);
+        float launchSpeedZ = p.rb.Velocity.Z;
+        Assert.True(launchSpeedZ > 0.1f);
+        s.Host.RunSeconds(1f); // free fall, nothing to hit: only gravity changes the velocity
+        Assert.Equal(launchSpeedZ, p.rb.Velocity.Z, 4);
+    }
+
+    [Fact]
     public void The_last_chance_leaves_zero_and_asks_for_no_next_marble()
     {
         using var s = new ShotScene();

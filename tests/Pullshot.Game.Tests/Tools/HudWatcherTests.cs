@@ -15,6 +15,9 @@ public sealed class HudWatcherTests
         using var trace = new TraceWriter(buffer, game.Engine.Time);
         var hud = new HudWatcher(trace);
         hud.Poll();
+        Assert.Equal(0, trace.Count); // nothing watched yet
+        hud.Watch(game.Ui);
+        hud.Poll();
         int first = trace.Count;
         Assert.True(first >= 5); // every text at the first poll
 

@@ -9,12 +9,12 @@ namespace Pullshot.Game.Content.Pieces;
 internal static class CourseParts
 {
     /// <summary>The piece's root, already at its pose (the loader sets it again) so builders can aim at other named objects.</summary>
-    public static SceneObject Root(PieceContext ctx, PieceSpec spec)
+    public static SceneObject Root(PieceContext ctx, PieceData data)
     {
-        SceneObject root = ctx.CreateRoot(spec);
-        root.LocalPosition = spec.Position;
-        root.LocalEulerAngles = spec.Rotation;
-        root.LocalScale = spec.Scale;
+        SceneObject root = ctx.CreateRoot(data);
+        root.LocalPosition = data.Position;
+        root.LocalEulerAngles = data.Rotation;
+        root.LocalScale = data.Scale;
         return root;
     }
 
@@ -66,15 +66,15 @@ internal static class CourseParts
         return e;
     }
 
-    public static float Positive(PieceSpec spec, string field, float fallback)
+    public static float Positive(PieceData data, string field, float fallback)
     {
-        float v = spec.Float(field, fallback);
-        return v > 0f ? v : throw spec.Error(field, "must be above 0");
+        float v = data.Float(field, fallback);
+        return v > 0f ? v : throw data.Error(field, "must be above 0");
     }
 
-    public static float NotNegative(PieceSpec spec, string field, float fallback)
+    public static float NotNegative(PieceData data, string field, float fallback)
     {
-        float v = spec.Float(field, fallback);
-        return v >= 0f ? v : throw spec.Error(field, "must be 0 or more");
+        float v = data.Float(field, fallback);
+        return v >= 0f ? v : throw data.Error(field, "must be 0 or more");
     }
 }

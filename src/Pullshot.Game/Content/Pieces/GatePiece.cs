@@ -8,7 +8,7 @@ namespace Pullshot.Game.Content.Pieces;
 
 /// <summary>
 /// "gate": a multiplier gate, a coloured frame the marble flies through, with its multiplier written
-/// above it in block digits ("x3"). Fields: "val" (2, from 0 to 99), "width" (2.4), "height" (2.2).
+/// on its field in block digits ("x3"). Fields: "val" (2, from 0 to 99), "width" (2.4), "height" (2.2, at least 1).
 /// The frame stands on the origin and faces -Z, where the marble comes from.
 /// </summary>
 internal static class GatePiece
@@ -31,20 +31,28 @@ internal static class GatePiece
 
     private static readonly Material SignMaterial = new("gate sign", new Vector4(1f, 1f, 1f, 1f)) { Emission = new Vector3(0.25f, 0.25f, 0.25f) };
 
-    public static SceneObject Build(PieceContext ctx, PieceSpec spec)
+    public static SceneObject Build(PieceContext ctx, PieceData data)
     {
-        int val = spec.Int("val", 2);
+        int val = data.Int("val", 2);
         if (val < 0 || val > 99)
         {
-            throw spec.Error("val", "must be a whole number from 0 to 99");
+            throw data.Error("val", "must be a whole number from 0 to 99");
         }
 
-        float width = CourseParts.Positive(spec, "width", 2.4f);
-        float height = CourseParts.Positive(spec, "height", 2.2f);
+        float width = CourseParts.Positive(data, "width", 2.4f);
+        float height = data.Float("height", 2.2f);
+        if (height < 1f)
+        {
+            throw data.Error("height", "must be at least 1");
+        }
+
         (Material frame, Material glass) = ColoursFor(val);
 
-        SceneObject root = CourseParts.Root(ctx, spec);
-        CourseParts.Trigger(root, new Vector3(width, height, 0.5f), new Vector3(0f, height / 2f, 0f));
+        SceneObject root = CourseParts.Root(ctx, data);
+        // Only a marble flying through counts: one rolling slowly along the ground (or stopped in the
+        // gate) would be caught again each time the collider comes back on, without end.
+        const float clearance = 0.45f;
+        CourseParts.Trigger(root, new Vector3(width, height - clearance, 0.5f), new Vector3(0f, (height + clearance) / 2f, 0f));
         const float post = 0.26f;
         float x = (width / 2f) + (post / 2f);
         CourseParts.SolidBox(ctx, root, "PostLeft", new Vector3(-x, height / 2f, 0f), new Vector3(post, height, post), frame);
@@ -52,8 +60,9 @@ internal static class GatePiece
         CourseParts.SolidBox(ctx, root, "Beam", new Vector3(0f, height + (post / 2f), 0f), new Vector3(width + (2f * post), post, post), frame);
         CourseParts.Shape(ctx, root, "Field", new Vector3(0f, height / 2f, 0f), Mesh.Box(new Vector3(width, height, 0.04f)), glass, shadow: false);
 
-        SceneObject board = CourseParts.Shape(ctx, root, "Board", new Vector3(0f, height + post + 0.55f, 0f), Mesh.Box(new Vector3(1.9f, 1.05f, 0.12f)), frame);
-        WriteSign(ctx, board, "x" + val.ToString(CultureInfo.InvariantCulture));
+        // The multiplier is written on the field itself, where the player looks through the gate.
+        SceneObject sign = CourseParts.Empty(ctx, root, "Sign", new Vector3(0f, height * 0.45f, 0f));
+        WriteSign(ctx, sign, "x" + val.ToString(CultureInfo.InvariantCulture));
 
         Multiplier gate = root.AddComponent<Multiplier>();
         gate.multiplier = true;
@@ -75,14 +84,14 @@ internal static class GatePiece
         return (new Material("gate x" + val, new Vector4(rgb, 1f)) { Gloss = 0.5f }, new Material("gate field x" + val, new Vector4(rgb, 0.22f)) { Gloss = 0.9f });
     }
 
-    /// <summary>Block letters on the board's front face: an "x" and seven-segment digits.</summary>
-    private static void WriteSign(PieceContext ctx, SceneObject board, string text)
+    /// <summary>Block letters just in front of the field: an "x" and seven-segment digits.</summary>
+    private static void WriteSign(PieceContext ctx, SceneObject sign, string text)
     {
         const float advance = 0.62f;
         float start = -((text.Length - 1) * advance) / 2f;
         for (int i = 0; i < text.Length; i++)
         {
-            SceneObject glyph = CourseParts.Empty(ctx, board, "Glyph " + text[i], new Vector3(start + (i * advance), 0f, -0.08f));
+            SceneObject glyph = CourseParts.Empty(ctx, sign, "Glyph " + text[i], new Vector3(start + (i * advance), 0f, -0.08f));
             if (text[i] == 'x')
             {
                 Bar(ctx, glyph, new Vector3(0f, -0.12f, 0f), 0.5f, 45f);

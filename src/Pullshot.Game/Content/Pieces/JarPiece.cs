@@ -7,56 +7,80 @@ using Pullshot.Platform.Scenes;
 namespace Pullshot.Game.Content.Pieces;
 
 /// <summary>
-/// "jar": the goal jar, a glass jar standing on the piece's origin with its lid waiting above it.
+/// "jar": the goal jar, a glass jar standing on the piece's origin; its lid waits above it, out of sight.
 /// Fields: "diameter" (2.2), "height" (2), "moveableX"/"moveableZ" with "targetPositionX"/"targetPositionZ"
 /// and "moveSpeed" for a sliding jar, "jarHeight", "lidHeight" and "targetLidheight" for the closing.
 /// </summary>
 internal static class JarPiece
 {
-    /// <summary>The jar's resting height in its mount: the closing sequence ends the jar at exactly this local y.</summary>
+    /// <summary>The jar's resting local y in its mount: the closing sequence ends the jar at exactly this height.</summary>
     public const float RestHeight = 3.046f;
+
+    /// <summary>Moves of a collider longer than this in one physics step jump rather than push.</summary>
+    public const float ShakeTeleport = 0.2f;
 
     private static readonly Material LidMaterial = Material.FromRgb("jar-lid", 230, 70, 80);
     private static readonly Material BandMaterial = Material.FromRgb("jar-band", 255, 255, 255, 200);
 
-    public static SceneObject Build(PieceContext ctx, PieceSpec spec)
+    public static SceneObject Build(PieceContext ctx, PieceData data)
     {
-        float diameter = CourseParts.Positive(spec, "diameter", 2.2f);
-        float height = CourseParts.Positive(spec, "height", 2f);
+        float diameter = CourseParts.Positive(data, "diameter", 2.2f);
+        float height = CourseParts.Positive(data, "height", 2f);
         const float wall = 0.08f;
         const float lidThickness = 0.3f;
 
-        SceneObject root = CourseParts.Root(ctx, spec);
+        SceneObject root = CourseParts.Root(ctx, data);
+        float half = height / 2f;
 
-        // The mount sits the jar's rest height below the root, so the jar stands on the root's origin.
-        SceneObject mount = CourseParts.Empty(ctx, root, "Mount", new Vector3(0f, -RestHeight, 0f));
+        // The shake jerks the jar by up to a third of a unit per step. Caught marbles follow it by being
+        // moved with it; its walls must then jump with them too, not sweep into them and push them out.
+        ctx.Scene.Physics.TeleportDistance = MathF.Min(ctx.Scene.Physics.TeleportDistance, ShakeTeleport);
+
+        // The jar turns and tilts about its middle. Its mount sits so that the jar's resting local y
+        // puts its bottom on the root's origin.
+        SceneObject mount = CourseParts.Empty(ctx, root, "Mount", new Vector3(0f, half - RestHeight, 0f));
         SceneObject jar = CourseParts.Empty(ctx, mount, "Jar", new Vector3(0f, RestHeight, 0f));
+
+        // The floor is solid well below the glass, so that what the bounce pushes into it comes back out
+        // on the inside; the walls are as thin as drawn, so marbles fall in past the rim as they see it.
+        const float floor = 0.4f;
         JarCollider walls = jar.AddComponent<JarCollider>();
+        walls.Center = new Vector3(0f, 0.12f - floor - half, 0f);
         walls.Radius = (diameter / 2f) - wall;
-        walls.Height = height;
+        walls.Height = height + floor - 0.12f;
         walls.WallThickness = wall;
-        walls.FloorThickness = 0.12f;
+        walls.FloorThickness = floor;
         walls.Segments = 16;
 
         // Child 0 the glass, child 1 the container the caught marbles ride in. A marble carried here by
         // a launcher ends at the container's origin, so that sits just above the floor.
-        CourseParts.Shape(ctx, jar, "Glass", new Vector3(0f, height / 2f, 0f), Mesh.Jar(diameter, height, wall), ctx.Look.Glass);
-        CourseParts.Empty(ctx, jar, "Marbles", new Vector3(0f, 0.35f, 0f));
-        SceneObject catcher = CourseParts.Empty(ctx, jar, "Catch", new Vector3(0f, height * 0.4f, 0f));
-        float inner = diameter - (2f * wall) - 0.1f;
-        CourseParts.Trigger(catcher, new Vector3(inner, height * 0.6f, inner));
-        CourseParts.Shape(ctx, jar, "Band", new Vector3(0f, height * 0.62f, 0f), Mesh.Cylinder(diameter * 1.03f, 0.16f), BandMaterial, shadow: false);
-        CourseParts.Shape(ctx, jar, "Rim", new Vector3(0f, height - 0.04f, 0f), Mesh.Cylinder(diameter * 1.06f, 0.08f), ctx.Look.Metal, shadow: false);
+        CourseParts.Shape(ctx, jar, "Glass", Vector3.Zero, Mesh.Jar(diameter, height, wall), ctx.Look.Glass);
+        CourseParts.Empty(ctx, jar, "Marbles", new Vector3(0f, 0.35f - half, 0f));
 
-        // A star on the front, so the jar's half turn reads on screen.
-        CourseParts.Shape(ctx, jar, "Badge", new Vector3(0f, height * 0.35f, -(diameter / 2f) - 0.02f), Mesh.Box(new Vector3(0.45f, 0.45f, 0.04f)), ctx.Look.Gold, shadow: false)
+        // The catching volume fills the jar from the floor to just under the rim, so that marbles
+        // jostled by the shake stay inside it rather than leave and arrive again.
+        float depth = height - 0.12f - 0.3f;
+        SceneObject catcher = CourseParts.Empty(ctx, jar, "Catch", new Vector3(0f, 0.12f - half + (depth / 2f), 0f));
+        float inner = diameter - (2f * wall) - 0.1f;
+        CourseParts.Trigger(catcher, new Vector3(inner, depth, inner));
+        CourseParts.Shape(ctx, jar, "Band", new Vector3(0f, height * 0.12f, 0f), Mesh.Torus(diameter + 0.08f, 0.1f), BandMaterial, shadow: false);
+        CourseParts.Shape(ctx, jar, "Rim", new Vector3(0f, half - 0.03f, 0f), Mesh.Torus(diameter + 0.1f, 0.12f), ctx.Look.Metal, shadow: false);
+
+        // A badge on the front, so the jar's half turn reads on screen.
+        CourseParts.Shape(ctx, jar, "Badge", new Vector3(0f, -height * 0.15f, -(diameter / 2f) - 0.02f), Mesh.Box(new Vector3(0.45f, 0.45f, 0.04f)), ctx.Look.Gold, shadow: false)
             .LocalEulerAngles = new Vector3(0f, 0f, 45f);
 
-        float rim = RestHeight + height;
-        SceneObject lid = CourseParts.Shape(ctx, mount, "Lid", new Vector3(0f, rim + 1.6f, 0f), Mesh.Lid(diameter * 1.08f, lidThickness), LidMaterial);
+        // The lid rides with the jar, so it stays on it through the bounce, tilt and shake.
+        SceneObject lid = CourseParts.Shape(ctx, jar, "Lid", new Vector3(0f, half + 1.6f, 0f), Mesh.Lid(diameter * 1.08f, lidThickness), LidMaterial);
         lid.SetActive(false);
 
-        ParticleEffect sparkle = CourseParts.Effect(ctx, mount, "Sparkle", new Vector3(0f, rim + 0.3f, 0f), ParticleKind.Sparkle, new Vector4(1f, 0.95f, 0.6f, 1f));
+        // While the lid sits on the jar its underside seals the opening, so the bounce and shake keep
+        // the marbles in; once the lid is a free body this seal falls away with it.
+        SceneObject seal = CourseParts.Empty(ctx, lid, "Seal", new Vector3(0f, 0.2f - (lidThickness / 2f), 0f));
+        seal.AddComponent<BoxCollider>().Size = new Vector3(inner, 0.4f, inner);
+
+        ParticleEffect sparkle = CourseParts.Effect(ctx, jar, "Sparkle", new Vector3(0f, half + 0.3f, 0f), ParticleKind.Sparkle, new Vector4(1f, 0.95f, 0.6f, 1f));
+        float rim = RestHeight + half;
         ParticleEffect left = CourseParts.Effect(ctx, mount, "ConfettiLeft", new Vector3(-diameter * 0.6f, rim, 0f), ParticleKind.Confetti);
         ParticleEffect right = CourseParts.Effect(ctx, mount, "ConfettiRight", new Vector3(diameter * 0.6f, rim, 0f), ParticleKind.Confetti);
 
@@ -65,14 +89,15 @@ internal static class JarPiece
         goal.lid = lid;
         goal.sparkle = sparkle.Object;
         goal.effectsConfetti = [left.Object, right.Object];
-        goal.jarHeight = spec.Float("jarHeight", RestHeight);
-        goal.lidHeight = CourseParts.Positive(spec, "lidHeight", 0.2f);
-        goal.targetLidheight = spec.Float("targetLidheight", rim + (lidThickness / 2f));
-        goal.moveableX = spec.Bool("moveableX", false);
-        goal.moveableZ = spec.Bool("moveableZ", false);
-        goal.targetPositionX = spec.Float("targetPositionX", 0f);
-        goal.targetPositionZ = spec.Float("targetPositionZ", 0f);
-        goal.moveSpeed = goal.moveableX || goal.moveableZ ? CourseParts.Positive(spec, "moveSpeed", 2f) : spec.Float("moveSpeed", 2f);
+        goal.jarHeight = data.Float("jarHeight", RestHeight);
+        goal.lidHeight = CourseParts.Positive(data, "lidHeight", 0.2f);
+        // The spin steps still under way carry the lid on below the mark; aim above the rim by about that much.
+        goal.targetLidheight = data.Float("targetLidheight", half + (lidThickness / 2f) + 0.3f);
+        goal.moveableX = data.Bool("moveableX", false);
+        goal.moveableZ = data.Bool("moveableZ", false);
+        goal.targetPositionX = data.Float("targetPositionX", 0f);
+        goal.targetPositionZ = data.Float("targetPositionZ", 0f);
+        goal.moveSpeed = goal.moveableX || goal.moveableZ ? CourseParts.Positive(data, "moveSpeed", 2f) : data.Float("moveSpeed", 2f);
         return root;
     }
 }

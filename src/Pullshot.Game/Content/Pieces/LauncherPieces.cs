@@ -23,10 +23,10 @@ internal static class LauncherPieces
     /// "cannon": a turret whose barrel swings round to face the target before it fires. The origin is
     /// the turret's centre, where a caught marble is loaded; the base stands 1.2 below it.
     /// </summary>
-    public static SceneObject Cannon(PieceContext ctx, PieceSpec spec)
+    public static SceneObject Cannon(PieceContext ctx, PieceData data)
     {
-        SceneObject target = ctx.Named(spec, "target");
-        SceneObject root = CourseParts.Root(ctx, spec);
+        SceneObject target = ctx.Named(data, "target");
+        SceneObject root = CourseParts.Root(ctx, data);
         CourseParts.SolidBox(ctx, root, "Base", new Vector3(0f, -0.95f, 0f), new Vector3(1.6f, 0.5f, 1.6f), Body);
         CourseParts.Shape(ctx, root, "Column", new Vector3(0f, -0.45f, 0f), Mesh.Cylinder(0.7f, 0.6f), Body);
 
@@ -54,7 +54,7 @@ internal static class LauncherPieces
         CannonShoot shoot = catcher.AddComponent<CannonShoot>();
         shoot.target = target;
         shoot.cannon = turret;
-        shoot.bouncingHeight = spec.Float("bouncingHeight", 5f);
+        shoot.bouncingHeight = data.Float("bouncingHeight", 5f);
         return root;
     }
 
@@ -63,11 +63,11 @@ internal static class LauncherPieces
     /// then the flipper beneath it kicks, and the marble flies. The origin is the cradle; "standHeight"
     /// (1.5) is the post below it. "cannon": false makes it inert.
     /// </summary>
-    public static SceneObject Relay(PieceContext ctx, PieceSpec spec)
+    public static SceneObject Relay(PieceContext ctx, PieceData data)
     {
-        SceneObject target = ctx.Named(spec, "target");
-        float stand = CourseParts.Positive(spec, "standHeight", 1.5f);
-        SceneObject root = CourseParts.Root(ctx, spec);
+        SceneObject target = ctx.Named(data, "target");
+        float stand = CourseParts.Positive(data, "standHeight", 1.5f);
+        SceneObject root = CourseParts.Root(ctx, data);
         CourseParts.SolidBox(ctx, root, "Post", new Vector3(0f, -0.35f - (stand / 2f), 0.9f), new Vector3(0.3f, stand, 0.3f), Body);
 
         // Trigger object, parent (where the throw starts) and grandparent (where the marble sits).
@@ -92,11 +92,11 @@ internal static class LauncherPieces
         CourseParts.Shape(ctx, flipper, "Hinge", Vector3.Zero, Mesh.Sphere(0.22f), Body, shadow: false);
 
         GoalPoint relay = catcher.AddComponent<GoalPoint>();
-        relay.cannon = spec.Bool("cannon", true);
+        relay.cannon = data.Bool("cannon", true);
         relay.cannonPos = wheel;
         relay.cannonPos2 = flipper;
         relay.target = target;
-        relay.bouncingHeight = spec.Float("bouncingHeight", 5f);
+        relay.bouncingHeight = data.Float("bouncingHeight", 5f);
         return root;
     }
 }

@@ -20,16 +20,16 @@ internal static class TriggerPieces
     /// "speed" seconds per swing (0.7); "firstTrigger" marks the course's first coin. It joins the
     /// level's accuracy points.
     /// </summary>
-    public static SceneObject Coin(PieceContext ctx, PieceSpec spec)
+    public static SceneObject Coin(PieceContext ctx, PieceData data)
     {
-        float rotateVal = spec.Float("rotateVal", 50f);
+        float rotateVal = data.Float("rotateVal", 50f);
         if (rotateVal < 0f || rotateVal > 85f)
         {
             // Beyond this a swing leg is no longer the short way round.
-            throw spec.Error("rotateVal", "must be from 0 to 85 degrees");
+            throw data.Error("rotateVal", "must be from 0 to 85 degrees");
         }
 
-        SceneObject root = CourseParts.Root(ctx, spec);
+        SceneObject root = CourseParts.Root(ctx, data);
         CourseParts.Trigger(root, new Vector3(1.1f, 1.1f, 0.8f));
 
         // Child 0 a faint halo, child 1 the coin; the coin's child 0 carries the pickup burst.
@@ -38,30 +38,30 @@ internal static class TriggerPieces
         CourseParts.Effect(ctx, coin, "Pickup", Vector3.Zero, ParticleKind.Burst, new Vector4(1f, 0.85f, 0.25f, 1f));
 
         AimPoint point = root.AddComponent<AimPoint>();
-        point.firstTrigger = spec.Bool("firstTrigger", false);
+        point.firstTrigger = data.Bool("firstTrigger", false);
         point.rotateVal = rotateVal;
-        point.speed = CourseParts.Positive(spec, "speed", 0.7f);
+        point.speed = CourseParts.Positive(data, "speed", 0.7f);
         ctx.Level.pointsPerfectAim.Add(root);
         return root;
     }
 
     /// <summary>"marbleGoal": a glowing pad that stops and counts marbles; "onlyMarbleCount" limits it to copies. "size" [x, y, z] (3, 1, 3).</summary>
-    public static SceneObject MarbleGoal(PieceContext ctx, PieceSpec spec)
+    public static SceneObject MarbleGoal(PieceContext ctx, PieceData data)
     {
-        Vector3 size = Size(spec, new Vector3(3f, 1f, 3f));
-        SceneObject root = CourseParts.Root(ctx, spec);
+        Vector3 size = Size(data, new Vector3(3f, 1f, 3f));
+        SceneObject root = CourseParts.Root(ctx, data);
         CourseParts.Trigger(root, size, new Vector3(0f, size.Y / 2f, 0f));
         CourseParts.SolidBox(ctx, root, "Floor", new Vector3(0f, -0.1f, 0f), new Vector3(size.X + 0.4f, 0.2f, size.Z + 0.4f), PadFrame);
         CourseParts.Shape(ctx, root, "Glow", new Vector3(0f, size.Y / 2f, 0f), Mesh.Box(size), PadMaterial, shadow: false);
-        root.AddComponent<MarbleGoalPoint>().onlyMarbleCount = spec.Bool("onlyMarbleCount", false);
+        root.AddComponent<MarbleGoalPoint>().onlyMarbleCount = data.Bool("onlyMarbleCount", false);
         return root;
     }
 
     /// <summary>"basket": a catching basket; a shot marble falling in rides with it and counts once. "diameter" (1.6).</summary>
-    public static SceneObject BasketPiece(PieceContext ctx, PieceSpec spec)
+    public static SceneObject BasketPiece(PieceContext ctx, PieceData data)
     {
-        float d = CourseParts.Positive(spec, "diameter", 1.6f);
-        SceneObject root = CourseParts.Root(ctx, spec);
+        float d = CourseParts.Positive(data, "diameter", 1.6f);
+        SceneObject root = CourseParts.Root(ctx, data);
         const float h = 0.7f;
         JarCollider walls = root.AddComponent<JarCollider>();
         walls.Radius = (d / 2f) - 0.06f;
@@ -76,10 +76,10 @@ internal static class TriggerPieces
     }
 
     /// <summary>"connector": a clear tube section; marble copies leaving it drop under gravity. "size" [x, y, z] (1.2, 1.2, 3).</summary>
-    public static SceneObject Connector(PieceContext ctx, PieceSpec spec)
+    public static SceneObject Connector(PieceContext ctx, PieceData data)
     {
-        Vector3 size = Size(spec, new Vector3(1.2f, 1.2f, 3f));
-        SceneObject root = CourseParts.Root(ctx, spec);
+        Vector3 size = Size(data, new Vector3(1.2f, 1.2f, 3f));
+        SceneObject root = CourseParts.Root(ctx, data);
         CourseParts.Trigger(root, size);
         CourseParts.Shape(ctx, root, "Tube", Vector3.Zero, Mesh.Box(size), Tube, shadow: false);
         root.AddComponent<ConnectorInfo>();
@@ -87,19 +87,19 @@ internal static class TriggerPieces
     }
 
     /// <summary>"obstacle": a solid block tagged "wall" that marbles bounce off. "size" [x, y, z] (1, 1, 1), standing on the origin.</summary>
-    public static SceneObject ObstaclePiece(PieceContext ctx, PieceSpec spec)
+    public static SceneObject ObstaclePiece(PieceContext ctx, PieceData data)
     {
-        Vector3 size = Size(spec, Vector3.One);
-        SceneObject root = CourseParts.Root(ctx, spec);
+        Vector3 size = Size(data, Vector3.One);
+        SceneObject root = CourseParts.Root(ctx, data);
         SceneObject block = CourseParts.SolidBox(ctx, root, "Block", new Vector3(0f, size.Y / 2f, 0f), size, ctx.Look.Wall);
         block.Tag = "wall";
         root.AddComponent<Obstacle>();
         return root;
     }
 
-    private static Vector3 Size(PieceSpec spec, Vector3 fallback)
+    private static Vector3 Size(PieceData data, Vector3 fallback)
     {
-        Vector3 size = spec.Vector3("size", fallback);
-        return size.X > 0f && size.Y > 0f && size.Z > 0f ? size : throw spec.Error("size", "must be three sizes above 0");
+        Vector3 size = data.Vector3("size", fallback);
+        return size.X > 0f && size.Y > 0f && size.Z > 0f ? size : throw data.Error("size", "must be three sizes above 0");
     }
 }

@@ -7,11 +7,11 @@ namespace Pullshot.Game.Content;
 /// One course piece of a level file: its type, pose and parameters. The accessors check each value
 /// and report a bad one with the file and the field path (e.g. <c>pieces[3].size</c>).
 /// </summary>
-public sealed class PieceSpec
+public sealed class PieceData
 {
     private readonly JsonElement element;
 
-    public PieceSpec(string file, string path, JsonElement element)
+    public PieceData(string file, string path, JsonElement element)
     {
         File = file;
         Path = path;
@@ -143,7 +143,7 @@ public sealed class PieceSpec
     }
 
     /// <summary>A nested list of pieces (the children of a group), each checked like a top-level piece.</summary>
-    public IReadOnlyList<PieceSpec> Children(string field)
+    public IReadOnlyList<PieceData> Children(string field)
     {
         if (!element.TryGetProperty(field, out JsonElement v))
         {
@@ -155,11 +155,11 @@ public sealed class PieceSpec
             throw Error(field, "must be a list of pieces");
         }
 
-        var list = new List<PieceSpec>();
+        var list = new List<PieceData>();
         int i = 0;
         foreach (JsonElement e in v.EnumerateArray())
         {
-            list.Add(new PieceSpec(File, $"{Path}.{field}[{i}]", e));
+            list.Add(new PieceData(File, $"{Path}.{field}[{i}]", e));
             i++;
         }
 
