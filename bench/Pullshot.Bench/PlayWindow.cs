@@ -138,7 +138,7 @@ internal static class PlayWindow
                     long managed = Settled();
                     baseline = done == 0 ? managed : baseline;
                     (double r, _) = Resident();
-                    Console.WriteLine($"    after {done,3} reloads: managed {managed / (1024.0 * 1024.0):0.000} MB ({(managed - baseline) / 1024.0:+0.0;-0.0} KiB), resident {r:0.0} MB, meshes cached {host.Renderer!.CachedMeshCount}, texts cached {host.Interface!.Texts.CachedCount}");
+                    Console.WriteLine($"    after {done,3} reloads: managed {managed / (1024.0 * 1024.0):0.000} MB ({(managed - baseline) / 1024.0:+0.0;-0.0} KiB), resident {r:0.0} MB");
                 }
 
                 if (done < reloads)
