@@ -26,6 +26,8 @@ internal static class PlayBench
                 return PlayReloads.Run(rest);
             case "window":
                 return PlayWindow.Run(rest);
+            case "window-one":
+                return PlayWindow.RunOne(rest);
             case "all":
                 int steady = PlaySteady.Run([]);
                 int reload = PlayReloads.Run([]);

@@ -90,12 +90,18 @@ internal static class PlaySteady
             aim?.Step(i);
             long native0 = host.Engine.ActiveScene!.Physics.NativeStepBytes;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            TimeSpan jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             long t0 = Stopwatch.GetTimestamp();
             host.RunFrames(1);
             long ticks = Stopwatch.GetTimestamp() - t0;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
             aim?.Observe();
             total += ticks;
+            if (Detail && ticks > Stopwatch.Frequency / 500)
+            {
+                Console.WriteLine($"    frame {i}: {ticks * 1000.0 / Stopwatch.Frequency:0.00} ms at {host.Engine.Time.Time:0.000} s, {(System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds:0.00} ms of it compiling code");
+            }
+
             p.MaxTicks = Math.Max(p.MaxTicks, ticks);
             if (bytes > 0)
             {

@@ -10,11 +10,13 @@ using Pullshot.Platform.Storage;
 namespace Pullshot.Bench;
 
 /// <summary>
-/// The desktop's own window loop (the host <c>pullshot</c> runs, in this process) on the gameplay
-/// scene, software OpenGL; Xvfb on display :77 is started when DISPLAY is not set. Frame times are
-/// taken between the engine's input polls after a second of warm-up, with the 60 Hz cap and without
-/// it, with and without multisampling; resident memory is read from /proc/self/status in play.
-/// Exit 1 below 60 frames per second uncapped (as shipped, multisampled) or above 250 MB resident.
+/// The desktop's own window loop (the host <c>pullshot</c> runs) on the gameplay scene, software
+/// OpenGL; Xvfb on display :77 is started when DISPLAY is not set. Each run is a process of its own
+/// (window flags such as multisampling stick within a process): frame times between the engine's input
+/// polls after a second of warm-up, with the 60 Hz cap and without, with and without multisampling,
+/// the bytes a whole frame allocates, and resident memory from /proc/self/status in play; then
+/// managed and resident memory over 50 reloads in a window. Exit 1 below 60 frames per second
+/// uncapped (as shipped, multisampled) or above 250 MB resident.
 /// </summary>
 internal static class PlayWindow
 {
@@ -48,30 +50,13 @@ internal static class PlayWindow
             StoredSettings.Open(DataFolder.SettingsFile(dataDir), null).SetInt(GameKeys.TutorialKey, 1);
             Console.WriteLine($"play window: gameplay at 540x960 on {Environment.GetEnvironmentVariable("DISPLAY")}, {seconds} s a run, load average {LoadAverage()}");
             int result = 0;
-            foreach ((bool uncapped, bool msaa) in new[] { (true, true), (false, true), (false, false), (true, false) })
+            foreach ((bool uncapped, bool msaa) in new[] { (false, true), (true, true), (false, false), (true, false) })
             {
-                Sample? s = Play(dataDir, seconds * 60, uncapped, msaa);
-                if (s is null)
-                {
-                    return 3;
-                }
-
-                Console.WriteLine($"  {(uncapped ? "uncapped" : "capped  ")} {(msaa ? "msaa 4x" : "no msaa")}  {s.Fps,6:0.0} frames/s (frame {s.MeanMs:0.00} ms mean, {s.MaxMs:0.00} ms max, {s.BytesPerFrame:0.0} bytes), resident {s.RssMb:0.0} MB (peak {s.PeakMb:0.0} MB)");
-                if (s.PeakMb > TargetRssMb || (uncapped && msaa && s.Fps < TargetFps))
-                {
-                    result = 1;
-                }
+                result = Math.Max(result, RunChild(dataDir, seconds * 60, uncapped, msaa, 0));
             }
 
             Console.WriteLine("  50 reloads in the window, uncapped:");
-            Sample? reload = Play(dataDir, 0, uncapped: true, msaa: true, reloads: 50);
-            if (reload is null)
-            {
-                return 3;
-            }
-
-            result = reload.PeakMb > TargetRssMb ? 1 : result;
-            return result;
+            return Math.Max(result, RunChild(dataDir, 0, true, true, 50));
         }
         finally
         {
@@ -90,6 +75,47 @@ internal static class PlayWindow
                 xvfb.Dispose();
             }
         }
+    }
+
+    /// <summary>One window run in a process of its own (a fresh window system, its own resident memory); prints its line.</summary>
+    public static int RunOne(string[] args)
+    {
+        string dataDir = args[0];
+        int frames = PlayBench.IntArg(args, 1, 300);
+        bool uncapped = args[2] == "uncapped";
+        bool msaa = args[3] == "msaa";
+        int reloads = PlayBench.IntArg(args, 4, 0);
+        Sample? s = Play(dataDir, frames, uncapped, msaa, reloads);
+        if (s is null)
+        {
+            return 3;
+        }
+
+        if (reloads == 0)
+        {
+            Console.WriteLine($"  {(uncapped ? "uncapped" : "capped  ")} {(msaa ? "msaa 4x" : "no msaa")}  {s.Fps,6:0.0} frames/s (frame {s.MeanMs:0.00} ms mean, {s.MaxMs:0.00} ms max, {s.BytesPerFrame:0.00} bytes), resident {s.RssMb:0.0} MB (peak {s.PeakMb:0.0} MB)");
+        }
+
+        return s.PeakMb > TargetRssMb || (uncapped && msaa && reloads == 0 && s.Fps < TargetFps) ? 1 : 0;
+    }
+
+    private static int RunChild(string dataDir, int frames, bool uncapped, bool msaa, int reloads)
+    {
+        string self = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(self);
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            info.ArgumentList.Add(typeof(PlayWindow).Assembly.Location);
+        }
+
+        foreach (string a in new[] { "play", "window-one", dataDir, frames.ToString(CultureInfo.InvariantCulture), uncapped ? "uncapped" : "capped", msaa ? "msaa" : "nomsaa", reloads.ToString(CultureInfo.InvariantCulture) })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using Process p = Process.Start(info)!;
+        p.WaitForExit();
+        return p.ExitCode;
     }
 
     private sealed record Sample(double Fps, double MeanMs, double MaxMs, double RssMb, double PeakMb, double BytesPerFrame);
