@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Pullshot.Desktop.Cli;
 using Pullshot.Desktop.Hosting;
 using Pullshot.Game.Flow;
@@ -52,11 +53,15 @@ internal static class PlayWindow
             int result = 0;
             foreach ((bool uncapped, bool msaa) in new[] { (false, true), (true, true), (false, false), (true, false) })
             {
-                result = Math.Max(result, RunChild(dataDir, seconds * 60, uncapped, msaa, 0));
+                result = Math.Max(result, RunChild(dataDir, seconds * 60, uncapped, msaa, 0, aim: false));
             }
 
+            // A marble being aimed: the arc, the needle, the hands and the force texts drawn every frame.
+            result = Math.Max(result, RunChild(dataDir, seconds * 60, false, true, 0, aim: true));
+            result = Math.Max(result, RunChild(dataDir, seconds * 60, true, true, 0, aim: true));
+
             Console.WriteLine("  50 reloads in the window, uncapped:");
-            return Math.Max(result, RunChild(dataDir, 0, true, true, 50));
+            return Math.Max(result, RunChild(dataDir, 0, true, true, 50, aim: false));
         }
         finally
         {
@@ -85,7 +90,8 @@ internal static class PlayWindow
         bool uncapped = args[2] == "uncapped";
         bool msaa = args[3] == "msaa";
         int reloads = PlayBench.IntArg(args, 4, 0);
-        Sample? s = Play(dataDir, frames, uncapped, msaa, reloads);
+        bool aim = args.Length > 5 && args[5] == "aim";
+        Sample? s = Play(dataDir, frames, uncapped, msaa, reloads, aim);
         if (s is null)
         {
             return 3;
@@ -93,13 +99,13 @@ internal static class PlayWindow
 
         if (reloads == 0)
         {
-            Console.WriteLine($"  {(uncapped ? "uncapped" : "capped  ")} {(msaa ? "msaa 4x" : "no msaa")}  {s.Fps,6:0.0} frames/s (frame {s.MeanMs:0.00} ms mean, {s.MaxMs:0.00} ms max, {s.BytesPerFrame:0.00} bytes), resident {s.RssMb:0.0} MB (peak {s.PeakMb:0.0} MB)");
+            Console.WriteLine($"  {(aim ? "aiming " : "idle   ")} {(uncapped ? "uncapped" : "capped  ")} {(msaa ? "msaa 4x" : "no msaa")}  {s.Fps,6:0.0} frames/s (frame {s.MeanMs:0.00} ms mean, {s.MaxMs:0.00} ms max, {s.BytesPerFrame:0.00} bytes), resident {s.RssMb:0.0} MB (peak {s.PeakMb:0.0} MB)");
         }
 
         return s.PeakMb > TargetRssMb || (uncapped && msaa && reloads == 0 && s.Fps < TargetFps) ? 1 : 0;
     }
 
-    private static int RunChild(string dataDir, int frames, bool uncapped, bool msaa, int reloads)
+    private static int RunChild(string dataDir, int frames, bool uncapped, bool msaa, int reloads, bool aim)
     {
         string self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self);
@@ -108,7 +114,7 @@ internal static class PlayWindow
             info.ArgumentList.Add(typeof(PlayWindow).Assembly.Location);
         }
 
-        foreach (string a in new[] { "play", "window-one", dataDir, frames.ToString(CultureInfo.InvariantCulture), uncapped ? "uncapped" : "capped", msaa ? "msaa" : "nomsaa", reloads.ToString(CultureInfo.InvariantCulture) })
+        foreach (string a in new[] { "play", "window-one", dataDir, frames.ToString(CultureInfo.InvariantCulture), uncapped ? "uncapped" : "capped", msaa ? "msaa" : "nomsaa", reloads.ToString(CultureInfo.InvariantCulture), aim ? "aim" : "idle" })
         {
             info.ArgumentList.Add(a);
         }
@@ -120,17 +126,20 @@ internal static class PlayWindow
 
     private sealed record Sample(double Fps, double MeanMs, double MaxMs, double RssMb, double PeakMb, double BytesPerFrame);
 
-    private static Sample? Play(string dataDir, int frames, bool uncapped, bool msaa, int reloads = 0)
+    private static Sample? Play(string dataDir, int frames, bool uncapped, bool msaa, int reloads, bool aim)
     {
         if (reloads > 0)
         {
             frames = (reloads * ReloadFrames) + 2;
         }
 
+        // Aiming starts after the marble's movement delay and a few sweeps, all inside the warm-up.
+        int warmup = aim ? WarmupFrames * 3 : WarmupFrames;
+
         var options = new DesktopOptions
         {
             DataDir = dataDir,
-            Frames = WarmupFrames + frames,
+            Frames = warmup + frames,
             Size = (540, 960),
             Uncapped = uncapped,
             Msaa = msaa,
@@ -147,9 +156,10 @@ internal static class PlayWindow
         }
 
         long baseline = 0;
-        var timer = new FrameTimer(engine.Input.Source!, WarmupFrames)
+        var pointer = new ScriptedInput();
+        var timer = new FrameTimer(aim ? pointer : engine.Input.Source!, warmup)
         {
-            EachFrame = reloads == 0 ? null : n =>
+            EachFrame = aim ? n => Aim(pointer, n) : reloads == 0 ? null : n =>
             {
                 int k = n - WarmupFrames;
                 if (k <= 0 || k % ReloadFrames != 1)
@@ -176,8 +186,34 @@ internal static class PlayWindow
         engine.Input.Source = timer;
         engine.Scenes.LoadNow(Pullshot.Game.GameInfo.GameplayScene);
         host.Run();
+        if (aim)
+        {
+            GameController gc = GameController.instance;
+            Console.WriteLine($"    (held {engine.Input.PointerHeld}, arc points {gc.lineObj.PointCount}, marble z {gc.playerList[^1].Object.LocalPosition.Z:0.00}, force {gc.playerList[^1].force})");
+        }
+
         (double rss, double peak) = Resident();
         return new Sample(timer.Fps, timer.MeanMs, timer.MaxMs, rss, peak, timer.BytesPerFrame);
+    }
+
+    /// <summary>
+    /// Holds the pointer from mid-window once the marble can move (after its one-second delay) and
+    /// sweeps it down and up across the pull's range and a little sideways, one step a frame.
+    /// </summary>
+    private static void Aim(ScriptedInput pointer, int frame)
+    {
+        var start = new Vector2(270f, 480f);
+        int held = frame - 80;
+        if (held == 0)
+        {
+            pointer.Press(start);
+        }
+        else if (held > 0)
+        {
+            float phase = (float)(held % 48) / 48;
+            float tri = phase < 0.5f ? phase * 2f : 2f - (phase * 2f);
+            pointer.Move(start + new Vector2(MathF.Sin(phase * MathF.Tau) * 20f, tri * 70f));
+        }
     }
 
     /// <summary>Times the frames between the engine's polls of the window's input.</summary>
