@@ -15,8 +15,10 @@ internal static class Program
                 return PhysicsBench.Run(rest);
             case "render":
                 return RenderBench.Run(rest);
+            case "play":
+                return PlayBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Pullshot.Bench <benchmark> [options]; benchmarks: loop, physics, render");
+                Console.Error.WriteLine("usage: Pullshot.Bench <benchmark> [options]; benchmarks: loop, physics, render, play");
                 return 2;
         }
     }

@@ -17,7 +17,7 @@ namespace Pullshot.Game.Shot;
 public sealed partial class PlayerController : Component
 {
     public RigidBody rb = null!;
-    public List<Vector3> listPositions = [];
+    public List<Vector3> listPositions = new(41); // the arc: its start and 40 samples
     public float force = 1f;
     private float firstZ;
     private int movingPoints = 40;

@@ -6,7 +6,6 @@ namespace Pullshot.Platform.Physics;
 public sealed class BoxCollider : Collider
 {
     private Vector3 size = Vector3.One;
-    private Vector3 center;
 
     public Vector3 Size
     {
@@ -18,15 +17,5 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    public Vector3 Center
-    {
-        get => center;
-        set
-        {
-            center = value;
-            Rebuild();
-        }
-    }
-
-    internal override void GetParts(List<ShapePart> parts) => parts.Add(ShapePart.Box(center, size));
+    internal override void GetParts(List<ShapePart> parts) => parts.Add(ShapePart.Box(Center, size));
 }

@@ -13,6 +13,7 @@ public abstract class Collider : Component
     private bool isTrigger;
     private float friction = 0.6f;
     private float restitution;
+    private Vector3 center;
 
     public bool IsTrigger
     {
@@ -24,6 +25,17 @@ public abstract class Collider : Component
                 isTrigger = value;
                 Rebuild();
             }
+        }
+    }
+
+    /// <summary>Offset of the shape from the object's origin, in local units.</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            Rebuild();
         }
     }
 

@@ -3,8 +3,11 @@ using Pullshot.Platform.Scenes;
 
 namespace Pullshot.Platform.Physics;
 
-/// <summary>What a collision notification tells the component: the other collider and where they met.</summary>
-public sealed class Collision
+/// <summary>
+/// What a collision notification tells the component: the other collider and where they met. A value,
+/// so a rolling marble's contacts cost no allocation and a copy kept by a handler never changes.
+/// </summary>
+public readonly struct Collision
 {
     public Collision(Collider other, Vector3 point, Vector3 normal, float relativeSpeed)
     {

@@ -30,7 +30,7 @@ public sealed class CompoundCollider : Collider
     {
         for (int i = 0; i < boxes.Count; i++)
         {
-            parts.Add(ShapePart.Box(boxes[i].Center, boxes[i].Size, boxes[i].Rotation));
+            parts.Add(ShapePart.Box(Center + boxes[i].Center, boxes[i].Size, boxes[i].Rotation));
         }
     }
 }

@@ -7,7 +7,6 @@ public sealed class CylinderCollider : Collider
 {
     private float height = 1f;
     private float radius = 0.5f;
-    private Vector3 center;
 
     public float Height
     {
@@ -29,15 +28,5 @@ public sealed class CylinderCollider : Collider
         }
     }
 
-    public Vector3 Center
-    {
-        get => center;
-        set
-        {
-            center = value;
-            Rebuild();
-        }
-    }
-
-    internal override void GetParts(List<ShapePart> parts) => parts.Add(ShapePart.Cylinder(center, height, radius));
+    internal override void GetParts(List<ShapePart> parts) => parts.Add(ShapePart.Cylinder(Center, height, radius));
 }

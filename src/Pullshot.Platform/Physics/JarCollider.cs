@@ -13,7 +13,6 @@ public sealed class JarCollider : Collider
     private float wallThickness = 0.1f;
     private float floorThickness = 0.1f;
     private int segments = 12;
-    private Vector3 center;
 
     /// <summary>Inner radius: the free space that holds the marbles.</summary>
     public float Radius
@@ -67,20 +66,10 @@ public sealed class JarCollider : Collider
         }
     }
 
-    public Vector3 Center
-    {
-        get => center;
-        set
-        {
-            center = value;
-            Rebuild();
-        }
-    }
-
     internal override void GetParts(List<ShapePart> parts)
     {
         float outer = radius + wallThickness;
-        parts.Add(ShapePart.Cylinder(center + new Vector3(0f, floorThickness * 0.5f, 0f), floorThickness, outer));
+        parts.Add(ShapePart.Cylinder(Center + new Vector3(0f, floorThickness * 0.5f, 0f), floorThickness, outer));
         int n = Math.Max(3, segments);
 
         // Each box spans the outer chord so that neighbours overlap at the corners and leave no gap.
@@ -90,7 +79,7 @@ public sealed class JarCollider : Collider
             float angle = 2f * MathF.PI * i / n;
             var offset = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * (radius + (wallThickness * 0.5f));
             offset.Y = height * 0.5f;
-            parts.Add(ShapePart.Box(center + offset, new Vector3(width, height, wallThickness), Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle)));
+            parts.Add(ShapePart.Box(Center + offset, new Vector3(width, height, wallThickness), Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle)));
         }
     }
 }

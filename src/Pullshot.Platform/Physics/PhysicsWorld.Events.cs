@@ -10,10 +10,11 @@ public sealed partial class PhysicsWorld
     private static readonly Dictionary<Type, bool> CollisionReceivers = [];
     private static readonly Lock ReceiversLock = new();
 
-    private readonly Dictionary<ulong, int> contacts = [];
+    // Sized for a busy course up front: each scene has a new world, and growing these mid-shot allocates.
+    private readonly Dictionary<ulong, int> contacts = new(128);
     private readonly List<ulong> contactScratch = [];
-    private readonly List<Notice> notices = [];
-    private readonly List<Component> receivers = [];
+    private readonly List<Notice> notices = new(32);
+    private readonly List<Component> receivers = new(16);
     private bool dispatching;
 
     private enum NoticeKind
@@ -172,7 +173,7 @@ public sealed partial class PhysicsWorld
     private void DeliverCollision(Collider self, Collider other, Vector3 point, Vector3 normal, float speed)
     {
         int start = GatherReceivers(self, true);
-        Collision? collision = null;
+        var collision = new Collision(other, point, normal, speed);
         for (int i = start; i < receivers.Count; i++)
         {
             Component c = receivers[i];
@@ -181,8 +182,6 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            // Made only for a component that listens, so silent scenes allocate nothing.
-            collision ??= new Collision(other, point, normal, speed);
             try
             {
                 c.OnCollisionEnter(collision);

@@ -9,9 +9,9 @@ namespace Pullshot.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly List<TriggerPair> pairs = [];
-    private readonly Dictionary<ulong, int> pairIndex = [];
-    private readonly List<IDynamicTreeProxy> proxies = [];
+    private readonly List<TriggerPair> pairs = new(32);
+    private readonly Dictionary<ulong, int> pairIndex = new(32);
+    private readonly List<IDynamicTreeProxy> proxies = new(64);
     private int stamp;
 
     // ---- Triggers: our own data, tested against the world's shapes after each step --------------

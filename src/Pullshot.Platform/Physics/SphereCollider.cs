@@ -6,7 +6,6 @@ namespace Pullshot.Platform.Physics;
 public sealed class SphereCollider : Collider
 {
     private float radius = 0.5f;
-    private Vector3 center;
 
     public float Radius
     {
@@ -18,15 +17,5 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    public Vector3 Center
-    {
-        get => center;
-        set
-        {
-            center = value;
-            Rebuild();
-        }
-    }
-
-    internal override void GetParts(List<ShapePart> parts) => parts.Add(ShapePart.Sphere(center, radius));
+    internal override void GetParts(List<ShapePart> parts) => parts.Add(ShapePart.Sphere(Center, radius));
 }

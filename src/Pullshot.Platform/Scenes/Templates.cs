@@ -16,6 +16,7 @@ namespace Pullshot.Platform.Scenes;
 public static class Templates
 {
     private static readonly Dictionary<Type, (FieldInfo Field, bool Reset)[]> FieldCache = [];
+    private static readonly Dictionary<Type, PropertyInfo?> CapacityCache = [];
     private static readonly Lock CacheLock = new();
 
     /// <summary>A detached copy of <paramref name="source"/> and everything under it.</summary>
@@ -152,7 +153,8 @@ public static class Templates
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
             var source = (IList)value;
-            var copy = (IList)Activator.CreateInstance(t, source.Count)!;
+            // The copy keeps the source's room, so a template's pre-sized list stays pre-sized in every copy.
+            var copy = (IList)Activator.CreateInstance(t, Math.Max(source.Count, CapacityOf(t, source)))!;
             bool refs = !t.GetGenericArguments()[0].IsValueType;
             foreach (object? e in source)
             {
@@ -163,6 +165,21 @@ public static class Templates
         }
 
         return value;
+    }
+
+    private static int CapacityOf(Type listType, IList list)
+    {
+        PropertyInfo? capacity;
+        lock (CacheLock)
+        {
+            if (!CapacityCache.TryGetValue(listType, out capacity))
+            {
+                capacity = listType.GetProperty(nameof(List<int>.Capacity));
+                CapacityCache[listType] = capacity;
+            }
+        }
+
+        return capacity?.GetValue(list) is int n ? n : 0;
     }
 
     /// <summary>A delegate bound to an operation of a component in the tree is bound to the copy's operation instead.</summary>

@@ -12,7 +12,11 @@ public sealed class Analytics
 
     public string? FilePath { get; set; }
 
+    /// <summary>The events sent, oldest first; at most <see cref="KeepLimit"/> of the latest are kept.</summary>
     public IReadOnlyList<string> Sent => sent;
+
+    /// <summary>Most events kept in <see cref="Sent"/>; beyond it the oldest half is dropped, so a long session stays bounded.</summary>
+    public int KeepLimit { get; set; } = 1_000;
 
     public event Action<string>? EventSent;
 
@@ -21,6 +25,11 @@ public sealed class Analytics
 
     public void Send(string name)
     {
+        if (sent.Count >= KeepLimit)
+        {
+            sent.RemoveRange(0, Math.Max(1, sent.Count / 2));
+        }
+
         sent.Add(name);
         if (FilePath is not null)
         {

@@ -139,7 +139,7 @@ public sealed class StoredSettings
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                using var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true });
+                using var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
                 w.WriteStartObject();
                 w.WriteStartObject("ints");
                 foreach (KeyValuePair<string, int> kv in ints)

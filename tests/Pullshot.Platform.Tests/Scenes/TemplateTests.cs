@@ -15,6 +15,7 @@ public sealed class TemplateTests
         public Holder? Sibling;
         public SceneObject? Outside;
         public List<SceneObject> Parts = [];
+        public List<Vector3> Path = new(41);
         public SceneObject[] PartArray = [];
         public int[] Numbers = [];
         public float Speed;
@@ -73,6 +74,9 @@ public sealed class TemplateTests
         Assert.Same(outside, h.Outside);
         Assert.Equal([copyChild, outside], h.Parts);
         Assert.NotSame(src.Parts, h.Parts);
+        // An empty pre-sized list stays pre-sized, so the copy can fill it without growing.
+        Assert.Equal((0, 41), (h.Path.Count, h.Path.Capacity));
+        Assert.NotSame(src.Path, h.Path);
         Assert.Same(copyChild, h.PartArray[0]);
         h.Numbers[0] = 9;
         Assert.Equal([1, 2, 3], src.Numbers);
