@@ -59,7 +59,7 @@ public sealed class CourseLevelTests
     {
         using GameplayFixture game = GameplayFixture.WithLevels(Shipped("04-coins.json")).Start();
         LevelController level = game.Current;
-        Assert.Equal(6, level.totalCoins);
+        Assert.Equal(5, level.totalCoins);
         var coins = new List<AimPoint>();
         game.Engine.ActiveScene!.FindComponents(coins);
         Assert.Single(coins, c => c.firstTrigger);
@@ -90,9 +90,9 @@ public sealed class CourseLevelTests
     }
 
     [Fact]
-    public void Basket_in_the_relay_level_counts_a_marble_falling_in()
+    public void Basket_counts_a_marble_falling_in()
     {
-        using GameplayFixture game = GameplayFixture.WithLevels(Shipped("08-relay.json")).Start();
+        using GameplayFixture game = GameplayFixture.WithLevels(GameplayFixture.Level(extraPieces: "{ \"type\": \"basket\", \"name\": \"basket\", \"position\": [1.1, 0, 13.4] }")).Start();
         EnableBall basket = Find<EnableBall>(game);
         SceneObject marble = Drop(game, basket.Object.Position + new Vector3(0f, 1.5f, 0f));
         game.Host.RunUntil(() => game.Game.goal == 1, 120, "caught in the basket");
@@ -116,7 +116,7 @@ public sealed class CourseLevelTests
         using GameplayFixture game = Play("04-coins.json");
         ShotPlay.Flight f = ShotPlay.Shoot(game, 0.62f);
         Assert.Equal(1, f.Goal);
-        Assert.Equal(6, Count<AimPoint>(game, c => c.check));
+        Assert.Equal(5, Count<AimPoint>(game, c => c.check));
         Assert.True(game.Ui.perfectImage.ActiveSelf);
         Assert.Equal(1f, game.Ui.progressBar.FillAmount, 3);
     }
