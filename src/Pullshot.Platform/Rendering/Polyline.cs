@@ -10,7 +10,8 @@ namespace Pullshot.Platform.Rendering;
 /// </summary>
 public sealed class Polyline : Renderer
 {
-    private readonly List<Vector3> points = [];
+    // Room for an arc of the usual sampling up front, so the first aim of a level does not grow it.
+    private readonly List<Vector3> points = new(48);
 
     public float Width { get; set; } = 0.1f;
 
