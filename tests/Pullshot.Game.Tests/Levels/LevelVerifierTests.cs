@@ -6,7 +6,8 @@ namespace Pullshot.Game.Tests.Levels;
 
 /// <summary>
 /// Every shipped level played like a player would: a small grid of real drags (force band × aim),
-/// searched shot by shot, must win the level within its chances, and no shot may make a component throw.
+/// searched shot by shot, must win the level within its chances, and no shot of the grid may make a
+/// component throw.
 /// </summary>
 public sealed class LevelVerifierTests(ITestOutputHelper output)
 {
@@ -122,6 +123,26 @@ public sealed class LevelVerifierTests(ITestOutputHelper output)
         finally
         {
             run.Dispose();
+        }
+
+        SweepForErrors(path, candidates);
+    }
+
+    /// <summary>Every shot of the grid, four to a play (so the last chance and its aftermath run too), throws nowhere.</summary>
+    private static void SweepForErrors(string path, List<ShotChoice> candidates)
+    {
+        for (int i = 0; i < candidates.Count; i += 4)
+        {
+            using LevelRun run = LevelRun.Start(path);
+            var played = new List<ShotChoice>();
+            for (int k = i; k < candidates.Count && k < i + 4 && !run.Won; k++)
+            {
+                run.Fire(candidates[k]);
+                played.Add(candidates[k]);
+            }
+
+            run.Game.Host.RunSeconds(11f);
+            Assert.True(run.Exceptions == 0, $"{Path.GetFileName(path)}: a component threw during [{string.Join("; ", played)}]:\n{string.Join("\n", run.Game.Engine.Log.Captured)}");
         }
     }
 
