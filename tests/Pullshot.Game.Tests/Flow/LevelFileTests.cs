@@ -35,6 +35,7 @@ public sealed class LevelFileTests
         { GameplayFixture.Level(extraPieces: "{ \"type\": \"block\", \"size\": [1, 1, 1], \"material\": \"cheese\" }"), "names an unknown material 'cheese'", "pieces[2].material" },
         { GameplayFixture.Level(extraPieces: "{ \"type\": \"wall\", \"name\": \"ballPos\", \"size\": [1, 1, 1] }"), "'ballPos' is already used", "pieces[2].name" },
         { Broken("\"distance\": 5,", "\"distance\": 5, \"pointerObj\": \"nowhere\","), "field 'pointerObj' names 'nowhere'", "pointerObj" },
+        { GameplayFixture.Level(extraPieces: "{ \"type\": \"gate\", \"height\": 3, \"signHeight\": 3.5 }"), "field 'pieces[2].signHeight' must be from 0.4 up to the gate's height", "pieces[2].signHeight" },
     };
 
     [Theory]

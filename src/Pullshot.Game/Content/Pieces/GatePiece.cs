@@ -8,7 +8,9 @@ namespace Pullshot.Game.Content.Pieces;
 
 /// <summary>
 /// "gate": a multiplier gate, a coloured frame the marble flies through, with its multiplier written
-/// on its field in block digits ("x3"). Fields: "val" (2, from 0 to 99), "width" (2.4), "height" (2.2, at least 1).
+/// on its field in block digits ("x3"). Fields: "val" (2, from 0 to 99), "width" (2.4), "height" (2.2, at least 1),
+/// "signHeight" (where the sign's middle is, from 0.4 up to the height; 0.45 of the height): lower it to
+/// keep the sign out of the line of sight to what lies behind the gate.
 /// The frame stands on the origin and faces -Z, where the marble comes from.
 /// </summary>
 internal static class GatePiece
@@ -46,6 +48,12 @@ internal static class GatePiece
             throw data.Error("height", "must be at least 1");
         }
 
+        float signHeight = data.Float("signHeight", height * 0.45f);
+        if (signHeight < 0.4f || signHeight > height)
+        {
+            throw data.Error("signHeight", "must be from 0.4 up to the gate's height");
+        }
+
         (Material frame, Material glass) = ColoursFor(val);
 
         SceneObject root = CourseParts.Root(ctx, data);
@@ -61,7 +69,7 @@ internal static class GatePiece
         CourseParts.Shape(ctx, root, "Field", new Vector3(0f, height / 2f, 0f), Mesh.Box(new Vector3(width, height, 0.04f)), glass, shadow: false);
 
         // The multiplier is written on the field itself, where the player looks through the gate.
-        SceneObject sign = CourseParts.Empty(ctx, root, "Sign", new Vector3(0f, height * 0.45f, 0f));
+        SceneObject sign = CourseParts.Empty(ctx, root, "Sign", new Vector3(0f, signHeight, 0f));
         WriteSign(ctx, sign, "x" + val.ToString(CultureInfo.InvariantCulture));
 
         Multiplier gate = root.AddComponent<Multiplier>();
