@@ -24,6 +24,7 @@ internal static class AppCommand
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the window's picture to this PNG file after --frames frames, then quit", Hidden = true };
         var frames = new Option<int>("--frames") { Description = "Quit after this many frames", Hidden = true };
         var size = new Option<string?>("--size") { Description = "Window size as WIDTHxHEIGHT (not remembered)", Hidden = true };
+        var msaa = new Option<bool>("--msaa") { Description = "Draw with 4x multisampling even on software rendering", Hidden = true };
         var noMsaa = new Option<bool>("--no-msaa") { Description = "Draw without multisampling", Hidden = true };
         var noSound = new Option<bool>("--no-sound") { Description = "Open no audio device", Hidden = true };
         var traceSounds = new Option<bool>("--trace-sounds") { Description = "Print the sounds played", Hidden = true };
@@ -36,6 +37,7 @@ internal static class AppCommand
         root.Options.Add(screenshot);
         root.Options.Add(frames);
         root.Options.Add(size);
+        root.Options.Add(msaa);
         root.Options.Add(noMsaa);
         root.Options.Add(noSound);
         root.Options.Add(uncapped);
@@ -72,7 +74,7 @@ internal static class AppCommand
                 ScreenshotPath = shot,
                 Frames = frameCount,
                 Size = parsedSize,
-                Msaa = !result.GetValue(noMsaa),
+                Msaa = result.GetValue(noMsaa) ? false : result.GetValue(msaa) ? true : null,
                 Sound = !result.GetValue(noSound),
                 Uncapped = result.GetValue(uncapped),
                 TraceSounds = result.GetValue(traceSounds),

@@ -55,7 +55,7 @@ internal sealed class DesktopHost : IDisposable
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (options.Msaa)
+        if (options.Msaa ?? GraphicsProbe.LikelyHardwareRendering())
         {
             flags |= ConfigFlags.Msaa4xHint;
         }

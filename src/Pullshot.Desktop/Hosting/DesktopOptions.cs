@@ -19,7 +19,8 @@ internal sealed class DesktopOptions
     /// <summary>A fixed window size in pixels instead of the stored or default one.</summary>
     public (int Width, int Height)? Size { get; init; }
 
-    public bool Msaa { get; init; } = true;
+    /// <summary>Multisampling on or off; unset, it is on only where the drawing is likely done by a GPU.</summary>
+    public bool? Msaa { get; init; }
 
     public bool Sound { get; init; } = true;
 

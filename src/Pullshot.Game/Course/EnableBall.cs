@@ -1,4 +1,3 @@
-using System.Globalization;
 using Pullshot.Game.Flow;
 using Pullshot.Platform.Physics;
 using Pullshot.Platform.Scenes;
@@ -32,6 +31,6 @@ public sealed class EnableBall : Component
             info.checkedIn = true;
         }
 
-        UIManager.instance.goalPoints.Text = "Goal: " + gc.goal.ToString(CultureInfo.InvariantCulture);
+        UIManager.instance.goalPoints.Text = GoalText.For(gc.goal);
     }
 }

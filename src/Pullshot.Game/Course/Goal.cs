@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Pullshot.Game.Flow;
 using Pullshot.Game.Presentation;
@@ -42,13 +41,24 @@ public sealed partial class Goal : Component
     // win; a late arrival must not pause them, or the sequence could never finish.
     private bool finalJarStepsRunning;
 
+    // Made once, so an arrival schedules its steps without allocating.
+    private Action closeJar = null!;
+    private Action disableObject = null!;
+
     /// <summary>The marbles that have arrived, in arrival order (a re-entry is listed again).</summary>
     internal IReadOnlyList<RigidBody> GoalMarbles => goalMarbles;
+
+    protected override void OnCreate()
+    {
+        closeJar = CloseJar;
+        disableObject = DisableObject;
+    }
 
     protected override void OnStart()
     {
         level = LevelManager.instance.level[LevelManager.instance.levelIndex];
         totalBalls = level.goalTarget;
+        goalMarbles.Capacity = Math.Max(goalMarbles.Capacity, totalBalls + 4);
         if (moveableX)
         {
             MoveObstacleInX();
@@ -124,12 +134,12 @@ public sealed partial class Goal : Component
                 if (jar is not null && !finalJarStepsRunning)
                 {
                     Tweens.PauseAll(jar);
-                    Tweens.RotateLocal(jar, new Vector3(0f, 180f, 0f), 2.5f).SetEase(Ease.Linear).OnComplete(CloseJar);
+                    Tweens.RotateLocal(jar, new Vector3(0f, 180f, 0f), 2.5f).SetEase(Ease.Linear).OnComplete(closeJar);
                 }
             }
         }
 
-        UIManager.instance.goalPoints.Text = "Goal: " + GameController.instance.goal.ToString(CultureInfo.InvariantCulture);
+        UIManager.instance.goalPoints.Text = GoalText.For(GameController.instance.goal);
     }
 
     public void ActiveOrDeactivateParticleEffect(SceneObject[] gt, bool enable)
@@ -221,7 +231,7 @@ public sealed partial class Goal : Component
             text.SetActive(true);
         }
 
-        CallLater(DisableObject, 1.2f);
+        CallLater(disableObject, 1.2f);
     }
 
     public void EnableCameraShake(CameraShake sr)

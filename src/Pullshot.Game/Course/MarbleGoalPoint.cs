@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Pullshot.Game.Flow;
 using Pullshot.Platform.Physics;
@@ -35,6 +34,6 @@ public sealed class MarbleGoalPoint : Component
             info.checkedIn = true;
         }
 
-        UIManager.instance.goalPoints.Text = "Goal: " + gc.goal.ToString(CultureInfo.InvariantCulture);
+        UIManager.instance.goalPoints.Text = GoalText.For(gc.goal);
     }
 }
