@@ -39,10 +39,10 @@ public sealed class CourseLevelTests
     [Theory]
     [InlineData("04-coins.json")]
     [InlineData("05-gates.json")]
-    [InlineData("06-slider.json")]
-    [InlineData("07-cannon.json")]
-    [InlineData("08-relay.json")]
-    [InlineData("09-pads.json")]
+    [InlineData("07-slider.json")]
+    [InlineData("08-cannon.json")]
+    [InlineData("09-relay.json")]
+    [InlineData("10-pads.json")]
     public void Level_loads_and_its_jar_catches_a_marble(string file)
     {
         using GameplayFixture game = GameplayFixture.WithLevels(Shipped(file)).Start();
@@ -69,7 +69,7 @@ public sealed class CourseLevelTests
     [Fact]
     public void Cannon_level_fires_a_loaded_marble_into_the_jar()
     {
-        using GameplayFixture game = GameplayFixture.WithLevels(Shipped("07-cannon.json")).Start();
+        using GameplayFixture game = GameplayFixture.WithLevels(Shipped("08-cannon.json")).Start();
         CannonShoot cannon = Find<CannonShoot>(game);
         Goal goal = Find<Goal>(game);
         SceneObject marble = Drop(game, cannon.Object.Position + new Vector3(0f, 1.4f, 0f));
@@ -81,7 +81,7 @@ public sealed class CourseLevelTests
     [Fact]
     public void Relay_level_throws_a_caught_marble_into_the_jar()
     {
-        using GameplayFixture game = GameplayFixture.WithLevels(Shipped("08-relay.json")).Start();
+        using GameplayFixture game = GameplayFixture.WithLevels(Shipped("09-relay.json")).Start();
         GoalPoint relay = Find<GoalPoint>(game);
         Goal goal = Find<Goal>(game);
         SceneObject marble = Drop(game, relay.Object.Position + new Vector3(0f, 1.2f, 0f));
@@ -142,8 +142,8 @@ public sealed class CourseLevelTests
     }
 
     [Theory]
-    [InlineData("07-cannon.json")]
-    [InlineData("08-relay.json")]
+    [InlineData("08-cannon.json")]
+    [InlineData("09-relay.json")]
     public void A_strong_shot_is_caught_by_the_launcher_and_thrown_into_the_jar(string file)
     {
         using GameplayFixture game = Play(file);
