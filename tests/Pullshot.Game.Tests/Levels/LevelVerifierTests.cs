@@ -128,7 +128,10 @@ public sealed class LevelVerifierTests(ITestOutputHelper output)
         SweepForErrors(path, candidates);
     }
 
-    /// <summary>Every shot of the grid, four to a play (so the last chance and its aftermath run too), throws nowhere.</summary>
+    /// <summary>
+    /// Every shot of the grid, four to a play (so the last chance and its aftermath run too), throws
+    /// nowhere, and every play ends in a win or the fail panel.
+    /// </summary>
     private static void SweepForErrors(string path, List<ShotChoice> candidates)
     {
         for (int i = 0; i < candidates.Count; i += 4)
@@ -142,7 +145,12 @@ public sealed class LevelVerifierTests(ITestOutputHelper output)
             }
 
             run.Game.Host.RunSeconds(11f);
-            Assert.True(run.Exceptions == 0, $"{Path.GetFileName(path)}: a component threw during [{string.Join("; ", played)}]:\n{string.Join("\n", run.Game.Engine.Log.Captured)}");
+            string what = $"{Path.GetFileName(path)}: [{string.Join("; ", played)}]";
+            Assert.True(run.Exceptions == 0, $"{what}: a component threw:\n{string.Join("\n", run.Game.Engine.Log.Captured)}");
+
+            // With the chances spent the level must end one way or the other: a goal count equal to
+            // the target with the jar not full (a pad or basket counted) would leave it hanging.
+            Assert.True(run.Chances > 0 || run.Won || run.Game.Game.gameFailed, $"{what}: neither won nor failed (goal {run.Game.Game.goal}, jar {run.Caught})");
         }
     }
 
