@@ -144,7 +144,8 @@ public sealed class LevelVerifierTests(ITestOutputHelper output)
                 played.Add(candidates[k]);
             }
 
-            run.Game.Host.RunSeconds(11f);
+            // The failure check runs 10 s after the last launch.
+            run.Game.Host.TryRunUntil(() => run.Won || run.Game.Game.gameFailed, 660);
             string what = $"{Path.GetFileName(path)}: [{string.Join("; ", played)}]";
             Assert.True(run.Exceptions == 0, $"{what}: a component threw:\n{string.Join("\n", run.Game.Engine.Log.Captured)}");
 
