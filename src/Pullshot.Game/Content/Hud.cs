@@ -71,8 +71,10 @@ public static class Hud
         ui.forceThresholdImage.FillMethod = FillMethod.Vertical;
         ui.forceThresholdImage.FillAmount = 0f;
 
-        // The side bar's middle image marks the band the level asks for; the level record moves it.
-        UIImage middle = Panel(track.Object, "SideBarMiddle", Centre, Vector2.Zero, new Vector2(70f, 22f), Sun, 11f);
+        // The side bar's middle image marks the band the level asks for. The level record moves it to
+        // the "Force: 1" or "Force: 2" reading (y −27 or 29 from the middle); any other ask leaves it
+        // here, at the full-force reading that the other levels ask for.
+        UIImage middle = Panel(track.Object, "SideBarMiddle", Centre, new Vector2(0f, NeedleTravel / 2f), new Vector2(70f, 22f), Sun, 11f);
         ui.sideBarMiddleImage = middle;
 
         UIImage needle = Panel(track.Object, "Needle", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(96f, 20f), Ink, 10f);

@@ -105,8 +105,8 @@ public sealed class LevelFileTests
     [Theory]
     [InlineData(1f, -27f)]
     [InlineData(2f, 29f)]
-    [InlineData(3f, 0f)]
-    [InlineData(1.5f, 0f)]
+    [InlineData(3f, 150f)]
+    [InlineData(1.5f, 150f)]
     public void Target_force_moves_the_side_bar_middle_image_and_shows_in_shortest_form(float force, float y)
     {
         using GameplayFixture game = GameplayFixture.WithLevels(GameplayFixture.Level(targetForceAmount: force)).Start();
