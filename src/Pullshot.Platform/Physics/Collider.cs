@@ -28,6 +28,13 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>
+    /// For a collider that follows its transform: a move longer than this in one step jumps there
+    /// instead of sweeping, so bodies carried along with it are not pushed. Unset, the world's
+    /// <see cref="PhysicsWorld.TeleportDistance"/> applies.
+    /// </summary>
+    public float? TeleportDistance { get; set; }
+
     /// <summary>Offset of the shape from the object's origin, in local units.</summary>
     public Vector3 Center
     {

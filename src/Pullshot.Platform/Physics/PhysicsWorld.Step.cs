@@ -128,7 +128,17 @@ public sealed partial class PhysicsWorld
         JRigidBody jb = body.Native;
         Vector3 current = jb.Position;
         Vector3 delta = position - current;
-        if (body.Fresh || delta.LengthSquared() > TeleportDistance * TeleportDistance)
+        float jump = TeleportDistance;
+        List<Collider> colliders = body.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            if (colliders[i].TeleportDistance is float own && own < jump)
+            {
+                jump = own;
+            }
+        }
+
+        if (body.Fresh || delta.LengthSquared() > jump * jump)
         {
             Teleport(jb, position, rotation);
             SetIfChanged(jb, Vector3.Zero, Vector3.Zero);

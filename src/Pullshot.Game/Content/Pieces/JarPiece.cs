@@ -32,10 +32,6 @@ internal static class JarPiece
         SceneObject root = CourseParts.Root(ctx, data);
         float half = height / 2f;
 
-        // The shake jerks the jar by up to a third of a unit per step. Caught marbles follow it by being
-        // moved with it; its walls must then jump with them too, not sweep into them and push them out.
-        ctx.Scene.Physics.TeleportDistance = MathF.Min(ctx.Scene.Physics.TeleportDistance, ShakeTeleport);
-
         // The jar turns and tilts about its middle. Its mount sits so that the jar's resting local y
         // puts its bottom on the root's origin.
         SceneObject mount = CourseParts.Empty(ctx, root, "Mount", new Vector3(0f, half - RestHeight, 0f));
@@ -45,6 +41,9 @@ internal static class JarPiece
         // on the inside; the walls are as thin as drawn, so marbles fall in past the rim as they see it.
         const float floor = 0.4f;
         JarCollider walls = jar.AddComponent<JarCollider>();
+        // The shake jerks the jar by up to a third of a unit per step. Caught marbles follow it by being
+        // moved with it; its walls must then jump with them too, not sweep into them and push them out.
+        walls.TeleportDistance = ShakeTeleport;
         walls.Center = new Vector3(0f, 0.12f - floor - half, 0f);
         walls.Radius = (diameter / 2f) - wall;
         walls.Height = height + floor - 0.12f;
@@ -77,7 +76,9 @@ internal static class JarPiece
         // While the lid sits on the jar its underside seals the opening, so the bounce and shake keep
         // the marbles in; once the lid is a free body this seal falls away with it.
         SceneObject seal = CourseParts.Empty(ctx, lid, "Seal", new Vector3(0f, 0.2f - (lidThickness / 2f), 0f));
-        seal.AddComponent<BoxCollider>().Size = new Vector3(inner, 0.4f, inner);
+        BoxCollider sealBox = seal.AddComponent<BoxCollider>();
+        sealBox.Size = new Vector3(inner, 0.4f, inner);
+        sealBox.TeleportDistance = ShakeTeleport;
 
         ParticleEffect sparkle = CourseParts.Effect(ctx, jar, "Sparkle", new Vector3(0f, half + 0.3f, 0f), ParticleKind.Sparkle, new Vector4(1f, 0.95f, 0.6f, 1f));
         float rim = RestHeight + half;
