@@ -22,7 +22,6 @@ namespace Pullshot.Platform.Hosting;
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    private readonly List<(SceneObject? Obj, Component? Comp, double Due)> delayedDestroys = [];
     private readonly List<SceneObject> destroyObjects = [];
     private readonly List<Component> destroyComponents = [];
     private double accumulator;
@@ -102,7 +101,7 @@ public sealed class Engine : IDisposable
         accumulator += dt;
         float fixedDt = Time.FixedDeltaTime;
         int steps = 0;
-        while (accumulator >= fixedDt - 1e-7 && fixedDt > 0f)
+        while (accumulator >= fixedDt - GameTime.Tolerance && fixedDt > 0f)
         {
             if (steps == MaxFixedStepsPerFrame)
             {
@@ -189,7 +188,7 @@ public sealed class Engine : IDisposable
 
         if (delay > 0f)
         {
-            delayedDestroys.Add((target, null, Time.Time + delay));
+            TimedCalls.ScheduleDestroy(target, null, delay);
             return;
         }
 
@@ -210,7 +209,7 @@ public sealed class Engine : IDisposable
 
         if (delay > 0f)
         {
-            delayedDestroys.Add((null, target, Time.Time + delay));
+            TimedCalls.ScheduleDestroy(null, target, delay);
             return;
         }
 
@@ -223,27 +222,6 @@ public sealed class Engine : IDisposable
 
     private void ProcessDestroys()
     {
-        if (delayedDestroys.Count > 0)
-        {
-            double now = Time.Time + 1e-6;
-            for (int i = delayedDestroys.Count - 1; i >= 0; i--)
-            {
-                (SceneObject? o, Component? c, double due) = delayedDestroys[i];
-                if (due <= now)
-                {
-                    delayedDestroys.RemoveAt(i);
-                    if (o is not null)
-                    {
-                        Destroy(o);
-                    }
-                    else if (c is not null)
-                    {
-                        Destroy(c);
-                    }
-                }
-            }
-        }
-
         if (destroyComponents.Count > 0 || destroyObjects.Count > 0)
         {
             RunQueuedDestroys();
@@ -275,8 +253,6 @@ public sealed class Engine : IDisposable
 
             destroyObjects.Clear();
         }
-
-        TimedCalls.ForgetDestroyed();
     }
 
     private void DestroyComponentNow(Component c)
@@ -293,6 +269,7 @@ public sealed class Engine : IDisposable
             Guard(c, static x => x.OnDestroy());
         }
 
+        TimedCalls.CancelAll(c);
         c.RegisteredIn?.Unregister(c);
         c.OwnerOrNull?.RemoveComponentNow(c);
     }
@@ -332,19 +309,19 @@ public sealed class Engine : IDisposable
                 Guard(c, static x => x.OnDestroy());
             }
 
+            TimedCalls.CancelAll(c);
             c.RegisteredIn?.Unregister(c);
         }
 
+        Tweens.ForgetTarget(o);
         o.ClearAfterDestroy();
     }
 
     internal void OnScenesUnloaded()
     {
-        // Delayed destructions of objects kept across the load still apply.
-        delayedDestroys.RemoveAll(static d => d.Obj?.IsDestroyed ?? d.Comp!.IsDestroyed);
+        // Delayed destructions (timed calls) of objects kept across the load still apply.
         destroyObjects.Clear();
         destroyComponents.Clear();
-        TimedCalls.ForgetDestroyed();
     }
 
     // ---- Faults -------------------------------------------------------------------------------
