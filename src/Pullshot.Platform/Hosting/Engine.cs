@@ -69,10 +69,14 @@ public sealed class Engine : IDisposable
     /// <summary>At most this many fixed steps run in one frame; the rest of the accumulated time is dropped.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 10;
 
-    /// <summary>Exceptions thrown by components since the engine started; each is also logged as an error.</summary>
+    /// <summary>Exceptions thrown by components and scene builders since the engine started; each is also logged as an error.</summary>
     public int ExceptionCount { get; private set; }
 
+    /// <summary>A component's step threw (null: a tween completion or routine clean-up).</summary>
     public event Action<Component?, Exception>? ComponentFailed;
+
+    /// <summary>Any reported exception, with where it happened ("building scene 'Gameplay'", "Goal on 'Jar'").</summary>
+    public event Action<string, Exception>? Failed;
 
     public Scene? ActiveScene => Scenes.ActiveScene;
 
@@ -364,10 +368,16 @@ public sealed class Engine : IDisposable
 
     internal void ReportException(Component? c, Exception ex)
     {
-        ExceptionCount++;
-        string where = c is null ? "a tween completion or routine clean-up" : $"{c.GetType().Name} on '{c.OwnerOrNull?.Name ?? "?"}'";
-        Log.Error($"{where} threw {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        ReportFailure(c is null ? "a tween completion or routine clean-up" : $"{c.GetType().Name} on '{c.OwnerOrNull?.Name ?? "?"}'", ex);
         ComponentFailed?.Invoke(c, ex);
+    }
+
+    /// <summary>Counts, logs and announces a failure anywhere in the frame or a scene build.</summary>
+    internal void ReportFailure(string where, Exception ex)
+    {
+        ExceptionCount++;
+        Log.Error($"{where} threw {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        Failed?.Invoke(where, ex);
     }
 
     public void Dispose()
