@@ -47,7 +47,7 @@ public sealed class HeadlessPlayOptions
 /// </summary>
 public static class HeadlessPlay
 {
-    public const string Usage = "usage: pullshot play --headless --script FILE --trace FILE [--seconds S] [--data-dir DIR] [--seed N] [--scene NAME]";
+    public const string Usage = "usage: pullshot play --headless --trace FILE [--script FILE] [--seconds S] [--scene NAME] [--data-dir DIR] [--seed N]";
 
     /// <summary>Seconds played when neither a script nor <c>--seconds</c> says how long.</summary>
     public const double DefaultSeconds = 10;
@@ -146,7 +146,7 @@ public static class HeadlessPlay
 
             if (!engine.Scenes.IsRegistered(options.Scene))
             {
-                stderr.WriteLine($"pullshot play: scene '{options.Scene}' is not known");
+                stderr.WriteLine($"pullshot play: --scene wants one of {string.Join(", ", engine.Scenes.Names)}, not '{options.Scene}'");
                 return 2;
             }
 
