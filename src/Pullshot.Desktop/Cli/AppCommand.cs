@@ -20,6 +20,7 @@ internal static class AppCommand
             DefaultValueFactory = _ => 1UL,
             Recursive = true,
         };
+        var noAnalytics = new Option<bool>("--no-analytics") { Description = "Record no analytics events (also PULLSHOT_NO_ANALYTICS=1)", Recursive = true };
         var scene = new Option<string?>("--scene") { Description = "Scene to start in", Hidden = true };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the window's picture to this PNG file after --frames frames, then quit", Hidden = true };
         var frames = new Option<int>("--frames") { Description = "Quit after this many frames", Hidden = true };
@@ -33,6 +34,7 @@ internal static class AppCommand
         var root = new RootCommand("Pullshot: a 3D marble slingshot game. With no verb, plays in a window.");
         root.Options.Add(dataDir);
         root.Options.Add(seed);
+        root.Options.Add(noAnalytics);
         root.Options.Add(scene);
         root.Options.Add(screenshot);
         root.Options.Add(frames);
@@ -42,7 +44,7 @@ internal static class AppCommand
         root.Options.Add(noSound);
         root.Options.Add(uncapped);
         root.Options.Add(traceSounds);
-        root.Subcommands.Add(PlayCommand.Build(dataDir, seed));
+        root.Subcommands.Add(PlayCommand.Build(dataDir, seed, noAnalytics));
         root.SetAction(result =>
         {
             string? sizeText = result.GetValue(size);
@@ -70,6 +72,7 @@ internal static class AppCommand
             {
                 DataDir = result.GetValue(dataDir),
                 Seed = result.GetValue(seed),
+                NoAnalytics = result.GetValue(noAnalytics),
                 Scene = result.GetValue(scene),
                 ScreenshotPath = shot,
                 Frames = frameCount,
