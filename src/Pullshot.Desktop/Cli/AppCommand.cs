@@ -42,6 +42,7 @@ internal static class AppCommand
         var noSound = new Option<bool>("--no-sound") { Description = "Open no audio device", Hidden = true };
         var traceSounds = new Option<bool>("--trace-sounds") { Description = "Print the sounds played", Hidden = true };
         var uncapped = new Option<bool>("--uncapped") { Description = "Do not hold the frame rate at 60", Hidden = true };
+        var guides = new Option<bool>("--guides") { Description = "Show the sandbox's placement boxes as wire boxes", Hidden = true };
 
         var root = new RootCommand("Pullshot: a 3D marble slingshot game. With no verb, plays in a window.");
         root.Options.Add(dataDir);
@@ -56,6 +57,7 @@ internal static class AppCommand
         root.Options.Add(noSound);
         root.Options.Add(uncapped);
         root.Options.Add(traceSounds);
+        root.Options.Add(guides);
         root.Subcommands.Add(PlayCommand.Build(dataDir, seed, noAnalytics));
         root.SetAction(result =>
         {
@@ -93,6 +95,7 @@ internal static class AppCommand
                 Sound = !result.GetValue(noSound),
                 Uncapped = result.GetValue(uncapped),
                 TraceSounds = result.GetValue(traceSounds),
+                Guides = result.GetValue(guides),
             };
             return WindowPlay.Run(options);
         });

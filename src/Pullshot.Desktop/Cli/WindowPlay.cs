@@ -22,7 +22,7 @@ internal static class WindowPlay
         }
 
         using Engine engine = CreateEngine(options);
-        RegisterScenes(engine);
+        RegisterScenes(engine, options.Guides);
         string sceneName = options.Scene ?? GameInfo.GameplayScene;
         if (!engine.Scenes.IsRegistered(sceneName))
         {
@@ -68,9 +68,12 @@ internal static class WindowPlay
     }
 
     /// <summary>The scenes a window (or a headless play) can start in: the game's, and the desktop's test scene.</summary>
-    public static void RegisterScenes(Engine engine)
+    public static void RegisterScenes(Engine engine) => RegisterScenes(engine, guides: false);
+
+    public static void RegisterScenes(Engine engine, bool guides)
     {
         GameplayScene.Register(engine);
+        SandboxScene.Register(engine, new SandboxSceneOptions { Guides = guides });
         DesktopTestScene.Register(engine.Scenes);
     }
 }

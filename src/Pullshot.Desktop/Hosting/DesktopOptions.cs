@@ -32,4 +32,7 @@ internal sealed class DesktopOptions
 
     /// <summary>Uncapped frame rate (for measuring).</summary>
     public bool Uncapped { get; init; }
+
+    /// <summary>Show the sandbox's placement boxes as wire boxes.</summary>
+    public bool Guides { get; init; }
 }

@@ -38,7 +38,8 @@ public static class SandboxScene
     public static readonly Vector3 CollectablesVolume = new(7f, 1.2f, 12.5f);
     public static readonly Vector3 ObstaclesVolume = new(7f, 0.4f, 12.5f);
 
-    public const float MarbleRadius = MarbleTemplates.Diameter / 2f;
+    /// <summary>A little larger than the game's marbles, so it reads from the high camera.</summary>
+    public const float MarbleRadius = 0.2f;
     public const float CollectableRadius = 0.35f;
 
     public static void Register(Engine engine, SandboxSceneOptions? options = null)
@@ -59,7 +60,7 @@ public static class SandboxScene
 
         SceneObject predictor = scene.CreateObject("Prediction Manager");
         Polyline path = predictor.AddComponent<Polyline>();
-        path.Width = 0.08f;
+        path.Width = 0.12f;
         path.Color = new Vector4(0.3f, 0.95f, 1f, 0.95f);
         PredictionManager manager = predictor.AddComponent<PredictionManager>();
         manager.maxIterations = PredictionSteps;
@@ -95,8 +96,8 @@ public static class SandboxScene
     private static Camera BuildCamera(Scene scene)
     {
         SceneObject o = scene.CreateObject("Main Camera");
-        o.Position = new Vector3(0f, 12.5f, -5.5f);
-        o.LookAt(new Vector3(0f, 0f, 4.6f));
+        o.Position = new Vector3(0f, 14f, -2.5f);
+        o.LookAt(new Vector3(0f, 0f, 4.2f));
         Camera cam = o.AddComponent<Camera>();
         cam.IsMain = true;
         cam.FieldOfView = 62f;
@@ -148,7 +149,7 @@ public static class SandboxScene
         rb.MaxAngularVelocity = 40f;
         rb.IsKinematic = true;
         MeshRenderer r = o.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Sphere(MarbleTemplates.Diameter);
+        r.Mesh = Mesh.Sphere(MarbleRadius * 2f);
         r.Material = new Material("sandbox marble", new Vector4(0.9f, 0.15f, 0.25f, 1f)) { Gloss = 0.8f };
         return o;
     }
@@ -163,7 +164,7 @@ public static class SandboxScene
         var gem = new SceneObject("Gem");
         gem.SetParent(o, false);
         MeshRenderer r = gem.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Coin(0.5f, 0.1f);
+        r.Mesh = Mesh.Coin(0.6f, 0.12f);
         r.Material = look.Gold;
         return o;
     }
