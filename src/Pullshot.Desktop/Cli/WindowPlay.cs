@@ -61,7 +61,7 @@ internal static class WindowPlay
         };
         string dir = DataFolder.Resolve(options.DataDir);
         engine.Log.OpenFile(DataFolder.LogFile(dir));
-        engine.Settings = StoredSettings.Open(DataFolder.SettingsFile(dir), engine.Log);
+        engine.Settings = StoredSettings.OpenExclusive(DataFolder.SettingsFile(dir), engine.Log);
         engine.Analytics.FilePath = DataFolder.AnalyticsFile(dir);
         // Events go to a local file, so the client has nothing further to wait for.
         engine.Analytics.MarkReady();

@@ -10,6 +10,9 @@ public sealed class Analytics
 
     public bool IsReady { get; private set; }
 
+    /// <summary>Where a failed events file is reported (once); none in bare tests.</summary>
+    public Log? Log { get; set; }
+
     public string? FilePath { get; set; }
 
     /// <summary>The events sent, oldest first; at most <see cref="KeepLimit"/> of the latest are kept.</summary>
@@ -19,6 +22,9 @@ public sealed class Analytics
     public int KeepLimit { get; set; } = 1_000;
 
     public event Action<string>? EventSent;
+
+    /// <summary>Set when the events file failed and was dropped, saying why.</summary>
+    public string? WriteFailure { get; private set; }
 
     /// <summary>The dependency check; it completes on a later frame on the main thread, through the callback.</summary>
     public void MarkReady() => IsReady = true;
@@ -35,12 +41,17 @@ public sealed class Analytics
         {
             try
             {
-                File.AppendAllText(FilePath, name + "\n");
+                using var file = new FileStream(FilePath, Storage.DataFolder.PrivateFile(FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+                using var w = new StreamWriter(file);
+                w.Write(name);
+                w.Write('\n');
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or System.Security.SecurityException)
             {
-                // Losing an analytics line must never stop the game.
+                // Losing an analytics line must never stop the game; said once, then the file is left alone.
+                WriteFailure = $"analytics events file '{FilePath}' cannot be written ({ex.Message}); events are kept in memory only";
                 FilePath = null;
+                Log?.Warning(WriteFailure);
             }
         }
 
