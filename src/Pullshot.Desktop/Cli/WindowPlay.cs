@@ -28,7 +28,7 @@ internal static class WindowPlay
         {
             if (options.Scene is not null)
             {
-                Console.Error.WriteLine($"error: scene '{sceneName}' is not known");
+                Console.Error.WriteLine($"pullshot: --scene wants one of {string.Join(", ", engine.Scenes.Names)}, not '{sceneName}'");
                 return 2;
             }
 

@@ -47,102 +47,12 @@ public sealed class HeadlessPlayOptions
 /// </summary>
 public static class HeadlessPlay
 {
-    public const string Usage = "usage: pullshot play --headless --script FILE --trace FILE [--seconds S] [--data-dir DIR] [--seed N] [--scene NAME]";
+    public const string Usage = "usage: pullshot play --headless --trace FILE [--script FILE] [--seconds S] [--scene NAME] [--data-dir DIR] [--seed N]";
 
     /// <summary>Seconds played when neither a script nor <c>--seconds</c> says how long.</summary>
     public const double DefaultSeconds = 10;
 
-    /// <summary>Parses the verb's arguments (after "play") and plays.</summary>
-    public static int RunCommandLine(IReadOnlyList<string> args, TextWriter stderr, Action<Engine>? registerScenes = null)
-    {
-        if (!TryParse(args, out HeadlessPlayOptions options, out string? error))
-        {
-            stderr.WriteLine("pullshot play: " + error);
-            stderr.WriteLine(Usage);
-            return 2;
-        }
-
-        options.RegisterScenes = registerScenes;
-        return Run(options, stderr);
-    }
-
-    public static bool TryParse(IReadOnlyList<string> args, out HeadlessPlayOptions options, out string? error)
-    {
-        options = new HeadlessPlayOptions();
-        error = null;
-        bool headless = false;
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            if (a == "--headless")
-            {
-                headless = true;
-                continue;
-            }
-
-            if (a is not ("--script" or "--trace" or "--seconds" or "--data-dir" or "--seed" or "--scene"))
-            {
-                error = $"unknown option '{a}'";
-                return false;
-            }
-
-            if (i + 1 >= args.Count)
-            {
-                error = $"option '{a}' needs a value";
-                return false;
-            }
-
-            string v = args[++i];
-            switch (a)
-            {
-                case "--script":
-                    options.ScriptPath = v;
-                    break;
-                case "--trace":
-                    options.TracePath = v;
-                    break;
-                case "--data-dir":
-                    options.DataDir = v;
-                    break;
-                case "--scene":
-                    options.Scene = v;
-                    break;
-                case "--seconds":
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s < 0)
-                    {
-                        error = $"--seconds must be a number of seconds, not '{v}'";
-                        return false;
-                    }
-
-                    options.Seconds = s;
-                    break;
-                default:
-                    if (!ulong.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out ulong seed))
-                    {
-                        error = $"--seed must be a whole number, not '{v}'";
-                        return false;
-                    }
-
-                    options.Seed = seed;
-                    break;
-            }
-        }
-
-        if (!headless)
-        {
-            error = "only --headless play is handled here";
-            return false;
-        }
-
-        if (options.TracePath is null)
-        {
-            error = "--trace FILE is required";
-            return false;
-        }
-
-        return true;
-    }
-
+    /// <summary>Plays with options the command line (the desktop's play verb) or a test has filled in.</summary>
     public static int Run(HeadlessPlayOptions options, TextWriter stderr)
     {
         List<PlayAction> script = [];
@@ -236,7 +146,7 @@ public static class HeadlessPlay
 
             if (!engine.Scenes.IsRegistered(options.Scene))
             {
-                stderr.WriteLine($"pullshot play: scene '{options.Scene}' is not known");
+                stderr.WriteLine($"pullshot play: --scene wants one of {string.Join(", ", engine.Scenes.Names)}, not '{options.Scene}'");
                 return 2;
             }
 
