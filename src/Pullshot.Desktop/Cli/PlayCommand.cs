@@ -48,7 +48,7 @@ internal static class PlayCommand
                 Seconds = result.GetValue(seconds),
                 DataDir = result.GetValue(dataDir),
                 Seed = result.GetValue(seed),
-                RegisterScenes = WindowPlay.RegisterScenes,
+                RegisterScenes = e => WindowPlay.RegisterScenes(e),
             };
             string? sceneName = result.GetValue(scene);
             if (sceneName is not null)

@@ -68,10 +68,10 @@ internal static class WindowPlay
         return engine;
     }
 
-    /// <summary>The scenes a window (or a headless play) can start in: the game's, and the desktop's test scene.</summary>
-    public static void RegisterScenes(Engine engine)
+    /// <summary>The scenes a window (or a headless play) can start in: the game's, on the levels of <paramref name="source"/>, and the desktop's test scene.</summary>
+    public static void RegisterScenes(Engine engine, LevelSource? source = null)
     {
-        GameplayScene.Register(engine);
+        GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = source?.SceneFiles() });
         DesktopTestScene.Register(engine.Scenes);
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Pullshot.Game.Flow;
+using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Services;
 using Pullshot.Platform.Storage;
 
@@ -52,6 +53,27 @@ public sealed class LevelSource
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// Builds the scene's levels the way the gameplay scene does, in a scratch engine, and returns the
+    /// first problem (naming the file and the field), or null when every file can be played.
+    /// </summary>
+    public string? CheckFiles()
+    {
+        using var scratch = new HeadlessHost(new EngineOptions { CaptureLog = false });
+        string? first = null;
+        scratch.Engine.Log.Written += (level, text) =>
+        {
+            if (level == LogLevel.Error)
+            {
+                first ??= text;
+            }
+        };
+        scratch.Engine.Settings = StoredSettings.InMemory();
+        GameplayScene.Register(scratch.Engine, new GameplaySceneOptions { LevelFiles = SceneFiles() });
+        scratch.Engine.Scenes.LoadNow(GameInfo.GameplayScene);
+        return first;
     }
 
     /// <summary>The settings file of this catalogue in <paramref name="dataDir"/>: the main one for the shipped levels.</summary>

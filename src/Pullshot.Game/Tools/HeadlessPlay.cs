@@ -34,6 +34,9 @@ public sealed class HeadlessPlayOptions
     /// <summary>Level files to use instead of the shipped ones (for tests).</summary>
     public IReadOnlyList<string>? LevelFiles { get; set; }
 
+    /// <summary>Where the levels come from and where their progress is kept (<c>--levels</c>, <c>--level</c>); the shipped catalogue when null.</summary>
+    public LevelSource? Levels { get; set; }
+
     public float FrameTime { get; set; } = 1f / 60f;
 
     public Vector2 ScreenSize { get; set; } = new(720f, 1280f);
@@ -55,6 +58,12 @@ public static class HeadlessPlay
     /// <summary>Plays with options the command line (the desktop's play verb) or a test has filled in.</summary>
     public static int Run(HeadlessPlayOptions options, TextWriter stderr)
     {
+        if (options.Levels is { } source && (source.Problem() ?? source.CheckFiles()) is { } levelProblem)
+        {
+            stderr.WriteLine("pullshot play: " + levelProblem);
+            return 2;
+        }
+
         List<PlayAction> script = [];
         if (options.ScriptPath is not null)
         {
@@ -116,7 +125,7 @@ public static class HeadlessPlay
         {
             engine.Log.Written += OnLog;
             engine.Log.OpenFile(DataFolder.LogFile(dataDir));
-            engine.Settings = StoredSettings.Open(DataFolder.SettingsFile(dataDir), engine.Log);
+            engine.Settings = options.Levels?.OpenSettings(dataDir, engine.Log) ?? StoredSettings.Open(DataFolder.SettingsFile(dataDir), engine.Log);
             engine.Settings.Written += (key, value) => trace.Event("setting", "key", key, "value", value);
             engine.Analytics.FilePath = DataFolder.AnalyticsFile(dataDir);
             engine.Analytics.EventSent += name => trace.Event("analytics", "name", name);
@@ -141,7 +150,7 @@ public static class HeadlessPlay
             }
             else
             {
-                GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = options.LevelFiles });
+                GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = options.LevelFiles ?? options.Levels?.SceneFiles() });
             }
 
             if (!engine.Scenes.IsRegistered(options.Scene))

@@ -43,17 +43,36 @@ public static class LevelVerifier
     }
 
     /// <summary>Verifies the level file <paramref name="path"/>, catalogue level <paramref name="number"/> (from 1).</summary>
-    public static LevelReport Verify(string path, int number, TextWriter? log = null)
+    /// <param name="grid">
+    /// False skips the fresh play of every grid shot: no difficulty figure and no skipping of known
+    /// misses in the search, but every other check (for the test suite, which runs levels one by one).
+    /// </param>
+    public static LevelReport Verify(string path, int number, bool grid = true, TextWriter? log = null)
     {
         var clock = Stopwatch.StartNew();
         var report = new LevelReport { Number = number, File = Path.GetFileName(path), Name = ReadName(path) };
         var sim = new SimTime();
         try
         {
-            List<ShotChoice> grid = Grid();
-            bool[] scores = PlayGrid(path, number, grid, report, sim, log, out int asked);
-            Search(path, number, Order(grid, scores, asked), scores, report, sim, log);
-            Sweep(path, number, grid, report, sim);
+            List<ShotChoice> shots = Grid();
+            bool[] scores;
+            int asked;
+            if (grid)
+            {
+                scores = PlayGrid(path, number, shots, report, sim, log, out asked);
+            }
+            else
+            {
+                scores = new bool[shots.Count];
+                Array.Fill(scores, true);
+                using LevelTrial probe = LevelTrial.Start(path, number);
+                asked = (int)probe.TargetForce;
+                CheckReach(probe, probe.Fire(new ShotChoice(Bands[0].Band, Bands[0].Pull, 0f)), report);
+                sim.Seconds += probe.SimulatedSeconds;
+            }
+
+            Search(path, number, Order(shots, scores, asked), scores, report, sim, log);
+            Sweep(path, number, shots, report, sim);
         }
         catch (LevelDataException ex)
         {
@@ -124,11 +143,7 @@ public static class LevelVerifier
             CheckErrors(trial, $"[{grid[i]}]", report);
             if (grid[i].Band == Bands[0].Band && grid[i].AimX == 0f)
             {
-                float half = (trial.BallZ + trial.FarEndZ) / 2f;
-                if (o.FarthestZ < half)
-                {
-                    report.Problems.Add(string.Create(CultureInfo.InvariantCulture, $"the strongest straight pull reaches z {o.FarthestZ:0.0}, short of the course's far half (z {half:0.0})"));
-                }
+                CheckReach(trial, o, report);
             }
 
             sim.Seconds += trial.SimulatedSeconds;
@@ -283,6 +298,16 @@ public static class LevelVerifier
         }
     }
 
+    /// <summary>The strongest straight pull must at least reach the course's far half.</summary>
+    private static void CheckReach(LevelTrial trial, ShotOutcome strongest, LevelReport report)
+    {
+        float half = (trial.BallZ + trial.FarEndZ) / 2f;
+        if (strongest.FarthestZ < half)
+        {
+            report.Problems.Add(string.Create(CultureInfo.InvariantCulture, $"the strongest straight pull reaches z {strongest.FarthestZ:0.0}, short of the course's far half (z {half:0.0})"));
+        }
+    }
+
     /// <summary>A goal count at or past the target without a win: the HUD says done, the game does not.</summary>
     private static void CheckHud(LevelTrial trial, string what, LevelReport report)
     {
@@ -300,20 +325,34 @@ public static class LevelVerifier
         }
     }
 
-    /// <summary>One problem per kind is enough to act on; the first play that shows it is named.</summary>
+    /// <summary>One problem per kind is enough to act on (the first play that shows it is named): kinds differ in more than their numbers.</summary>
     private static void Add(LevelReport report, string problem)
     {
-        string kind = problem[(problem.IndexOf("]: ", StringComparison.Ordinal) + 1)..];
-        kind = kind.Length > 30 ? kind[..30] : kind;
+        string kind = KindOf(problem);
         foreach (string p in report.Problems)
         {
-            if (p.Contains(kind, StringComparison.Ordinal))
+            if (KindOf(p) == kind)
             {
                 return;
             }
         }
 
         report.Problems.Add(problem);
+    }
+
+    private static string KindOf(string problem)
+    {
+        int at = problem.IndexOf("]: ", StringComparison.Ordinal);
+        var kind = new System.Text.StringBuilder();
+        foreach (char c in problem.AsSpan(at < 0 ? 0 : at + 3))
+        {
+            if (!char.IsAsciiDigit(c))
+            {
+                kind.Append(c);
+            }
+        }
+
+        return kind.ToString();
     }
 
     private static string? ReadName(string path)
