@@ -63,8 +63,7 @@ internal static class WindowPlay
         engine.Log.OpenFile(DataFolder.LogFile(dir));
         engine.Settings = StoredSettings.Open(DataFolder.SettingsFile(dir), engine.Log);
         engine.Analytics.FilePath = DataFolder.AnalyticsFile(dir);
-        // Events go to a local file, so the client has nothing further to wait for.
-        engine.Analytics.MarkReady();
+        engine.Analytics.OptedOut = options.NoAnalytics || Analytics.OptOutRequestedByEnvironment();
         return engine;
     }
 

@@ -40,6 +40,9 @@ public sealed class HeadlessPlayOptions
     public float FrameTime { get; set; } = 1f / 60f;
 
     public Vector2 ScreenSize { get; set; } = new(720f, 1280f);
+
+    /// <summary>The player opted out of analytics (<c>--no-analytics</c>).</summary>
+    public bool NoAnalytics { get; set; }
 }
 
 /// <summary>
@@ -50,7 +53,7 @@ public sealed class HeadlessPlayOptions
 /// </summary>
 public static class HeadlessPlay
 {
-    public const string Usage = "usage: pullshot play --headless --trace FILE [--script FILE] [--seconds S] [--scene NAME] [--data-dir DIR] [--seed N]";
+    public const string Usage = "usage: pullshot play --headless --trace FILE [--script FILE] [--seconds S] [--scene NAME] [--data-dir DIR] [--seed N] [--no-analytics]";
 
     /// <summary>Seconds played when neither a script nor <c>--seconds</c> says how long.</summary>
     public const double DefaultSeconds = 10;
@@ -128,8 +131,10 @@ public static class HeadlessPlay
             engine.Settings = options.Levels?.OpenSettings(dataDir, engine.Log) ?? StoredSettings.Open(DataFolder.SettingsFile(dataDir), engine.Log);
             engine.Settings.Written += (key, value) => trace.Event("setting", "key", key, "value", value);
             engine.Analytics.FilePath = DataFolder.AnalyticsFile(dataDir);
+            engine.Analytics.OptedOut = options.NoAnalytics || Analytics.OptOutRequestedByEnvironment();
+            // Inline, so a replay is exact; its continuation still runs at the main thread's next turn.
+            engine.Analytics.CheckInBackground = false;
             engine.Analytics.EventSent += name => trace.Event("analytics", "name", name);
-            engine.Analytics.MarkReady();
             engine.Vibration.Requested += ms =>
             {
                 trace.Begin("vibrate").WriteNumber("ms", ms);
@@ -256,7 +261,8 @@ public static class HeadlessPlay
 
         private void OnLog(LogLevel level, string text)
         {
-            if (level == LogLevel.Error)
+            // Analytics being off (opted out, folder not writable) is the player's choice or setup, not a fault in play.
+            if (level == LogLevel.Error && !text.StartsWith(CustomAnalytics.DependencyErrorPrefix, StringComparison.Ordinal))
             {
                 errorLogLines++;
                 firstError ??= "error logged: " + FirstLine(text);

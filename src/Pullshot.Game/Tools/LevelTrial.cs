@@ -37,7 +37,8 @@ public sealed class LevelTrial : IDisposable
         host = new HeadlessHost(new EngineOptions { Seed = seed, CaptureLog = false });
         Engine engine = host.Engine;
         engine.Settings = LevelSource.OneLevelSettings(StoredSettings.InMemory(), number);
-        engine.Analytics.MarkReady();
+        // As a headless play runs it: the check inline, events kept in memory only.
+        engine.Analytics.CheckInBackground = false;
         engine.Log.Written += (level, text) =>
         {
             if (level == LogLevel.Error)
