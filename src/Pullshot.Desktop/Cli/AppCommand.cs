@@ -30,6 +30,7 @@ internal static class AppCommand
         dataDir.Recursive = true;
         Option<ulong> seed = OptionValues.Seed("--seed", "Seed of the game's random numbers");
         seed.Recursive = true;
+        var noAnalytics = new Option<bool>("--no-analytics") { Description = "Record no analytics events (also PULLSHOT_NO_ANALYTICS=1)", Recursive = true };
         var scene = new Option<string?>("--scene") { Description = "Scene to start in", Hidden = true };
         Option<string?> screenshot = OptionValues.Path("--screenshot", "Save the window's picture to this PNG file after --frames frames, then quit", "a PNG file");
         screenshot.Hidden = true;
@@ -45,6 +46,7 @@ internal static class AppCommand
         var root = new RootCommand("Pullshot: a 3D marble slingshot game. With no verb, plays in a window.");
         root.Options.Add(dataDir);
         root.Options.Add(seed);
+        root.Options.Add(noAnalytics);
         root.Options.Add(scene);
         root.Options.Add(screenshot);
         root.Options.Add(frames);
@@ -54,7 +56,10 @@ internal static class AppCommand
         root.Options.Add(noSound);
         root.Options.Add(uncapped);
         root.Options.Add(traceSounds);
-        root.Subcommands.Add(PlayCommand.Build(dataDir, seed));
+        Option<int> level = OptionValues.Count("--level", "Play catalogue level N alone (from 1, as the file names count), leaving the stored progress as it is", 1, 9999);
+        Option<string?> levels = OptionValues.Path("--levels", "Take the levels from this folder of level files; its progress is kept apart from the shipped levels'", "a folder of level files");
+        root.Subcommands.Add(PlayCommand.Build(dataDir, seed, noAnalytics));
+        root.Subcommands.Add(VerifyLevelsCommand.Build(dataDir, level, levels));
         root.SetAction(result =>
         {
             string? sizeText = result.GetValue(size);
@@ -82,6 +87,7 @@ internal static class AppCommand
             {
                 DataDir = result.GetValue(dataDir),
                 Seed = result.GetValue(seed),
+                NoAnalytics = result.GetValue(noAnalytics),
                 Scene = result.GetValue(scene),
                 ScreenshotPath = shot,
                 Frames = frameCount,

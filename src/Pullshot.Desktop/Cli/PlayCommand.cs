@@ -6,7 +6,7 @@ namespace Pullshot.Desktop.Cli;
 /// <summary>The <c>play</c> verb: the game without a window, driven by a script, writing a trace.</summary>
 internal static class PlayCommand
 {
-    public static Command Build(Option<string?> dataDir, Option<ulong> seed)
+    public static Command Build(Option<string?> dataDir, Option<ulong> seed, Option<bool> noAnalytics)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window" };
         Option<string?> script = OptionValues.Path("--script", "Input script to play (optional: without one the game idles for --seconds)", "a script file");
@@ -48,7 +48,8 @@ internal static class PlayCommand
                 Seconds = result.GetValue(seconds),
                 DataDir = result.GetValue(dataDir),
                 Seed = result.GetValue(seed),
-                RegisterScenes = WindowPlay.RegisterScenes,
+                NoAnalytics = result.GetValue(noAnalytics),
+                RegisterScenes = e => WindowPlay.RegisterScenes(e),
             };
             string? sceneName = result.GetValue(scene);
             if (sceneName is not null)

@@ -34,9 +34,15 @@ public sealed class HeadlessPlayOptions
     /// <summary>Level files to use instead of the shipped ones (for tests).</summary>
     public IReadOnlyList<string>? LevelFiles { get; set; }
 
+    /// <summary>Where the levels come from and where their progress is kept (<c>--levels</c>, <c>--level</c>); the shipped catalogue when null.</summary>
+    public LevelSource? Levels { get; set; }
+
     public float FrameTime { get; set; } = 1f / 60f;
 
     public Vector2 ScreenSize { get; set; } = new(720f, 1280f);
+
+    /// <summary>The player opted out of analytics (<c>--no-analytics</c>).</summary>
+    public bool NoAnalytics { get; set; }
 }
 
 /// <summary>
@@ -47,7 +53,7 @@ public sealed class HeadlessPlayOptions
 /// </summary>
 public static class HeadlessPlay
 {
-    public const string Usage = "usage: pullshot play --headless --trace FILE [--script FILE] [--seconds S] [--scene NAME] [--data-dir DIR] [--seed N]";
+    public const string Usage = "usage: pullshot play --headless --trace FILE [--script FILE] [--seconds S] [--scene NAME] [--data-dir DIR] [--seed N] [--no-analytics]";
 
     /// <summary>Seconds played when neither a script nor <c>--seconds</c> says how long.</summary>
     public const double DefaultSeconds = 10;
@@ -55,6 +61,12 @@ public static class HeadlessPlay
     /// <summary>Plays with options the command line (the desktop's play verb) or a test has filled in.</summary>
     public static int Run(HeadlessPlayOptions options, TextWriter stderr)
     {
+        if (options.Levels is { } source && (source.Problem() ?? source.CheckFiles()) is { } levelProblem)
+        {
+            stderr.WriteLine("pullshot play: " + levelProblem);
+            return 2;
+        }
+
         List<PlayAction> script = [];
         if (options.ScriptPath is not null)
         {
@@ -120,11 +132,13 @@ public static class HeadlessPlay
         {
             engine.Log.Written += OnLog;
             engine.Log.OpenFile(DataFolder.LogFile(dataDir));
-            engine.Settings = StoredSettings.OpenExclusive(DataFolder.SettingsFile(dataDir), engine.Log);
+            engine.Settings = options.Levels?.OpenSettings(dataDir, engine.Log) ?? StoredSettings.OpenExclusive(DataFolder.SettingsFile(dataDir), engine.Log);
             engine.Settings.Written += (key, value) => trace.Event("setting", "key", key, "value", value);
             engine.Analytics.FilePath = DataFolder.AnalyticsFile(dataDir);
+            engine.Analytics.OptedOut = options.NoAnalytics || Analytics.OptOutRequestedByEnvironment();
+            // Inline, so a replay is exact; its continuation still runs at the main thread's next turn.
+            engine.Analytics.CheckInBackground = false;
             engine.Analytics.EventSent += name => trace.Event("analytics", "name", name);
-            engine.Analytics.MarkReady();
             engine.Vibration.Requested += ms =>
             {
                 trace.Begin("vibrate").WriteNumber("ms", ms);
@@ -145,7 +159,7 @@ public static class HeadlessPlay
             }
             else
             {
-                GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = options.LevelFiles });
+                GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = options.LevelFiles ?? options.Levels?.SceneFiles() });
             }
 
             if (!engine.Scenes.IsRegistered(options.Scene))
@@ -251,7 +265,8 @@ public static class HeadlessPlay
 
         private void OnLog(LogLevel level, string text)
         {
-            if (level == LogLevel.Error)
+            // Analytics being off (opted out, folder not writable) is the player's choice or setup, not a fault in play.
+            if (level == LogLevel.Error && !text.StartsWith(CustomAnalytics.DependencyErrorPrefix, StringComparison.Ordinal))
             {
                 errorLogLines++;
                 firstError ??= "error logged: " + FirstLine(text);

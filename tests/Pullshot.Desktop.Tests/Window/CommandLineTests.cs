@@ -42,6 +42,22 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, "0")]
+    [InlineData(false, "1")]
+    public void Analytics_turned_off_leaves_one_error_line_no_events_file_and_a_game_that_plays_on(bool option, string variable)
+    {
+        string trace = Path.Combine(dir, "trace.jsonl");
+        string[] args = ["play", "--headless", "--trace", trace, "--seconds", "1", "--scene", "Gameplay", "--data-dir", dir];
+        using var game = GameProcess.StartWithEnvironment(null, new Dictionary<string, string> { ["PULLSHOT_NO_ANALYTICS"] = variable }, option ? [.. args, "--no-analytics"] : args);
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        string[] errors = [.. File.ReadAllLines(trace).Where(l => l.Contains("\"level\":\"error\"", StringComparison.Ordinal))];
+        Assert.Contains("Could not resolve all analytics dependencies: DisabledByUser", Assert.Single(errors), StringComparison.Ordinal);
+        Assert.DoesNotContain("\"analytics\"", File.ReadAllText(trace), StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(dir, "events.jsonl")));
+        Assert.False(File.Exists(Path.Combine(dir, "analytics-id")));
+    }
+
+    [Theory]
     [InlineData("--headless", "play", "--trace", "t.jsonl")]
     [InlineData("--trace", "play", "--headless")]
     [InlineData("--seconds", "play", "--headless", "--trace", "t.jsonl", "--seconds", "-1")]

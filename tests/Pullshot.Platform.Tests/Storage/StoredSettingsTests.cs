@@ -238,7 +238,7 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
-    public void The_data_folder_and_its_files_are_readable_by_the_user_only()
+    public async Task The_data_folder_and_its_files_are_readable_by_the_user_only()
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -257,8 +257,10 @@ public sealed class StoredSettingsTests : IDisposable
             l.Info("x");
         }
 
-        var events = new Analytics { FilePath = DataFolder.AnalyticsFile(nested) };
-        events.Send("LevelStart_1");
+        var events = new Analytics { FilePath = DataFolder.AnalyticsFile(nested), CheckInBackground = false };
+        await events.CheckAndFixDependenciesAsync();
+        events.SetAnalyticsCollectionEnabled(true);
+        events.LogEvent("LevelStart_1");
 
         const UnixFileMode Dir = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
         const UnixFileMode File_ = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -269,6 +271,6 @@ public sealed class StoredSettingsTests : IDisposable
             Assert.Equal((Path.GetFileName(f), File_), (Path.GetFileName(f), File.GetUnixFileMode(f)));
         }
 
-        Assert.Equal(4, Directory.GetFiles(nested).Length); // settings, its lock, log, events
+        Assert.Equal(5, Directory.GetFiles(nested).Length); // settings, its lock, log, events, install id
     }
 }
