@@ -67,5 +67,6 @@ public static class DataFolder
 
     public static string LogFile(string folder) => Path.Combine(folder, "pullshot.log");
 
-    public static string AnalyticsFile(string folder) => Path.Combine(folder, "analytics.log");
+    /// <summary>The analytics events, one JSON object a line; the install's anonymous id sits beside it.</summary>
+    public static string AnalyticsFile(string folder) => Path.Combine(folder, "events.jsonl");
 }

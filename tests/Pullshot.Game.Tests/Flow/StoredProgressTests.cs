@@ -102,7 +102,7 @@ public sealed class StoredProgressTests
         game.Game.GameWin();
         Assert.Empty(game.Engine.Analytics.Sent);
         Assert.Single(game.Engine.Log.Captured, l => l.Text.Contains("analytics", StringComparison.Ordinal));
-        Assert.Contains(game.Engine.Log.Captured, l => l.Text == "Could not resolve all analytics dependencies: UnavailableOther");
+        Assert.Contains(game.Engine.Log.Captured, l => l.Text == "Could not resolve all analytics dependencies: DisabledByUser");
     }
 
     [Fact]
