@@ -58,7 +58,10 @@ internal static class AppCommand
         root.Options.Add(uncapped);
         root.Options.Add(traceSounds);
         root.Options.Add(guides);
+        Option<int> level = OptionValues.Count("--level", "Play catalogue level N alone (from 1, as the file names count), leaving the stored progress as it is", 1, 9999);
+        Option<string?> levels = OptionValues.Path("--levels", "Take the levels from this folder of level files; its progress is kept apart from the shipped levels'", "a folder of level files");
         root.Subcommands.Add(PlayCommand.Build(dataDir, seed, noAnalytics));
+        root.Subcommands.Add(VerifyLevelsCommand.Build(dataDir, level, levels));
         root.SetAction(result =>
         {
             string? sizeText = result.GetValue(size);

@@ -49,7 +49,7 @@ internal static class PlayCommand
                 DataDir = result.GetValue(dataDir),
                 Seed = result.GetValue(seed),
                 NoAnalytics = result.GetValue(noAnalytics),
-                RegisterScenes = WindowPlay.RegisterScenes,
+                RegisterScenes = e => WindowPlay.RegisterScenes(e),
             };
             string? sceneName = result.GetValue(scene);
             if (sceneName is not null)

@@ -22,7 +22,7 @@ internal static class WindowPlay
         }
 
         using Engine engine = CreateEngine(options);
-        RegisterScenes(engine, options.Guides);
+        RegisterScenes(engine, guides: options.Guides);
         string sceneName = options.Scene ?? GameInfo.GameplayScene;
         if (!engine.Scenes.IsRegistered(sceneName))
         {
@@ -61,18 +61,16 @@ internal static class WindowPlay
         };
         string dir = DataFolder.Resolve(options.DataDir);
         engine.Log.OpenFile(DataFolder.LogFile(dir));
-        engine.Settings = StoredSettings.Open(DataFolder.SettingsFile(dir), engine.Log);
+        engine.Settings = StoredSettings.OpenExclusive(DataFolder.SettingsFile(dir), engine.Log);
         engine.Analytics.FilePath = DataFolder.AnalyticsFile(dir);
         engine.Analytics.OptedOut = options.NoAnalytics || Analytics.OptOutRequestedByEnvironment();
         return engine;
     }
 
-    /// <summary>The scenes a window (or a headless play) can start in: the game's, and the desktop's test scene.</summary>
-    public static void RegisterScenes(Engine engine) => RegisterScenes(engine, guides: false);
-
-    public static void RegisterScenes(Engine engine, bool guides)
+    /// <summary>The scenes a window (or a headless play) can start in: the game's, on the levels of <paramref name="source"/>, the sandbox, and the desktop's test scene.</summary>
+    public static void RegisterScenes(Engine engine, LevelSource? source = null, bool guides = false)
     {
-        GameplayScene.Register(engine);
+        GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = source?.SceneFiles() });
         SandboxScene.Register(engine, new SandboxSceneOptions { Guides = guides });
         DesktopTestScene.Register(engine.Scenes);
     }

@@ -92,6 +92,8 @@ public sealed class Engine : IDisposable
         float unscaled = float.IsFinite(realDeltaSeconds) ? Math.Clamp(realDeltaSeconds, 0f, Time.MaximumDeltaTime) : 0f;
         float dt = unscaled * Time.TimeScale;
         Time.FrameCount++;
+        StoredSettings settings = Settings;
+        settings.BeginFrame();
         Time.UnscaledDeltaTime = unscaled;
         Time.UnscaledTime += unscaled;
         Time.Time += dt;
@@ -159,6 +161,9 @@ public sealed class Engine : IDisposable
 
         ProcessDestroys();
         Scenes.EndOfFrame();
+
+        // Every stored write of the frame (a win stores three keys) reaches the file in one replacement.
+        settings.EndFrame();
     }
 
     private static void RunStarts(IReadOnlyList<Scene> scenes)
@@ -411,6 +416,7 @@ public sealed class Engine : IDisposable
             }
         }
 
+        Settings.Dispose();
         Log.Dispose();
     }
 }
