@@ -28,7 +28,7 @@ internal static class WindowPlay
         {
             if (options.Scene is not null)
             {
-                Console.Error.WriteLine($"error: scene '{sceneName}' is not known");
+                Console.Error.WriteLine($"pullshot: --scene wants one of {string.Join(", ", engine.Scenes.Names)}, not '{sceneName}'");
                 return 2;
             }
 
@@ -61,17 +61,16 @@ internal static class WindowPlay
         };
         string dir = DataFolder.Resolve(options.DataDir);
         engine.Log.OpenFile(DataFolder.LogFile(dir));
-        engine.Settings = StoredSettings.Open(DataFolder.SettingsFile(dir), engine.Log);
+        engine.Settings = StoredSettings.OpenExclusive(DataFolder.SettingsFile(dir), engine.Log);
         engine.Analytics.FilePath = DataFolder.AnalyticsFile(dir);
-        // Events go to a local file, so the client has nothing further to wait for.
-        engine.Analytics.MarkReady();
+        engine.Analytics.OptedOut = options.NoAnalytics || Analytics.OptOutRequestedByEnvironment();
         return engine;
     }
 
-    /// <summary>The scenes a window (or a headless play) can start in: the game's, and the desktop's test scene.</summary>
-    public static void RegisterScenes(Engine engine)
+    /// <summary>The scenes a window (or a headless play) can start in: the game's, on the levels of <paramref name="source"/>, and the desktop's test scene.</summary>
+    public static void RegisterScenes(Engine engine, LevelSource? source = null)
     {
-        GameplayScene.Register(engine);
+        GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = source?.SceneFiles() });
         DesktopTestScene.Register(engine.Scenes);
     }
 }

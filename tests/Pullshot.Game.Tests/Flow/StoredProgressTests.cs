@@ -102,7 +102,7 @@ public sealed class StoredProgressTests
         game.Game.GameWin();
         Assert.Empty(game.Engine.Analytics.Sent);
         Assert.Single(game.Engine.Log.Captured, l => l.Text.Contains("analytics", StringComparison.Ordinal));
-        Assert.Contains(game.Engine.Log.Captured, l => l.Text == "Could not resolve all analytics dependencies: UnavailableOther");
+        Assert.Contains(game.Engine.Log.Captured, l => l.Text == "Could not resolve all analytics dependencies: DisabledByUser");
     }
 
     [Fact]
@@ -181,6 +181,32 @@ public sealed class StoredProgressTests
         game.Start();
         game.Game.Next();
         Assert.Equal(5, game.Settings.GetInt(GameKeys.UnlockedMarbleKey));
+    }
+
+    /// <summary>Counters at the top of the int range stop there; negative ones (an edited file) read as 0 with a warning.</summary>
+    [Theory]
+    // stored level, levelUi, UnlockedMarble → HUD text, then after Next: level, levelUi, UnlockedMarble
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue, "Level 2147483648", 0, int.MaxValue, 5)]
+    [InlineData(1, int.MaxValue - 1, int.MaxValue - 1, "Level 2147483647", 0, int.MaxValue, 5)]
+    [InlineData(-3, -5, -2, "Level 1", 1, 1, 1)]
+    public void Stored_counters_saturate_and_negative_ones_read_as_0(int level, int levelUi, int unlocked, string shown, int nextLevel, int nextUi, int nextUnlocked)
+    {
+        using GameplayFixture game = GameplayFixture.WithSimpleLevels(2)
+            .Stored(s =>
+            {
+                s.SetInt(GameKeys.LevelKey, level);
+                s.SetInt(GameKeys.LevelUiKey, levelUi);
+                s.SetInt(GameKeys.UnlockedMarbleKey, unlocked);
+            });
+        game.Marbles = _ => FiveKinds();
+        game.Start();
+        Assert.Equal(shown, game.Ui.level.Text);
+        Assert.Equal(level < 0, game.Engine.Log.Contains("below 0; it reads as 0"));
+
+        game.Game.Next();
+        Assert.Equal((nextLevel, nextUi, nextUnlocked), (game.Settings.GetInt(GameKeys.LevelKey), game.Settings.GetInt(GameKeys.LevelUiKey), game.Settings.GetInt(GameKeys.UnlockedMarbleKey)));
+        game.RunUntilReloaded();
+        Assert.Equal(0, game.Engine.ExceptionCount);
     }
 
     [Fact]

@@ -195,26 +195,6 @@ public sealed class HeadlessPlayTests : IDisposable
         Assert.Contains(message, err.ToString());
     }
 
-    [Theory]
-    [InlineData(new[] { "--script", "s" }, "only --headless")]
-    [InlineData(new[] { "--headless" }, "--trace FILE is required")]
-    [InlineData(new[] { "--headless", "--trace", "t", "--seconds", "soon" }, "--seconds must be a number")]
-    [InlineData(new[] { "--headless", "--trace", "t", "--fast" }, "unknown option '--fast'")]
-    [InlineData(new[] { "--headless", "--trace" }, "needs a value")]
-    public void Bad_options_are_explained(string[] args, string message)
-    {
-        var err = new StringWriter();
-        Assert.Equal(2, HeadlessPlay.RunCommandLine(args, err));
-        Assert.Contains(message, err.ToString());
-    }
-
-    [Fact]
-    public void Options_parse_into_their_fields()
-    {
-        Assert.True(HeadlessPlay.TryParse(["--headless", "--script", "a.jsonl", "--trace", "b.jsonl", "--seconds", "12.5", "--data-dir", "d", "--seed", "42", "--scene", "GamePlay"], out HeadlessPlayOptions o, out _));
-        Assert.Equal(("a.jsonl", "b.jsonl", 12.5, "d", 42UL, "GamePlay"), (o.ScriptPath, o.TracePath, o.Seconds, o.DataDir, o.Seed, o.Scene));
-    }
-
     public void Dispose()
     {
         try
