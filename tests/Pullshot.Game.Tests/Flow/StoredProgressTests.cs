@@ -282,8 +282,11 @@ public sealed class GameKeysTests
     {
         using GameplayFixture game = GameplayFixture.WithSimpleLevels(1).Start();
         GameKeys keys = GameKeys.instance;
-        Assert.Equal((0, 0, 0, 0), (keys.GetUnlockedMarbleKey(), keys.GetLevelNumberForUI(), keys.GetLevelIndex(), keys.GetKeyForFirstTime()));
-        Assert.False(keys.CheckKeyForFirstTime());
+        Assert.Equal((0, 0, 0), (keys.GetUnlockedMarbleKey(), keys.GetLevelNumberForUI(), keys.GetLevelIndex()));
+
+        // The tutorial arrow of the first play has written the first-play key as it was shown.
+        Assert.True(keys.CheckKeyForFirstTime());
+        Assert.Equal(1, keys.GetKeyForFirstTime());
 
         keys.SetKeyForFirstTime(0);
         Assert.True(keys.CheckKeyForFirstTime()); // a stored 0 counts as played
