@@ -3,6 +3,7 @@ using Pullshot.Desktop.Audio;
 using Pullshot.Desktop.Input;
 using Pullshot.Desktop.Rendering;
 using Pullshot.Desktop.UI;
+using Pullshot.Game;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Input;
 using Pullshot.Platform.Storage;
@@ -176,7 +177,8 @@ internal sealed class DesktopHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.M) && sounds is not null)
+        // In the sandbox M brings one more collectable; muting stays in the pause menu there.
+        if (Raylib.IsKeyPressed(KeyboardKey.M) && sounds is not null && Engine.ActiveScene?.Name != GameInfo.SandboxScene)
         {
             sounds.Muted = !sounds.Muted;
         }

@@ -34,9 +34,15 @@ public sealed class HeadlessPlayOptions
     /// <summary>Level files to use instead of the shipped ones (for tests).</summary>
     public IReadOnlyList<string>? LevelFiles { get; set; }
 
+    /// <summary>Where the levels come from and where their progress is kept (<c>--levels</c>, <c>--level</c>); the shipped catalogue when null.</summary>
+    public LevelSource? Levels { get; set; }
+
     public float FrameTime { get; set; } = 1f / 60f;
 
     public Vector2 ScreenSize { get; set; } = new(720f, 1280f);
+
+    /// <summary>The player opted out of analytics (<c>--no-analytics</c>).</summary>
+    public bool NoAnalytics { get; set; }
 }
 
 /// <summary>
@@ -47,7 +53,7 @@ public sealed class HeadlessPlayOptions
 /// </summary>
 public static class HeadlessPlay
 {
-    public const string Usage = "usage: pullshot play --headless --script FILE --trace FILE [--seconds S] [--data-dir DIR] [--seed N] [--scene NAME]";
+    public const string Usage = "usage: pullshot play --headless --trace FILE [--script FILE] [--seconds S] [--scene NAME] [--data-dir DIR] [--seed N] [--no-analytics]";
 
     /// <summary>Seconds played when neither a script nor <c>--seconds</c> says how long.</summary>
     public const double DefaultSeconds = 10;
@@ -55,6 +61,12 @@ public static class HeadlessPlay
     /// <summary>Plays with options the command line (the desktop's play verb) or a test has filled in.</summary>
     public static int Run(HeadlessPlayOptions options, TextWriter stderr)
     {
+        if (options.Levels is { } source && (source.Problem() ?? source.CheckFiles()) is { } levelProblem)
+        {
+            stderr.WriteLine("pullshot play: " + levelProblem);
+            return 2;
+        }
+
         List<PlayAction> script = [];
         if (options.ScriptPath is not null)
         {
@@ -73,7 +85,7 @@ public static class HeadlessPlay
         Stream traceStream;
         try
         {
-            Directory.CreateDirectory(dataDir);
+            DataFolder.CreatePrivate(dataDir);
             string? traceDir = Path.GetDirectoryName(Path.GetFullPath(options.TracePath!));
             if (traceDir is not null)
             {
@@ -90,16 +102,20 @@ public static class HeadlessPlay
 
         using var host = new HeadlessHost(new EngineOptions { Seed = options.Seed, CaptureLog = false }, options.FrameTime, options.ScreenSize);
         Engine engine = host.Engine;
-        using var trace = new TraceWriter(traceStream, engine.Time);
+        using var trace = new TraceWriter(traceStream, engine.Time, stderr);
         var session = new Session(host, trace, script, options);
+        int status;
         try
         {
-            return session.Play(dataDir, stderr);
+            status = session.Play(dataDir, stderr);
         }
         finally
         {
             trace.Flush();
         }
+
+        // The play went on without its trace; what was asked for is not all there.
+        return trace.Failure is not null && status == 0 ? 1 : status;
     }
 
     private sealed class Session(HeadlessHost host, TraceWriter trace, List<PlayAction> script, HeadlessPlayOptions options)
@@ -116,11 +132,13 @@ public static class HeadlessPlay
         {
             engine.Log.Written += OnLog;
             engine.Log.OpenFile(DataFolder.LogFile(dataDir));
-            engine.Settings = StoredSettings.Open(DataFolder.SettingsFile(dataDir), engine.Log);
+            engine.Settings = options.Levels?.OpenSettings(dataDir, engine.Log) ?? StoredSettings.OpenExclusive(DataFolder.SettingsFile(dataDir), engine.Log);
             engine.Settings.Written += (key, value) => trace.Event("setting", "key", key, "value", value);
             engine.Analytics.FilePath = DataFolder.AnalyticsFile(dataDir);
+            engine.Analytics.OptedOut = options.NoAnalytics || Analytics.OptOutRequestedByEnvironment();
+            // Inline, so a replay is exact; its continuation still runs at the main thread's next turn.
+            engine.Analytics.CheckInBackground = false;
             engine.Analytics.EventSent += name => trace.Event("analytics", "name", name);
-            engine.Analytics.MarkReady();
             engine.Vibration.Requested += ms =>
             {
                 trace.Begin("vibrate").WriteNumber("ms", ms);
@@ -141,12 +159,12 @@ public static class HeadlessPlay
             }
             else
             {
-                GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = options.LevelFiles });
+                GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = options.LevelFiles ?? options.Levels?.SceneFiles() });
             }
 
             if (!engine.Scenes.IsRegistered(options.Scene))
             {
-                stderr.WriteLine($"pullshot play: scene '{options.Scene}' is not known");
+                stderr.WriteLine($"pullshot play: --scene wants one of {string.Join(", ", engine.Scenes.Names)}, not '{options.Scene}'");
                 return 2;
             }
 
@@ -247,7 +265,8 @@ public static class HeadlessPlay
 
         private void OnLog(LogLevel level, string text)
         {
-            if (level == LogLevel.Error)
+            // Analytics being off (opted out, folder not writable) is the player's choice or setup, not a fault in play.
+            if (level == LogLevel.Error && !text.StartsWith(CustomAnalytics.DependencyErrorPrefix, StringComparison.Ordinal))
             {
                 errorLogLines++;
                 firstError ??= "error logged: " + FirstLine(text);

@@ -15,7 +15,8 @@ namespace Pullshot.Platform.Hosting;
 /// <item>start steps of components that became active;</item>
 /// <item>fixed steps while the accumulator holds one: components' fixed steps, then each
 /// auto-simulated physics world (push transforms, step, pull poses, notify);</item>
-/// <item>per-frame steps, then due timed calls, waiting routines, tweens, and late steps;</item>
+/// <item>per-frame steps, then continuations posted to the main thread, due timed calls, waiting
+/// routines, tweens, and late steps;</item>
 /// <item>deferred destruction, then a requested scene switch.</item>
 /// </list>
 /// Drawing, on the desktop, follows the frame. Everything runs on the caller's thread.
@@ -31,11 +32,13 @@ public sealed class Engine : IDisposable
         options ??= new EngineOptions();
         Time = new GameTime { FixedDeltaTime = options.FixedDeltaTime };
         Log = new Log { WriteToConsole = options.LogToConsole, Capture = options.CaptureLog };
+        Analytics = new Analytics(Log);
         Settings = options.Settings ?? StoredSettings.InMemory();
         Random = new GameRandom(options.Seed);
         TimedCalls = new TimedCalls(this);
         Routines = new Routines(this);
         Tweens = new TweenSystem(this);
+        MainThread = new MainThreadQueue(this);
         Scenes = new SceneManager(this);
     }
 
@@ -53,6 +56,9 @@ public sealed class Engine : IDisposable
 
     public TweenSystem Tweens { get; }
 
+    /// <summary>Where asynchronous work (the analytics client's check) reports back.</summary>
+    public MainThreadQueue MainThread { get; }
+
     public Log Log { get; }
 
     public StoredSettings Settings { get; set; }
@@ -61,7 +67,7 @@ public sealed class Engine : IDisposable
 
     public Vibration Vibration { get; } = new();
 
-    public Analytics Analytics { get; } = new();
+    public Analytics Analytics { get; }
 
     /// <summary>Global switch: when off, no world steps by itself (a prediction manager steps them by hand).</summary>
     public bool AutoSimulatePhysics { get; set; } = true;
@@ -89,6 +95,8 @@ public sealed class Engine : IDisposable
         float unscaled = float.IsFinite(realDeltaSeconds) ? Math.Clamp(realDeltaSeconds, 0f, Time.MaximumDeltaTime) : 0f;
         float dt = unscaled * Time.TimeScale;
         Time.FrameCount++;
+        StoredSettings settings = Settings;
+        settings.BeginFrame();
         Time.UnscaledDeltaTime = unscaled;
         Time.UnscaledTime += unscaled;
         Time.Time += dt;
@@ -145,6 +153,7 @@ public sealed class Engine : IDisposable
             scenes[i].RunUpdates();
         }
 
+        MainThread.RunPending();
         TimedCalls.RunDue();
         Routines.RunFrame();
         Tweens.RunFrame(dt);
@@ -155,6 +164,9 @@ public sealed class Engine : IDisposable
 
         ProcessDestroys();
         Scenes.EndOfFrame();
+
+        // Every stored write of the frame (a win stores three keys) reaches the file in one replacement.
+        settings.EndFrame();
     }
 
     private static void RunStarts(IReadOnlyList<Scene> scenes)
@@ -391,6 +403,7 @@ public sealed class Engine : IDisposable
             }
         }
 
+        Settings.Dispose();
         Log.Dispose();
     }
 }

@@ -42,6 +42,17 @@ public sealed class SceneManager
 
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
+    /// <summary>Every name a scene can be loaded by (aliases included), sorted; for telling a user what exists.</summary>
+    public IReadOnlyList<string> Names
+    {
+        get
+        {
+            var names = new List<string>(builders.Keys);
+            names.Sort(StringComparer.Ordinal);
+            return names;
+        }
+    }
+
     /// <summary>Replaces the loaded scenes with <paramref name="name"/> at the end of this frame.</summary>
     public void Load(string name)
     {

@@ -47,7 +47,7 @@ public sealed class GameplayFixture : IDisposable
 
     public ulong Seed { get; set; } = 1;
 
-    /// <summary>Whether the analytics client's dependency check succeeds (it does on a normal run).</summary>
+    /// <summary>Whether the analytics client's dependency check succeeds (it does on a normal run; false opts the player out).</summary>
     public bool AnalyticsReady { get; set; } = true;
 
     public IReadOnlyList<string> LevelFiles => levelFiles;
@@ -146,10 +146,7 @@ public sealed class GameplayFixture : IDisposable
 
         Host = new HeadlessHost(new EngineOptions { Seed = Seed });
         Engine.Settings = StoredSettings.Open(SettingsPath, Engine.Log);
-        if (AnalyticsReady)
-        {
-            Engine.Analytics.MarkReady();
-        }
+        Engine.Analytics.OptedOut = !AnalyticsReady;
 
         GameplayScene.Register(Engine, new GameplaySceneOptions { LevelFiles = levelFiles, Marbles = Marbles ?? DefaultMarbles });
         Assert.True(Engine.Scenes.LoadNow(GameInfo.GameplayScene));
