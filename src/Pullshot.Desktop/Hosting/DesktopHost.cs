@@ -131,7 +131,10 @@ internal sealed class DesktopHost : IDisposable
             return 1;
         }
 
-        bool fixedStep = options.ScreenshotPath is not null;
+        WindowScript? script = options.Script is { } actions ? new WindowScript(actions, input) : null;
+
+        // Screenshots and scripts step by exactly one frame time, so they show and play the same every run.
+        bool fixedStep = options.ScreenshotPath is not null || script is not null;
         while (!Raylib.WindowShouldClose() && !pause.QuitRequested)
         {
             HandleWindowKeys();
@@ -139,8 +142,8 @@ internal sealed class DesktopHost : IDisposable
             pause.Update(screen);
             if (!pause.IsOpen)
             {
-                // Screenshots step by exactly one frame time so that they show the same moment every run.
                 float dt = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
+                script?.BeforeFrame(Engine, dt, screen);
                 Engine.Tick(dt);
             }
 

@@ -23,6 +23,9 @@ public sealed class LevelSource
     /// <summary>The one catalogue level to play, counted from 1, or null for the whole catalogue.</summary>
     public int? Level { get; init; }
 
+    /// <summary>The whole shipped catalogue on the main progress: the game as a player runs it.</summary>
+    public bool IsShipped => Folder is null && Level is null;
+
     /// <summary>The catalogue's level files, in catalogue order (their names sort in it).</summary>
     public IReadOnlyList<string> Catalogue() => Folder is null ? LevelFiles.Shipped() : LevelFiles.InFolder(Folder);
 
