@@ -19,7 +19,7 @@ public sealed class SandboxGuides : Component
 
     public Dummy Sandbox { get; set; } = null!;
 
-    public float Width { get; set; } = 0.035f;
+    public float Width { get; set; } = 0.05f;
 
     protected override void OnStart()
     {

@@ -144,7 +144,7 @@ public static class HeadlessPlay
                 trace.Begin("vibrate").WriteNumber("ms", ms);
                 trace.End();
             };
-            engine.ComponentFailed += (c, ex) => Error($"{(c is null ? "a tween step" : c.GetType().Name + " on '" + (c.IsDestroyed ? "?" : c.Object.Name) + "'")} threw {ex.GetType().Name}: {ex.Message}");
+            engine.Failed += (where, ex) => Error($"{where} threw {ex.GetType().Name}: {ex.Message}");
             engine.Scenes.SceneActivated += scene =>
             {
                 trace.Event("scene", "name", scene.Name);
