@@ -28,7 +28,7 @@ internal static class WindowPlay
         }
 
         using Engine engine = CreateEngine(options);
-        RegisterScenes(engine, options.Levels);
+        RegisterScenes(engine, options.Levels, options.Guides);
         string sceneName = options.Scene ?? GameInfo.GameplayScene;
         if (!engine.Scenes.IsRegistered(sceneName))
         {
@@ -73,10 +73,11 @@ internal static class WindowPlay
         return engine;
     }
 
-    /// <summary>The scenes a window (or a headless play) can start in: the game's, on the levels of <paramref name="source"/>, and the desktop's test scene.</summary>
-    public static void RegisterScenes(Engine engine, LevelSource? source = null)
+    /// <summary>The scenes a window (or a headless play) can start in: the game's, on the levels of <paramref name="source"/>, the sandbox, and the desktop's test scene.</summary>
+    public static void RegisterScenes(Engine engine, LevelSource? source = null, bool guides = false)
     {
         GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = source?.SceneFiles() });
+        SandboxScene.Register(engine, new SandboxSceneOptions { Guides = guides });
         DesktopTestScene.Register(engine.Scenes);
     }
 }

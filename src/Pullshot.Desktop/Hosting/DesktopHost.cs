@@ -3,6 +3,7 @@ using Pullshot.Desktop.Audio;
 using Pullshot.Desktop.Input;
 using Pullshot.Desktop.Rendering;
 using Pullshot.Desktop.UI;
+using Pullshot.Game;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Input;
 using Pullshot.Platform.Storage;
@@ -12,7 +13,7 @@ namespace Pullshot.Desktop.Hosting;
 
 /// <summary>
 /// The game in a window: one engine frame, then one drawn frame, at 60 frames per second. The window
-/// keeps a few keys for itself: Esc pauses, F11 toggles fullscreen (borderless), M mutes.
+/// keeps a few keys for itself: Esc pauses, F11 toggles fullscreen (borderless), M mutes (outside the sandbox).
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
@@ -179,7 +180,8 @@ internal sealed class DesktopHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.M) && sounds is not null)
+        // In the sandbox M brings one more collectable instead.
+        if (Raylib.IsKeyPressed(KeyboardKey.M) && sounds is not null && Engine.ActiveScene?.Name != GameInfo.SandboxScene)
         {
             sounds.Muted = !sounds.Muted;
         }

@@ -41,4 +41,7 @@ internal sealed class DesktopOptions
 
     /// <summary>A play script to play at real speed, one fixed frame time per drawn frame, the mouse ignored while it runs.</summary>
     public IReadOnlyList<PlayAction>? Script { get; init; }
+
+    /// <summary>Show the sandbox's placement boxes as wire boxes.</summary>
+    public bool Guides { get; init; }
 }

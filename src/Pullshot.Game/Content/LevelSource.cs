@@ -104,8 +104,14 @@ public sealed class LevelSource
     /// <summary>The stored settings a run of this source plays on.</summary>
     public StoredSettings OpenSettings(string dataDir, Log? log)
     {
-        StoredSettings catalogue = StoredSettings.Open(SettingsFile(dataDir), log);
-        return Level is int n ? OneLevelSettings(catalogue, n) : catalogue;
+        // One level alone only reads the catalogue's settings; a catalogue run is their one writer.
+        if (Level is int n)
+        {
+            using StoredSettings catalogue = StoredSettings.Open(SettingsFile(dataDir), log);
+            return OneLevelSettings(catalogue, n);
+        }
+
+        return StoredSettings.OpenExclusive(SettingsFile(dataDir), log);
     }
 
     /// <summary>

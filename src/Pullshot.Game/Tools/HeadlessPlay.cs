@@ -85,7 +85,7 @@ public static class HeadlessPlay
         Stream traceStream;
         try
         {
-            Directory.CreateDirectory(dataDir);
+            DataFolder.CreatePrivate(dataDir);
             string? traceDir = Path.GetDirectoryName(Path.GetFullPath(options.TracePath!));
             if (traceDir is not null)
             {
@@ -102,16 +102,20 @@ public static class HeadlessPlay
 
         using var host = new HeadlessHost(new EngineOptions { Seed = options.Seed, CaptureLog = false }, options.FrameTime, options.ScreenSize);
         Engine engine = host.Engine;
-        using var trace = new TraceWriter(traceStream, engine.Time);
+        using var trace = new TraceWriter(traceStream, engine.Time, stderr);
         var session = new Session(host, trace, script, options);
+        int status;
         try
         {
-            return session.Play(dataDir, stderr);
+            status = session.Play(dataDir, stderr);
         }
         finally
         {
             trace.Flush();
         }
+
+        // The play went on without its trace; what was asked for is not all there.
+        return trace.Failure is not null && status == 0 ? 1 : status;
     }
 
     private sealed class Session(HeadlessHost host, TraceWriter trace, List<PlayAction> script, HeadlessPlayOptions options)
@@ -128,7 +132,7 @@ public static class HeadlessPlay
         {
             engine.Log.Written += OnLog;
             engine.Log.OpenFile(DataFolder.LogFile(dataDir));
-            engine.Settings = options.Levels?.OpenSettings(dataDir, engine.Log) ?? StoredSettings.Open(DataFolder.SettingsFile(dataDir), engine.Log);
+            engine.Settings = options.Levels?.OpenSettings(dataDir, engine.Log) ?? StoredSettings.OpenExclusive(DataFolder.SettingsFile(dataDir), engine.Log);
             engine.Settings.Written += (key, value) => trace.Event("setting", "key", key, "value", value);
             engine.Analytics.FilePath = DataFolder.AnalyticsFile(dataDir);
             engine.Analytics.OptedOut = options.NoAnalytics || Analytics.OptOutRequestedByEnvironment();
@@ -140,7 +144,7 @@ public static class HeadlessPlay
                 trace.Begin("vibrate").WriteNumber("ms", ms);
                 trace.End();
             };
-            engine.ComponentFailed += (c, ex) => Error($"{(c is null ? "a tween step" : c.GetType().Name + " on '" + (c.IsDestroyed ? "?" : c.Object.Name) + "'")} threw {ex.GetType().Name}: {ex.Message}");
+            engine.Failed += (where, ex) => Error($"{where} threw {ex.GetType().Name}: {ex.Message}");
             engine.Scenes.SceneActivated += scene =>
             {
                 trace.Event("scene", "name", scene.Name);

@@ -151,6 +151,27 @@ public sealed class HeadlessPlayTests : IDisposable
         $$"""{"at":{{at.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)}},"{{action}}":[0.5,{{y.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)}}]}""";
 
     [Fact]
+    public void A_scene_whose_builder_throws_is_an_error_event_with_a_non_zero_exit()
+    {
+        string tracePath = Path.Combine(dir, "broken.jsonl");
+        var err = new StringWriter();
+        int code = HeadlessPlay.Run(
+            new HeadlessPlayOptions
+            {
+                TracePath = tracePath,
+                Seconds = 0.1,
+                DataDir = DataDir,
+                Scene = "Broken",
+                RegisterScenes = e => e.Scenes.Register("Broken", _ => throw new InvalidOperationException("no level files")),
+            },
+            err);
+
+        Assert.Equal(1, code);
+        Assert.Contains("building scene 'Broken' threw InvalidOperationException: no level files", err.ToString(), StringComparison.Ordinal);
+        Assert.Contains(File.ReadAllLines(tracePath), line => line.Contains("\"kind\":\"error\"", StringComparison.Ordinal) && line.Contains("building scene 'Broken'", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Clicking_a_button_that_is_not_shown_is_an_error_with_a_non_zero_exit()
     {
         (int code, List<JsonElement> trace, string err) = Play("""{"at":0.2,"click":"Retry"}""", seconds: 0.5);
