@@ -56,7 +56,7 @@ internal static class PlayBench
             // Played before: no start screen, the marble can be aimed once its movement starts.
             engine.Settings.SetInt(GameKeys.TutorialKey, 1);
             engine.Analytics.FilePath = DataFolder.AnalyticsFile(DataDir);
-            engine.Analytics.MarkReady();
+            engine.Analytics.CheckInBackground = false;
             GameplayScene.Register(engine);
             if (!engine.Scenes.LoadNow(GameInfo.GameplayScene) || GameController.instance is null)
             {

@@ -4,5 +4,5 @@ namespace Pullshot.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args) => AppCommand.Build().Parse(args).Invoke();
+    private static int Main(string[] args) => AppCommand.Run(args);
 }

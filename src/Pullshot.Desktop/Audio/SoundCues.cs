@@ -1,4 +1,5 @@
 using Pullshot.Desktop.Rendering;
+using Pullshot.Game.Flow;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Physics;
 using Pullshot.Platform.Rendering;
@@ -9,8 +10,8 @@ namespace Pullshot.Desktop.Audio;
 /// <summary>
 /// Hears the game through what the engine already shows, so the game needs no sound calls:
 /// a marble that starts flying is a launch; sparks are a wall hit; a vibration is a marble arriving
-/// in the jar; the lid starting to move is the jar-full sequence; the level's completed and failed
-/// analytics events are the win and the fail. Anything else can ask by name through <see cref="Play"/>.
+/// in the jar; the lid starting to move is the jar-full sequence; the win and fail panels appearing
+/// are the win and the fail (also with analytics off). Anything else can ask by name through <see cref="Play"/>.
 /// </summary>
 internal sealed class SoundCues : IDisposable
 {
@@ -23,18 +24,18 @@ internal sealed class SoundCues : IDisposable
     private readonly Dictionary<RigidBody, bool> armed = [];
     private readonly Dictionary<MeshRenderer, int> lidPoses = [];
     private readonly Action<long> onVibrate;
-    private readonly Action<string> onEvent;
     private readonly Action<Scene> onScene;
+    private UIManager? panels;
+    private bool winShown;
+    private bool failShown;
 
     public SoundCues(Engine engine, SoundBank bank)
     {
         this.engine = engine;
         this.bank = bank;
         onVibrate = _ => Play(SoundNames.JarArrival);
-        onEvent = OnAnalyticsEvent;
-        onScene = _ => Forget();
+        onScene = Forget;
         engine.Vibration.Requested += onVibrate;
-        engine.Analytics.EventSent += onEvent;
         engine.Scenes.SceneActivated += onScene;
     }
 
@@ -78,6 +79,29 @@ internal sealed class SoundCues : IDisposable
 
         ObserveLids(frame.Opaque);
         ObserveLids(frame.Transparent);
+        ObservePanels();
+    }
+
+    private void ObservePanels()
+    {
+        if (panels is null || panels.IsDestroyed)
+        {
+            return;
+        }
+
+        bool win = panels.levelWinPanel.ActiveInHierarchy;
+        bool fail = panels.levelFailPanel.ActiveInHierarchy;
+        if (win && !winShown)
+        {
+            Play(SoundNames.Win);
+        }
+
+        if (fail && !failShown)
+        {
+            Play(SoundNames.Fail);
+        }
+
+        (winShown, failShown) = (win, fail);
     }
 
     private void ObserveLids(List<MeshItem> items)
@@ -102,20 +126,11 @@ internal sealed class SoundCues : IDisposable
         }
     }
 
-    private void OnAnalyticsEvent(string name)
+    private void Forget(Scene scene)
     {
-        if (name.StartsWith("LevelCompleted_", StringComparison.Ordinal))
-        {
-            Play(SoundNames.Win);
-        }
-        else if (name.StartsWith("LevelFailed_", StringComparison.Ordinal))
-        {
-            Play(SoundNames.Fail);
-        }
-    }
-
-    private void Forget()
-    {
+        panels = scene.FindComponent<UIManager>();
+        winShown = false;
+        failShown = false;
         playCounts.Clear();
         armed.Clear();
         lidPoses.Clear();
@@ -124,7 +139,6 @@ internal sealed class SoundCues : IDisposable
     public void Dispose()
     {
         engine.Vibration.Requested -= onVibrate;
-        engine.Analytics.EventSent -= onEvent;
         engine.Scenes.SceneActivated -= onScene;
     }
 }

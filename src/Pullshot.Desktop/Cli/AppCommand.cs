@@ -7,32 +7,47 @@ namespace Pullshot.Desktop.Cli;
 /// <summary>The command line: the root plays in a window; verbs live in their own files.</summary>
 internal static class AppCommand
 {
+    /// <summary>Parses and runs; a bad command line is one line on standard error and status 2.</summary>
+    public static int Run(string[] args)
+    {
+        ParseResult parsed = Build().Parse(args);
+        string? error = OptionValues.FirstError(parsed);
+        if (error is not null)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+
+        return parsed.Invoke();
+    }
+
     public static RootCommand Build()
     {
-        var dataDir = new Option<string?>("--data-dir")
-        {
-            Description = "Folder for stored progress, the log and the window size (default: the platform's data folder, or PULLSHOT_DATA_DIR)",
-            Recursive = true,
-        };
-        var seed = new Option<ulong>("--seed")
-        {
-            Description = "Seed of the game's random numbers",
-            DefaultValueFactory = _ => 1UL,
-            Recursive = true,
-        };
+        Option<string?> dataDir = OptionValues.Path(
+            "--data-dir",
+            "Folder for stored progress, the log and the window size (default: the platform's data folder, or PULLSHOT_DATA_DIR)",
+            "a folder");
+        dataDir.Recursive = true;
+        Option<ulong> seed = OptionValues.Seed("--seed", "Seed of the game's random numbers");
+        seed.Recursive = true;
+        var noAnalytics = new Option<bool>("--no-analytics") { Description = "Record no analytics events (also PULLSHOT_NO_ANALYTICS=1)", Recursive = true };
         var scene = new Option<string?>("--scene") { Description = "Scene to start in", Hidden = true };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save the window's picture to this PNG file after --frames frames, then quit", Hidden = true };
-        var frames = new Option<int>("--frames") { Description = "Quit after this many frames", Hidden = true };
+        Option<string?> screenshot = OptionValues.Path("--screenshot", "Save the window's picture to this PNG file after --frames frames, then quit", "a PNG file");
+        screenshot.Hidden = true;
+        Option<int> frames = OptionValues.Count("--frames", "Quit after this many frames", 1, int.MaxValue);
+        frames.Hidden = true;
         var size = new Option<string?>("--size") { Description = "Window size as WIDTHxHEIGHT (not remembered)", Hidden = true };
         var msaa = new Option<bool>("--msaa") { Description = "Draw with 4x multisampling even on software rendering", Hidden = true };
         var noMsaa = new Option<bool>("--no-msaa") { Description = "Draw without multisampling", Hidden = true };
         var noSound = new Option<bool>("--no-sound") { Description = "Open no audio device", Hidden = true };
         var traceSounds = new Option<bool>("--trace-sounds") { Description = "Print the sounds played", Hidden = true };
         var uncapped = new Option<bool>("--uncapped") { Description = "Do not hold the frame rate at 60", Hidden = true };
+        var guides = new Option<bool>("--guides") { Description = "Show the sandbox's placement boxes as wire boxes", Hidden = true };
 
         var root = new RootCommand("Pullshot: a 3D marble slingshot game. With no verb, plays in a window.");
         root.Options.Add(dataDir);
         root.Options.Add(seed);
+        root.Options.Add(noAnalytics);
         root.Options.Add(scene);
         root.Options.Add(screenshot);
         root.Options.Add(frames);
@@ -42,7 +57,11 @@ internal static class AppCommand
         root.Options.Add(noSound);
         root.Options.Add(uncapped);
         root.Options.Add(traceSounds);
-        root.Subcommands.Add(PlayCommand.Build(dataDir, seed));
+        root.Options.Add(guides);
+        Option<int> level = OptionValues.Count("--level", "Play catalogue level N alone (from 1, as the file names count), leaving the stored progress as it is", 1, 9999);
+        Option<string?> levels = OptionValues.Path("--levels", "Take the levels from this folder of level files; its progress is kept apart from the shipped levels'", "a folder of level files");
+        root.Subcommands.Add(PlayCommand.Build(dataDir, seed, noAnalytics));
+        root.Subcommands.Add(VerifyLevelsCommand.Build(dataDir, level, levels));
         root.SetAction(result =>
         {
             string? sizeText = result.GetValue(size);
@@ -51,7 +70,7 @@ internal static class AppCommand
             {
                 if (!TryParseSize(sizeText, out (int, int) s))
                 {
-                    Console.Error.WriteLine($"error: --size '{sizeText}' is not WIDTHxHEIGHT with both from 160 to 16384");
+                    Console.Error.WriteLine($"pullshot: --size wants WIDTHxHEIGHT with both from 160 to 16384, not '{sizeText}'");
                     return 2;
                 }
 
@@ -60,9 +79,9 @@ internal static class AppCommand
 
             int frameCount = result.GetValue(frames);
             string? shot = result.GetValue(screenshot);
-            if (frameCount < 0 || (shot is not null && frameCount == 0))
+            if (shot is not null && frameCount == 0)
             {
-                Console.Error.WriteLine("error: --frames must be a positive number (and is needed with --screenshot)");
+                Console.Error.WriteLine("pullshot: --screenshot wants --frames N too (the frame to take the picture after)");
                 return 2;
             }
 
@@ -70,6 +89,7 @@ internal static class AppCommand
             {
                 DataDir = result.GetValue(dataDir),
                 Seed = result.GetValue(seed),
+                NoAnalytics = result.GetValue(noAnalytics),
                 Scene = result.GetValue(scene),
                 ScreenshotPath = shot,
                 Frames = frameCount,
@@ -78,6 +98,7 @@ internal static class AppCommand
                 Sound = !result.GetValue(noSound),
                 Uncapped = result.GetValue(uncapped),
                 TraceSounds = result.GetValue(traceSounds),
+                Guides = result.GetValue(guides),
             };
             return WindowPlay.Run(options);
         });

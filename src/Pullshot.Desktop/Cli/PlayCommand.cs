@@ -6,14 +6,14 @@ namespace Pullshot.Desktop.Cli;
 /// <summary>The <c>play</c> verb: the game without a window, driven by a script, writing a trace.</summary>
 internal static class PlayCommand
 {
-    public static Command Build(Option<string?> dataDir, Option<ulong> seed)
+    public static Command Build(Option<string?> dataDir, Option<ulong> seed, Option<bool> noAnalytics)
     {
-        var headless = new Option<bool>("--headless") { Description = "Run without a window (the only mode of this verb)" };
-        var script = new Option<string?>("--script") { Description = "Input script to play" };
-        var trace = new Option<string?>("--trace") { Description = "File to write the trace of what a player would see to" };
-        var seconds = new Option<double?>("--seconds") { Description = "Game seconds to run at least" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window" };
+        Option<string?> script = OptionValues.Path("--script", "Input script to play (optional: without one the game idles for --seconds)", "a script file");
+        Option<string?> trace = OptionValues.Path("--trace", "File to write the trace of what a player would see to (needed with --headless)", "a file to write");
+        Option<double?> seconds = OptionValues.Seconds("--seconds", "Game seconds to run at least");
         var scene = new Option<string?>("--scene") { Description = "Scene to start in (default: the gameplay scene)" };
-        var play = new Command("play", "Play the game headless from a script and write a trace");
+        var play = new Command("play", "Play the game from a script and write a trace of what a player would see");
         play.Options.Add(headless);
         play.Options.Add(script);
         play.Options.Add(trace);
@@ -23,34 +23,33 @@ internal static class PlayCommand
         {
             if (!result.GetValue(headless))
             {
-                Console.Error.WriteLine("pullshot play: needs --headless; to play in a window, run pullshot with no verb");
-                Console.Error.WriteLine(HeadlessPlay.Usage);
+                Console.Error.WriteLine("pullshot play: --headless wants to be given (to play in a window, run pullshot with no verb)");
                 return 2;
             }
 
             string? tracePath = result.GetValue(trace);
-            if (string.IsNullOrWhiteSpace(tracePath))
+            if (tracePath is null)
             {
-                Console.Error.WriteLine("pullshot play: --trace FILE is needed");
-                Console.Error.WriteLine(HeadlessPlay.Usage);
+                Console.Error.WriteLine("pullshot play: --trace wants a file to write the trace to");
                 return 2;
             }
 
-            double? s = result.GetValue(seconds);
-            if (s is { } v && (!double.IsFinite(v) || v < 0))
+            string? scriptPath = result.GetValue(script);
+            if (scriptPath is not null && SameFile(scriptPath, tracePath))
             {
-                Console.Error.WriteLine($"pullshot play: --seconds {v} is not a number of seconds from 0 up");
+                Console.Error.WriteLine($"pullshot play: --trace wants a file other than the script '{scriptPath}'");
                 return 2;
             }
 
             var options = new HeadlessPlayOptions
             {
-                ScriptPath = result.GetValue(script),
+                ScriptPath = scriptPath,
                 TracePath = tracePath,
-                Seconds = s,
+                Seconds = result.GetValue(seconds),
                 DataDir = result.GetValue(dataDir),
                 Seed = result.GetValue(seed),
-                RegisterScenes = WindowPlay.RegisterScenes,
+                NoAnalytics = result.GetValue(noAnalytics),
+                RegisterScenes = e => WindowPlay.RegisterScenes(e),
             };
             string? sceneName = result.GetValue(scene);
             if (sceneName is not null)
@@ -61,5 +60,26 @@ internal static class PlayCommand
             return HeadlessPlay.Run(options, Console.Error);
         });
         return play;
+    }
+
+    /// <summary>Whether two paths name one file (also through a link), so writing one would destroy the other.</summary>
+    internal static bool SameFile(string a, string b)
+    {
+        static string Real(string p)
+        {
+            string full = System.IO.Path.GetFullPath(p);
+            try
+            {
+                FileSystemInfo? target = new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true);
+                return target?.FullName ?? full;
+            }
+            catch (IOException)
+            {
+                return full;
+            }
+        }
+
+        StringComparison cmp = OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
+        return string.Equals(Real(a), Real(b), cmp);
     }
 }

@@ -22,13 +22,13 @@ internal static class WindowPlay
         }
 
         using Engine engine = CreateEngine(options);
-        RegisterScenes(engine);
+        RegisterScenes(engine, guides: options.Guides);
         string sceneName = options.Scene ?? GameInfo.GameplayScene;
         if (!engine.Scenes.IsRegistered(sceneName))
         {
             if (options.Scene is not null)
             {
-                Console.Error.WriteLine($"error: scene '{sceneName}' is not known");
+                Console.Error.WriteLine($"pullshot: --scene wants one of {string.Join(", ", engine.Scenes.Names)}, not '{sceneName}'");
                 return 2;
             }
 
@@ -61,17 +61,17 @@ internal static class WindowPlay
         };
         string dir = DataFolder.Resolve(options.DataDir);
         engine.Log.OpenFile(DataFolder.LogFile(dir));
-        engine.Settings = StoredSettings.Open(DataFolder.SettingsFile(dir), engine.Log);
+        engine.Settings = StoredSettings.OpenExclusive(DataFolder.SettingsFile(dir), engine.Log);
         engine.Analytics.FilePath = DataFolder.AnalyticsFile(dir);
-        // Events go to a local file, so the client has nothing further to wait for.
-        engine.Analytics.MarkReady();
+        engine.Analytics.OptedOut = options.NoAnalytics || Analytics.OptOutRequestedByEnvironment();
         return engine;
     }
 
-    /// <summary>The scenes a window (or a headless play) can start in: the game's, and the desktop's test scene.</summary>
-    public static void RegisterScenes(Engine engine)
+    /// <summary>The scenes a window (or a headless play) can start in: the game's, on the levels of <paramref name="source"/>, the sandbox, and the desktop's test scene.</summary>
+    public static void RegisterScenes(Engine engine, LevelSource? source = null, bool guides = false)
     {
-        GameplayScene.Register(engine);
+        GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = source?.SceneFiles() });
+        SandboxScene.Register(engine, new SandboxSceneOptions { Guides = guides });
         DesktopTestScene.Register(engine.Scenes);
     }
 }

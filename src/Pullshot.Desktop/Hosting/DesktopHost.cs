@@ -3,6 +3,7 @@ using Pullshot.Desktop.Audio;
 using Pullshot.Desktop.Input;
 using Pullshot.Desktop.Rendering;
 using Pullshot.Desktop.UI;
+using Pullshot.Game;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Input;
 using Pullshot.Platform.Storage;
@@ -196,7 +197,9 @@ internal sealed class DesktopHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
-        if ((mute || pause.MuteToggleRequested) && sounds is not null)
+        // In the sandbox M brings one more collectable; muting stays in the pause menu there.
+        bool keyMutes = mute && Engine.ActiveScene?.Name != GameInfo.SandboxScene;
+        if ((keyMutes || pause.MuteToggleRequested) && sounds is not null)
         {
             sounds.Muted = !sounds.Muted;
         }

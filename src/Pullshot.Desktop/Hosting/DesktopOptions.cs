@@ -7,6 +7,9 @@ internal sealed class DesktopOptions
 
     public ulong Seed { get; init; } = 1;
 
+    /// <summary>The player opted out of analytics (<c>--no-analytics</c>).</summary>
+    public bool NoAnalytics { get; init; }
+
     /// <summary>The scene to start in; the gameplay scene when null.</summary>
     public string? Scene { get; init; }
 
@@ -29,4 +32,7 @@ internal sealed class DesktopOptions
 
     /// <summary>Uncapped frame rate (for measuring).</summary>
     public bool Uncapped { get; init; }
+
+    /// <summary>Show the sandbox's placement boxes as wire boxes.</summary>
+    public bool Guides { get; init; }
 }

@@ -9,7 +9,7 @@ namespace Pullshot.Desktop.Hosting;
 internal static partial class DisplayProbe
 {
     public const string HeadlessHint =
-        "To play without a window, run headless: pullshot play --headless --script FILE --trace FILE";
+        "To play without a window, run headless: pullshot play --headless --trace FILE [--script FILE]";
 
     /// <summary>Null when a window can be opened, else why not, for the user.</summary>
     public static string? Problem()

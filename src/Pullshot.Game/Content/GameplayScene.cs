@@ -116,6 +116,7 @@ public static class GameplayScene
         }
 
         scene.Add(managers);
+        TutorialArrow.Build(scene, levels[0].ballPos.LocalPosition);
     }
 
     private static Camera BuildCamera(Scene scene, GameController gc)

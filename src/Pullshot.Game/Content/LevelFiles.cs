@@ -27,16 +27,18 @@ public static class LevelFiles
     private static readonly string[] RequiredPoints = ["ballPos", "firsTarget", "camPos", "camWinPosition", "goalPoint", "hitPoint"];
 
     /// <summary>The level files shipped with the game, in catalogue order (their names sort in it).</summary>
-    public static IReadOnlyList<string> Shipped()
+    public static IReadOnlyList<string> Shipped() => InFolder(Path.Combine(AppContext.BaseDirectory, "Levels"));
+
+    /// <summary>The level files (*.json) of a folder, in catalogue order: their names sorted ordinally.</summary>
+    public static IReadOnlyList<string> InFolder(string dir)
     {
-        string dir = Path.Combine(AppContext.BaseDirectory, "Levels");
         if (!Directory.Exists(dir))
         {
             return [];
         }
 
         string[] files = Directory.GetFiles(dir, "*.json");
-        Array.Sort(files, StringComparer.Ordinal);
+        Array.Sort(files, static (a, b) => StringComparer.Ordinal.Compare(Path.GetFileName(a), Path.GetFileName(b)));
         return files;
     }
 

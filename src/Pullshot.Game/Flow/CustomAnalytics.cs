@@ -1,60 +1,65 @@
 using System.Globalization;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Scenes;
+using Pullshot.Platform.Services;
 
 namespace Pullshot.Game.Flow;
 
 /// <summary>
 /// Turns level reports into named analytics events once the client's dependency check has
-/// succeeded; earlier reports, and all reports after a failed check, are dropped.
+/// succeeded; earlier reports, and all reports after a failed check, are dropped. Its object
+/// survives scene loads, so the sender made by the start scene serves every later level.
 /// </summary>
 public sealed class CustomAnalytics : Component
 {
-    /// <summary>The client's status for "available".</summary>
-    public const int Available = 0;
-
-    /// <summary>The client's status for "unavailable for another reason".</summary>
-    public const int UnavailableOther = 7;
+    /// <summary>Begins the one error line of a failed dependency check (the status's name follows).</summary>
+    public const string DependencyErrorPrefix = "Could not resolve all analytics dependencies: ";
 
     public static CustomAnalytics? instance;
 
-    private int dependencyStatus = UnavailableOther;
+    private AnalyticsStatus dependencyStatus = AnalyticsStatus.UnavailableOther;
     public bool analyticsInitialized;
 
-    private Action? continuation;
+    private Action<AnalyticsStatus>? continuation;
 
     /// <summary>The sender in use by <paramref name="engine"/>, or null when there is none (callers then skip the report).</summary>
     public static CustomAnalytics? Current(Engine engine)
     {
         CustomAnalytics? a = instance;
-        return a is not null && !a.IsDestroyed && a.SceneOrNull?.Engine == engine ? a : null;
+        return a is not null && !a.IsDestroyed && a.Object.Scene?.Engine == engine ? a : null;
     }
-
-    private Scene? SceneOrNull => IsDestroyed ? null : Object.Scene;
 
     protected override void OnStart()
     {
         Engine.Scenes.KeepAcrossLoads(Object);
         instance = this;
-        // The check completes on a later step of the main thread, like the client's asynchronous check.
-        continuation = CheckDependenciesDone;
-        CallLater(continuation, 0f);
+        continuation ??= CheckDependenciesDone;
+        Engine.MainThread.ContinueWith(Engine.Analytics.CheckAndFixDependenciesAsync(), continuation);
     }
 
-    private void CheckDependenciesDone()
+    private void CheckDependenciesDone(AnalyticsStatus status)
     {
-        dependencyStatus = Engine.Analytics.IsReady ? Available : UnavailableOther;
-        if (dependencyStatus == Available)
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        dependencyStatus = status;
+        if (dependencyStatus == AnalyticsStatus.Available)
         {
             InitializeAnalytics();
         }
         else
         {
-            Engine.Log.Error("Could not resolve all analytics dependencies: " + StatusName(dependencyStatus));
+            Engine.Log.Error(DependencyErrorPrefix + dependencyStatus.ToString());
         }
     }
 
-    private void InitializeAnalytics() => analyticsInitialized = true;
+    private void InitializeAnalytics()
+    {
+        Engine.Analytics.SetAnalyticsCollectionEnabled(true);
+        analyticsInitialized = true;
+    }
 
     public void GameStartLogEventCall(int levelNum) => Send("LevelStart_" + levelNum.ToString(CultureInfo.InvariantCulture));
 
@@ -67,7 +72,7 @@ public sealed class CustomAnalytics : Component
         string name = "LevelStart_" + level;
         if (analyticsInitialized)
         {
-            Engine.Analytics.Send(name);
+            Engine.Analytics.LogEvent(name);
             Engine.Log.Error("analytics: " + name);
         }
     }
@@ -76,14 +81,7 @@ public sealed class CustomAnalytics : Component
     {
         if (analyticsInitialized)
         {
-            Engine.Analytics.Send(name);
+            Engine.Analytics.LogEvent(name);
         }
     }
-
-    private static string StatusName(int status) => status switch
-    {
-        Available => "Available",
-        UnavailableOther => "UnavailableOther",
-        _ => status.ToString(CultureInfo.InvariantCulture),
-    };
 }

@@ -34,9 +34,15 @@ public sealed class HeadlessPlayOptions
     /// <summary>Level files to use instead of the shipped ones (for tests).</summary>
     public IReadOnlyList<string>? LevelFiles { get; set; }
 
+    /// <summary>Where the levels come from and where their progress is kept (<c>--levels</c>, <c>--level</c>); the shipped catalogue when null.</summary>
+    public LevelSource? Levels { get; set; }
+
     public float FrameTime { get; set; } = 1f / 60f;
 
     public Vector2 ScreenSize { get; set; } = new(720f, 1280f);
+
+    /// <summary>The player opted out of analytics (<c>--no-analytics</c>).</summary>
+    public bool NoAnalytics { get; set; }
 }
 
 /// <summary>
@@ -47,104 +53,20 @@ public sealed class HeadlessPlayOptions
 /// </summary>
 public static class HeadlessPlay
 {
-    public const string Usage = "usage: pullshot play --headless --script FILE --trace FILE [--seconds S] [--data-dir DIR] [--seed N] [--scene NAME]";
+    public const string Usage = "usage: pullshot play --headless --trace FILE [--script FILE] [--seconds S] [--scene NAME] [--data-dir DIR] [--seed N] [--no-analytics]";
 
     /// <summary>Seconds played when neither a script nor <c>--seconds</c> says how long.</summary>
     public const double DefaultSeconds = 10;
 
-    /// <summary>Parses the verb's arguments (after "play") and plays.</summary>
-    public static int RunCommandLine(IReadOnlyList<string> args, TextWriter stderr, Action<Engine>? registerScenes = null)
+    /// <summary>Plays with options the command line (the desktop's play verb) or a test has filled in.</summary>
+    public static int Run(HeadlessPlayOptions options, TextWriter stderr)
     {
-        if (!TryParse(args, out HeadlessPlayOptions options, out string? error))
+        if (options.Levels is { } source && (source.Problem() ?? source.CheckFiles()) is { } levelProblem)
         {
-            stderr.WriteLine("pullshot play: " + error);
-            stderr.WriteLine(Usage);
+            stderr.WriteLine("pullshot play: " + levelProblem);
             return 2;
         }
 
-        options.RegisterScenes = registerScenes;
-        return Run(options, stderr);
-    }
-
-    public static bool TryParse(IReadOnlyList<string> args, out HeadlessPlayOptions options, out string? error)
-    {
-        options = new HeadlessPlayOptions();
-        error = null;
-        bool headless = false;
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            if (a == "--headless")
-            {
-                headless = true;
-                continue;
-            }
-
-            if (a is not ("--script" or "--trace" or "--seconds" or "--data-dir" or "--seed" or "--scene"))
-            {
-                error = $"unknown option '{a}'";
-                return false;
-            }
-
-            if (i + 1 >= args.Count)
-            {
-                error = $"option '{a}' needs a value";
-                return false;
-            }
-
-            string v = args[++i];
-            switch (a)
-            {
-                case "--script":
-                    options.ScriptPath = v;
-                    break;
-                case "--trace":
-                    options.TracePath = v;
-                    break;
-                case "--data-dir":
-                    options.DataDir = v;
-                    break;
-                case "--scene":
-                    options.Scene = v;
-                    break;
-                case "--seconds":
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s < 0)
-                    {
-                        error = $"--seconds must be a number of seconds, not '{v}'";
-                        return false;
-                    }
-
-                    options.Seconds = s;
-                    break;
-                default:
-                    if (!ulong.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out ulong seed))
-                    {
-                        error = $"--seed must be a whole number, not '{v}'";
-                        return false;
-                    }
-
-                    options.Seed = seed;
-                    break;
-            }
-        }
-
-        if (!headless)
-        {
-            error = "only --headless play is handled here";
-            return false;
-        }
-
-        if (options.TracePath is null)
-        {
-            error = "--trace FILE is required";
-            return false;
-        }
-
-        return true;
-    }
-
-    public static int Run(HeadlessPlayOptions options, TextWriter stderr)
-    {
         List<PlayAction> script = [];
         if (options.ScriptPath is not null)
         {
@@ -163,7 +85,7 @@ public static class HeadlessPlay
         Stream traceStream;
         try
         {
-            Directory.CreateDirectory(dataDir);
+            DataFolder.CreatePrivate(dataDir);
             string? traceDir = Path.GetDirectoryName(Path.GetFullPath(options.TracePath!));
             if (traceDir is not null)
             {
@@ -180,16 +102,20 @@ public static class HeadlessPlay
 
         using var host = new HeadlessHost(new EngineOptions { Seed = options.Seed, CaptureLog = false }, options.FrameTime, options.ScreenSize);
         Engine engine = host.Engine;
-        using var trace = new TraceWriter(traceStream, engine.Time);
+        using var trace = new TraceWriter(traceStream, engine.Time, stderr);
         var session = new Session(host, trace, script, options);
+        int status;
         try
         {
-            return session.Play(dataDir, stderr);
+            status = session.Play(dataDir, stderr);
         }
         finally
         {
             trace.Flush();
         }
+
+        // The play went on without its trace; what was asked for is not all there.
+        return trace.Failure is not null && status == 0 ? 1 : status;
     }
 
     private sealed class Session(HeadlessHost host, TraceWriter trace, List<PlayAction> script, HeadlessPlayOptions options)
@@ -206,19 +132,21 @@ public static class HeadlessPlay
         {
             engine.Log.Written += OnLog;
             engine.Log.OpenFile(DataFolder.LogFile(dataDir));
-            engine.Settings = StoredSettings.Open(DataFolder.SettingsFile(dataDir), engine.Log);
+            engine.Settings = options.Levels?.OpenSettings(dataDir, engine.Log) ?? StoredSettings.OpenExclusive(DataFolder.SettingsFile(dataDir), engine.Log);
             StoredSettings settings = engine.Settings;
             // An integer write leaves no text under its key; a text write reads back as itself.
             engine.Settings.Written += (key, value) => trace.Setting(key, value, settings.GetString(key) != value);
             engine.Analytics.FilePath = DataFolder.AnalyticsFile(dataDir);
+            engine.Analytics.OptedOut = options.NoAnalytics || Analytics.OptOutRequestedByEnvironment();
+            // Inline, so a replay is exact; its continuation still runs at the main thread's next turn.
+            engine.Analytics.CheckInBackground = false;
             engine.Analytics.EventSent += name => trace.Event("analytics", "name", name);
-            engine.Analytics.MarkReady();
             engine.Vibration.Requested += ms =>
             {
                 trace.Begin("vibrate").WriteNumber("ms", ms);
                 trace.End();
             };
-            engine.ComponentFailed += (c, ex) => Error($"{(c is null ? "a tween step" : c.GetType().Name + " on '" + (c.IsDestroyed ? "?" : c.Object.Name) + "'")} threw {ex.GetType().Name}: {ex.Message}");
+            engine.Failed += (where, ex) => Error($"{where} threw {ex.GetType().Name}: {ex.Message}");
             engine.Scenes.SceneActivated += scene =>
             {
                 trace.Event("scene", "name", scene.Name);
@@ -233,12 +161,12 @@ public static class HeadlessPlay
             }
             else
             {
-                GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = options.LevelFiles });
+                GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = options.LevelFiles ?? options.Levels?.SceneFiles() });
             }
 
             if (!engine.Scenes.IsRegistered(options.Scene))
             {
-                stderr.WriteLine($"pullshot play: scene '{options.Scene}' is not known");
+                stderr.WriteLine($"pullshot play: --scene wants one of {string.Join(", ", engine.Scenes.Names)}, not '{options.Scene}'");
                 return 2;
             }
 
@@ -339,7 +267,8 @@ public static class HeadlessPlay
 
         private void OnLog(LogLevel level, string text)
         {
-            if (level == LogLevel.Error)
+            // Analytics being off (opted out, folder not writable) is the player's choice or setup, not a fault in play.
+            if (level == LogLevel.Error && !text.StartsWith(CustomAnalytics.DependencyErrorPrefix, StringComparison.Ordinal))
             {
                 errorLogLines++;
                 firstError ??= "error logged: " + FirstLine(text);

@@ -1,49 +1,205 @@
+using System.Buffers;
+using System.Globalization;
+using System.Security;
+using System.Text.Json;
+
 namespace Pullshot.Platform.Services;
 
 /// <summary>
-/// The analytics client: named events, sent once the client is ready. Events are kept in memory and,
-/// with a data folder, appended to a local file; nothing leaves the machine.
+/// The analytics client. It checks its dependencies asynchronously, collects only once collection
+/// has been enabled, and logs events by name. Events stay on the machine: they are kept in memory
+/// and, with <see cref="FilePath"/>, appended as JSON Lines (UTC time, an anonymous per-install id,
+/// a per-run session id, the event name). Nothing personal is recorded.
 /// </summary>
 public sealed class Analytics
 {
+    /// <summary>Set to 1, the player opts out of analytics as with <c>--no-analytics</c>.</summary>
+    public const string OptOutVariable = "PULLSHOT_NO_ANALYTICS";
+
+    /// <summary>The per-install id's file, beside the events file.</summary>
+    public const string InstallIdFileName = "analytics-id";
+
     private readonly List<string> sent = [];
+    private readonly Log? log;
+    private readonly ArrayBufferWriter<byte> line = new(256);
+    private string? installId;
+    private bool fileFailed;
 
-    public bool IsReady { get; private set; }
+    public Analytics(Log? log = null)
+    {
+        this.log = log;
+    }
 
+    /// <summary>The events file; with none, events are kept in memory only and the check has nothing to probe.</summary>
     public string? FilePath { get; set; }
 
-    /// <summary>The events sent, oldest first; at most <see cref="KeepLimit"/> of the latest are kept.</summary>
+    /// <summary>The player opted out: the check reports <see cref="AnalyticsStatus.DisabledByUser"/> and nothing is ever written.</summary>
+    public bool OptedOut { get; set; }
+
+    /// <summary>
+    /// Whether the check's work runs on a worker thread (the default). Hosts that must replay a run
+    /// exactly run it inline; its continuation still waits for the main thread's next turn.
+    /// </summary>
+    public bool CheckInBackground { get; set; } = true;
+
+    /// <summary>Stamps the events' time.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Identifies this run in the events file.</summary>
+    public string SessionId { get; } = Guid.NewGuid().ToString("N");
+
+    /// <summary>Whether events are collected; off until a caller enables it after a successful check.</summary>
+    public bool CollectionEnabled { get; private set; }
+
+    /// <summary>The result of the latest finished check, or null before one has finished.</summary>
+    public AnalyticsStatus? LastStatus { get; private set; }
+
+    /// <summary>The events collected, oldest first; at most <see cref="KeepLimit"/> of the latest are kept.</summary>
     public IReadOnlyList<string> Sent => sent;
 
     /// <summary>Most events kept in <see cref="Sent"/>; beyond it the oldest half is dropped, so a long session stays bounded.</summary>
     public int KeepLimit { get; set; } = 1_000;
 
+    /// <summary>Raised on the main thread for every event collected.</summary>
     public event Action<string>? EventSent;
 
-    /// <summary>The dependency check; it completes on a later frame on the main thread, through the callback.</summary>
-    public void MarkReady() => IsReady = true;
+    /// <summary>Whether the environment asks for no analytics (<see cref="OptOutVariable"/>=1).</summary>
+    public static bool OptOutRequestedByEnvironment() => Environment.GetEnvironmentVariable(OptOutVariable)?.Trim() == "1";
 
-    public void Send(string name)
+    /// <summary>
+    /// Checks, and where it can repairs, what the client needs: the player has not opted out, the
+    /// events file's folder exists and can be written, and the install has its id. Never throws;
+    /// run the continuation through the engine's main-thread queue.
+    /// </summary>
+    public Task<AnalyticsStatus> CheckAndFixDependenciesAsync()
     {
+        if (OptedOut)
+        {
+            return Task.FromResult(Finish(AnalyticsStatus.DisabledByUser));
+        }
+
+        string? path = FilePath;
+        if (path is null)
+        {
+            return Task.FromResult(Finish(AnalyticsStatus.Available));
+        }
+
+        return CheckInBackground ? Task.Run(() => Finish(Probe(path))) : Task.FromResult(Finish(Probe(path)));
+    }
+
+    private AnalyticsStatus Finish(AnalyticsStatus status)
+    {
+        LastStatus = status;
+        return status;
+    }
+
+    private AnalyticsStatus Probe(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string dir = Path.GetDirectoryName(full)!;
+            Directory.CreateDirectory(dir);
+            string probe = Path.Combine(dir, ".analytics-probe-" + Guid.NewGuid().ToString("N"));
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+
+            if (File.Exists(full))
+            {
+                using var existing = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            }
+
+            installId = ReadOrCreateInstallId(Path.Combine(dir, InstallIdFileName));
+            return AnalyticsStatus.Available;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SecurityException or NotSupportedException or ArgumentException)
+        {
+            return AnalyticsStatus.DataFolderNotWritable;
+        }
+    }
+
+    private static string ReadOrCreateInstallId(string idPath)
+    {
+        if (File.Exists(idPath) && Guid.TryParseExact(File.ReadAllText(idPath).Trim(), "N", out Guid known))
+        {
+            return known.ToString("N");
+        }
+
+        // A missing or damaged id is replaced: it only tells installs apart, nothing else refers to it.
+        string id = Guid.NewGuid().ToString("N");
+        string temp = idPath + ".tmp";
+        using (var f = new FileStream(temp, Storage.DataFolder.PrivateFile(FileMode.Create, FileAccess.Write, FileShare.None)))
+        {
+            f.Write(System.Text.Encoding.ASCII.GetBytes(id + "\n"));
+        }
+
+        File.Move(temp, idPath, overwrite: true);
+        return id;
+    }
+
+    /// <summary>Turns the collection of events on or off; while off, <see cref="LogEvent"/> drops them.</summary>
+    public void SetAnalyticsCollectionEnabled(bool enabled) => CollectionEnabled = enabled && !OptedOut;
+
+    /// <summary>Logs an event by name, with no parameters, when collection is enabled.</summary>
+    public void LogEvent(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!CollectionEnabled)
+        {
+            return;
+        }
+
         if (sent.Count >= KeepLimit)
         {
             sent.RemoveRange(0, Math.Max(1, sent.Count / 2));
         }
 
         sent.Add(name);
-        if (FilePath is not null)
+        if (FilePath is not null && !fileFailed)
         {
-            try
-            {
-                File.AppendAllText(FilePath, name + "\n");
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // Losing an analytics line must never stop the game.
-                FilePath = null;
-            }
+            Append(FilePath, name);
         }
 
         EventSent?.Invoke(name);
+    }
+
+    private void Append(string path, string name)
+    {
+        line.Clear();
+        using (var w = new Utf8JsonWriter(line))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", Clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            w.WriteString("install", installId ??= SafeInstallId(path));
+            w.WriteString("session", SessionId);
+            w.WriteString("event", name);
+            w.WriteEndObject();
+        }
+
+        try
+        {
+            using var f = new FileStream(path, Storage.DataFolder.PrivateFile(FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+            f.Write(line.WrittenSpan);
+            f.WriteByte((byte)'\n');
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SecurityException or NotSupportedException or ArgumentException)
+        {
+            // Losing the events file must never stop the game; say so once and keep the events in memory.
+            fileFailed = true;
+            log?.Warning($"analytics events file '{path}' cannot be written ({ex.Message}); later events are kept in memory only");
+        }
+    }
+
+    private static string SafeInstallId(string eventsPath)
+    {
+        try
+        {
+            return ReadOrCreateInstallId(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(eventsPath))!, InstallIdFileName));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SecurityException or NotSupportedException or ArgumentException)
+        {
+            return "unknown";
+        }
     }
 }

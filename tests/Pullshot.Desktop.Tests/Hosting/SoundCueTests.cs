@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pullshot.Desktop.Audio;
 using Pullshot.Desktop.Rendering;
+using Pullshot.Game.Flow;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Physics;
 using Pullshot.Platform.Rendering;
@@ -16,11 +17,23 @@ public sealed class SoundCueTests : IDisposable
     private readonly SceneCollector collector = new();
     private readonly SoundCues cues;
     private Scene scene = null!;
+    private UIManager panels = null!;
 
     public SoundCueTests()
     {
         cues = new SoundCues(host.Engine, bank);
-        host.Engine.Scenes.Register("Cues", s => scene = s);
+        host.Engine.Scenes.Register("Cues", s =>
+        {
+            scene = s;
+            // Only the panels matter here; the HUD's own start step needs the whole game.
+            SceneObject hud = s.CreateObject("HUD");
+            panels = hud.AddComponent<UIManager>();
+            panels.Enabled = false;
+            panels.levelWinPanel = s.CreateObject("LevelWinPanel");
+            panels.levelFailPanel = s.CreateObject("LevelFailPanel");
+            panels.levelWinPanel.SetActive(false);
+            panels.levelFailPanel.SetActive(false);
+        });
         host.Engine.Scenes.LoadNow("Cues");
     }
 
@@ -44,14 +57,22 @@ public sealed class SoundCueTests : IDisposable
     private int Heard(string name) => bank.PlayCounts.GetValueOrDefault(name);
 
     [Fact]
-    public void Vibration_and_the_level_events_are_heard_as_jar_win_and_fail()
+    public void Vibration_and_the_result_panels_are_heard_as_jar_win_and_fail_once_each_showing()
     {
         Frames(1);
         host.Engine.Vibration.Vibrate(50);
-        host.Engine.Analytics.Send("LevelCompleted_3");
-        host.Engine.Analytics.Send("LevelFailed_3");
-        host.Engine.Analytics.Send("LevelStart_3");
+        panels.levelWinPanel.SetActive(true);
+        Frames(3);
+        panels.levelFailPanel.SetActive(true);
+        Frames(1);
         Assert.Equal((1, 1, 1), (Heard(SoundNames.JarArrival), Heard(SoundNames.Win), Heard(SoundNames.Fail)));
+
+        // The next scene's panel is heard again.
+        host.Engine.Scenes.LoadNow("Cues");
+        Frames(1);
+        panels.levelWinPanel.SetActive(true);
+        Frames(1);
+        Assert.Equal(2, Heard(SoundNames.Win));
         Assert.False(bank.IsAvailable);
     }
 

@@ -1,3 +1,5 @@
+using Pullshot.Desktop.Cli;
+
 namespace Pullshot.Desktop.Tests.Window;
 
 /// <summary>The executable's command line, run as a process, needing no display.</summary>
@@ -40,15 +42,75 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData("play", "--trace", "t.jsonl")]
-    [InlineData("play", "--headless")]
-    [InlineData("play", "--headless", "--trace", "t.jsonl", "--seconds", "-1")]
-    [InlineData("--size", "12x12")]
-    [InlineData("--screenshot", "x.png")]
-    public void Bad_command_lines_are_refused_with_a_reason(params string[] args)
+    [InlineData(true, "0")]
+    [InlineData(false, "1")]
+    public void Analytics_turned_off_leaves_one_error_line_no_events_file_and_a_game_that_plays_on(bool option, string variable)
     {
-        using var game = GameProcess.Start(null, ["--data-dir", dir, .. args]);
+        string trace = Path.Combine(dir, "trace.jsonl");
+        string[] args = ["play", "--headless", "--trace", trace, "--seconds", "1", "--scene", "Gameplay", "--data-dir", dir];
+        using var game = GameProcess.StartWithEnvironment(null, new Dictionary<string, string> { ["PULLSHOT_NO_ANALYTICS"] = variable }, option ? [.. args, "--no-analytics"] : args);
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        string[] errors = [.. File.ReadAllLines(trace).Where(l => l.Contains("\"level\":\"error\"", StringComparison.Ordinal))];
+        Assert.Contains("Could not resolve all analytics dependencies: DisabledByUser", Assert.Single(errors), StringComparison.Ordinal);
+        Assert.DoesNotContain("\"analytics\"", File.ReadAllText(trace), StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(dir, "events.jsonl")));
+        Assert.False(File.Exists(Path.Combine(dir, "analytics-id")));
+    }
+
+    [Theory]
+    [InlineData("--headless", "play", "--trace", "t.jsonl")]
+    [InlineData("--trace", "play", "--headless")]
+    [InlineData("--seconds", "play", "--headless", "--trace", "t.jsonl", "--seconds", "-1")]
+    [InlineData("--seed", "play", "--headless", "--trace", "t.jsonl", "--seed", "abc")]
+    [InlineData("--scene", "play", "--headless", "--trace", "t.jsonl", "--scene", "Nowhere")]
+    [InlineData("--size", "--size", "12x12")]
+    [InlineData("--screenshot", "--screenshot", "x.png")]
+    [InlineData("--data-dir", "--data-dir", "")]
+    public void Bad_command_lines_exit_2_with_one_line_naming_the_option(string option, params string[] args)
+    {
+        string[] full = args.Contains("--data-dir") ? args : ["--data-dir", dir, .. args];
+        using var game = GameProcess.Start(null, full);
         Assert.Equal(2, game.WaitForExit(TimeSpan.FromSeconds(30)));
-        Assert.False(string.IsNullOrWhiteSpace(game.Errors));
+        string line = Assert.Single(game.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(option + " wants", line, StringComparison.Ordinal);
+        Assert.Empty(game.Output);
+    }
+
+    [Fact]
+    public void A_trace_naming_the_script_is_refused_and_the_script_is_kept()
+    {
+        Directory.CreateDirectory(dir);
+        string script = Path.Combine(dir, "script.jsonl");
+        const string Content = "{\"at\":1,\"press\":[0.5,0.5]}\n";
+        File.WriteAllText(script, Content);
+        using var game = GameProcess.Start(null, "play", "--headless", "--data-dir", dir, "--script", script, "--trace", Path.Combine(dir, ".", "script.jsonl"));
+        Assert.Equal(2, game.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Contains("--trace wants a file other than the script", game.Errors, StringComparison.Ordinal);
+        Assert.Equal(Content, File.ReadAllText(script));
+    }
+
+    /// <summary>Parse errors, in process: each names the option and says what it wants in words, never a .NET type.</summary>
+    [Theory]
+    [InlineData("--seed wants a whole number from 0 to 18446744073709551615, not 'abc'", "--seed", "abc")]
+    [InlineData("--seed wants a whole number from 0 to 18446744073709551615, not '-1'", "--seed", "-1")]
+    [InlineData("--seed wants a value", "--seed")]
+    [InlineData("--frames wants a whole number from 1 to 2147483647, not '0'", "--frames", "0")]
+    [InlineData("--data-dir wants a folder (not empty), not ''", "play", "--data-dir", "")]
+    [InlineData("--seconds wants a number of seconds from 0 up, not 'NaN'", "play", "--seconds", "NaN")]
+    [InlineData("--trace wants a file to write (not empty), not ' '", "play", "--trace", " ")]
+    [InlineData("Unrecognized command or argument '--bogus'", "--bogus")]
+    public void Parse_errors_name_the_option_and_what_it_wants(string expected, params string[] args)
+    {
+        string? error = OptionValues.FirstError(AppCommand.Build().Parse(args));
+        Assert.NotNull(error);
+        Assert.Contains(expected, error, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Good_values_parse_without_error()
+    {
+        Assert.Null(OptionValues.FirstError(AppCommand.Build().Parse(["play", "--headless", "--trace", "t", "--seed", "18446744073709551615", "--seconds", "2.5"])));
+        Assert.Null(OptionValues.FirstError(AppCommand.Build().Parse(["--seed", "0", "--frames", "3", "--screenshot", "x.png"])));
     }
 }

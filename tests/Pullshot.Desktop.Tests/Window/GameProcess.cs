@@ -15,7 +15,10 @@ internal sealed class GameProcess : IDisposable
         this.process = process;
     }
 
-    public static GameProcess Start(string? display, params string[] args)
+    public static GameProcess Start(string? display, params string[] args) => StartWithEnvironment(display, null, args);
+
+    /// <summary>As <see cref="Start"/>, with extra environment variables set for the game.</summary>
+    public static GameProcess StartWithEnvironment(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "pullshot.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -37,6 +40,11 @@ internal sealed class GameProcess : IDisposable
         else
         {
             psi.Environment["DISPLAY"] = display;
+        }
+
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+        {
+            psi.Environment[name] = value;
         }
 
         var game = new GameProcess(Process.Start(psi)!);

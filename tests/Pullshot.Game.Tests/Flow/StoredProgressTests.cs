@@ -102,7 +102,7 @@ public sealed class StoredProgressTests
         game.Game.GameWin();
         Assert.Empty(game.Engine.Analytics.Sent);
         Assert.Single(game.Engine.Log.Captured, l => l.Text.Contains("analytics", StringComparison.Ordinal));
-        Assert.Contains(game.Engine.Log.Captured, l => l.Text == "Could not resolve all analytics dependencies: UnavailableOther");
+        Assert.Contains(game.Engine.Log.Captured, l => l.Text == "Could not resolve all analytics dependencies: DisabledByUser");
     }
 
     [Fact]
@@ -188,6 +188,32 @@ public sealed class StoredProgressTests
         Assert.Equal(5, game.Settings.GetInt(GameKeys.UnlockedMarbleKey));
     }
 
+    /// <summary>Counters at the top of the int range stop there; negative ones (an edited file) read as 0 with a warning.</summary>
+    [Theory]
+    // stored level, levelUi, UnlockedMarble → HUD text, then after Next: level, levelUi, UnlockedMarble
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue, "Level 2147483648", 0, int.MaxValue, 5)]
+    [InlineData(1, int.MaxValue - 1, int.MaxValue - 1, "Level 2147483647", 0, int.MaxValue, 5)]
+    [InlineData(-3, -5, -2, "Level 1", 1, 1, 1)]
+    public void Stored_counters_saturate_and_negative_ones_read_as_0(int level, int levelUi, int unlocked, string shown, int nextLevel, int nextUi, int nextUnlocked)
+    {
+        using GameplayFixture game = GameplayFixture.WithSimpleLevels(2)
+            .Stored(s =>
+            {
+                s.SetInt(GameKeys.LevelKey, level);
+                s.SetInt(GameKeys.LevelUiKey, levelUi);
+                s.SetInt(GameKeys.UnlockedMarbleKey, unlocked);
+            });
+        game.Marbles = _ => FiveKinds();
+        game.Start();
+        Assert.Equal(shown, game.Ui.level.Text);
+        Assert.Equal(level < 0, game.Engine.Log.Contains("below 0; it reads as 0"));
+
+        game.Game.Next();
+        Assert.Equal((nextLevel, nextUi, nextUnlocked), (game.Settings.GetInt(GameKeys.LevelKey), game.Settings.GetInt(GameKeys.LevelUiKey), game.Settings.GetInt(GameKeys.UnlockedMarbleKey)));
+        game.RunUntilReloaded();
+        Assert.Equal(0, game.Engine.ExceptionCount);
+    }
+
     [Fact]
     public void The_first_marbles_force_stays_readable_after_its_controller_is_removed()
     {
@@ -261,8 +287,11 @@ public sealed class GameKeysTests
     {
         using GameplayFixture game = GameplayFixture.WithSimpleLevels(1).Start();
         GameKeys keys = GameKeys.instance;
-        Assert.Equal((0, 0, 0, 0), (keys.GetUnlockedMarbleKey(), keys.GetLevelNumberForUI(), keys.GetLevelIndex(), keys.GetKeyForFirstTime()));
-        Assert.False(keys.CheckKeyForFirstTime());
+        Assert.Equal((0, 0, 0), (keys.GetUnlockedMarbleKey(), keys.GetLevelNumberForUI(), keys.GetLevelIndex()));
+
+        // The tutorial arrow of the first play has written the first-play key as it was shown.
+        Assert.True(keys.CheckKeyForFirstTime());
+        Assert.Equal(1, keys.GetKeyForFirstTime());
 
         keys.SetKeyForFirstTime(0);
         Assert.True(keys.CheckKeyForFirstTime()); // a stored 0 counts as played

@@ -47,7 +47,7 @@ public sealed class GameplayFixture : IDisposable
 
     public ulong Seed { get; set; } = 1;
 
-    /// <summary>Whether the analytics client's dependency check succeeds (it does on a normal run).</summary>
+    /// <summary>Whether the analytics client's dependency check succeeds (it does on a normal run; false opts the player out).</summary>
     public bool AnalyticsReady { get; set; } = true;
 
     public IReadOnlyList<string> LevelFiles => levelFiles;
@@ -138,13 +138,15 @@ public sealed class GameplayFixture : IDisposable
     /// <summary>Loads the gameplay scene in a new engine on the data folder and runs one frame.</summary>
     public GameplayFixture Start()
     {
-        Host?.Dispose();
+        if (Host is not null)
+        {
+            AssertNoFaults(Engine);
+            Host.Dispose();
+        }
+
         Host = new HeadlessHost(new EngineOptions { Seed = Seed });
         Engine.Settings = StoredSettings.Open(SettingsPath, Engine.Log);
-        if (AnalyticsReady)
-        {
-            Engine.Analytics.MarkReady();
-        }
+        Engine.Analytics.OptedOut = !AnalyticsReady;
 
         GameplayScene.Register(Engine, new GameplaySceneOptions { LevelFiles = levelFiles, Marbles = Marbles ?? DefaultMarbles });
         Assert.True(Engine.Scenes.LoadNow(GameInfo.GameplayScene));
@@ -256,8 +258,16 @@ public sealed class GameplayFixture : IDisposable
         return o;
     }
 
+    /// <summary>A component or scene builder that threw fails the test, with the logged error.</summary>
+    public static void AssertNoFaults(Engine engine)
+    {
+        int faults = engine.ExceptionCount;
+        Assert.True(faults == 0, "components threw:\n" + string.Join("\n", engine.Log.Captured.Where(l => l.Level == Pullshot.Platform.Services.LogLevel.Error).Select(l => l.Text)));
+    }
+
     public void Dispose()
     {
+        Engine? engine = Host?.Engine;
         Host?.Dispose();
         if (ownsFolder)
         {
@@ -268,6 +278,11 @@ public sealed class GameplayFixture : IDisposable
             catch (IOException)
             {
             }
+        }
+
+        if (engine is not null)
+        {
+            AssertNoFaults(engine);
         }
     }
 }

@@ -153,6 +153,27 @@ public sealed class HeadlessPlayTests : IDisposable
         $$"""{"at":{{at.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)}},"{{action}}":[0.5,{{y.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)}}]}""";
 
     [Fact]
+    public void A_scene_whose_builder_throws_is_an_error_event_with_a_non_zero_exit()
+    {
+        string tracePath = Path.Combine(dir, "broken.jsonl");
+        var err = new StringWriter();
+        int code = HeadlessPlay.Run(
+            new HeadlessPlayOptions
+            {
+                TracePath = tracePath,
+                Seconds = 0.1,
+                DataDir = DataDir,
+                Scene = "Broken",
+                RegisterScenes = e => e.Scenes.Register("Broken", _ => throw new InvalidOperationException("no level files")),
+            },
+            err);
+
+        Assert.Equal(1, code);
+        Assert.Contains("building scene 'Broken' threw InvalidOperationException: no level files", err.ToString(), StringComparison.Ordinal);
+        Assert.Contains(File.ReadAllLines(tracePath), line => line.Contains("\"kind\":\"error\"", StringComparison.Ordinal) && line.Contains("building scene 'Broken'", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Clicking_a_button_that_is_not_shown_is_an_error_with_a_non_zero_exit()
     {
         (int code, List<JsonElement> trace, string err) = Play("""{"at":0.2,"click":"Retry"}""", seconds: 0.5);
@@ -195,26 +216,6 @@ public sealed class HeadlessPlayTests : IDisposable
         int code = HeadlessPlay.Run(new HeadlessPlayOptions { ScriptPath = path, TracePath = Path.Combine(dir, "t.jsonl"), DataDir = DataDir, LevelFiles = levels }, err);
         Assert.Equal(2, code);
         Assert.Contains(message, err.ToString());
-    }
-
-    [Theory]
-    [InlineData(new[] { "--script", "s" }, "only --headless")]
-    [InlineData(new[] { "--headless" }, "--trace FILE is required")]
-    [InlineData(new[] { "--headless", "--trace", "t", "--seconds", "soon" }, "--seconds must be a number")]
-    [InlineData(new[] { "--headless", "--trace", "t", "--fast" }, "unknown option '--fast'")]
-    [InlineData(new[] { "--headless", "--trace" }, "needs a value")]
-    public void Bad_options_are_explained(string[] args, string message)
-    {
-        var err = new StringWriter();
-        Assert.Equal(2, HeadlessPlay.RunCommandLine(args, err));
-        Assert.Contains(message, err.ToString());
-    }
-
-    [Fact]
-    public void Options_parse_into_their_fields()
-    {
-        Assert.True(HeadlessPlay.TryParse(["--headless", "--script", "a.jsonl", "--trace", "b.jsonl", "--seconds", "12.5", "--data-dir", "d", "--seed", "42", "--scene", "GamePlay"], out HeadlessPlayOptions o, out _));
-        Assert.Equal(("a.jsonl", "b.jsonl", 12.5, "d", 42UL, "GamePlay"), (o.ScriptPath, o.TracePath, o.Seconds, o.DataDir, o.Seed, o.Scene));
     }
 
     public void Dispose()

@@ -54,20 +54,4 @@ public sealed class ServicesTests
         Assert.Equal(["begin ball movementTrue", "warning: slow frame", "error: scene 'X' is not known"], File.ReadAllLines(path));
         Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
     }
-
-    [Fact]
-    public void Analytics_keeps_only_the_latest_events_in_memory_and_all_in_its_file()
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "pullshot-analytics-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var analytics = new Analytics { FilePath = Path.Combine(dir, "events.txt"), KeepLimit = 4 };
-        for (int i = 1; i <= 9; i++)
-        {
-            analytics.Send("LevelStart_" + i);
-        }
-
-        Assert.Equal(["LevelStart_7", "LevelStart_8", "LevelStart_9"], analytics.Sent);
-        Assert.Equal(9, File.ReadAllLines(analytics.FilePath).Length);
-        Directory.Delete(dir, recursive: true);
-    }
 }
