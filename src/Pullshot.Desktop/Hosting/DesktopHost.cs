@@ -13,7 +13,7 @@ namespace Pullshot.Desktop.Hosting;
 
 /// <summary>
 /// The game in a window: one engine frame, then one drawn frame, at 60 frames per second. The window
-/// keeps a few keys for itself: Esc pauses, F11 toggles fullscreen (borderless), M mutes.
+/// keeps a few keys for itself: Esc pauses, F11 toggles fullscreen (borderless), M mutes (outside the sandbox).
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
@@ -197,7 +197,7 @@ internal sealed class DesktopHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
-        // In the sandbox M brings one more collectable; muting stays in the pause menu there.
+        // In the sandbox M brings one more collectable instead; the pause menu's switch still mutes.
         bool keyMutes = mute && Engine.ActiveScene?.Name != GameInfo.SandboxScene;
         if ((keyMutes || pause.MuteToggleRequested) && sounds is not null)
         {
