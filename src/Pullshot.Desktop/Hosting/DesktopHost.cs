@@ -156,7 +156,13 @@ internal sealed class DesktopHost : IDisposable
             Raylib.ClearBackground(Color.Black);
             scene.Draw(screen);
             ui.Draw(Engine);
-            pause.Draw(screen, ui.Texts);
+            bool muted = sounds?.Muted == true;
+            if (muted)
+            {
+                MuteBadge.Draw(screen);
+            }
+
+            pause.Draw(screen, ui.Texts, muted);
             Raylib.EndDrawing();
             FramesDrawn++;
             if (options.Frames > 0 && FramesDrawn >= options.Frames)
@@ -168,23 +174,40 @@ internal sealed class DesktopHost : IDisposable
         return 0;
     }
 
+    /// <summary>
+    /// The window's own keys. raylib's key state only sees a key held across a frame boundary, so a
+    /// quick tap (or a slow frame) can slip by it; its queue of key presses keeps every press.
+    /// </summary>
     private void HandleWindowKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        bool escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        bool fullscreen = Raylib.IsKeyPressed(KeyboardKey.F11);
+        bool mute = Raylib.IsKeyPressed(KeyboardKey.M);
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            escape |= key == (int)KeyboardKey.Escape;
+            fullscreen |= key == (int)KeyboardKey.F11;
+            mute |= key == (int)KeyboardKey.M;
+        }
+
+        if (escape)
         {
             pause.Toggle();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (fullscreen)
         {
             Raylib.ToggleBorderlessWindowed();
         }
 
-        // In the sandbox M brings one more collectable instead.
-        if (Raylib.IsKeyPressed(KeyboardKey.M) && sounds is not null && Engine.ActiveScene?.Name != GameInfo.SandboxScene)
+        // In the sandbox M brings one more collectable instead; the pause menu's switch still mutes.
+        bool keyMutes = mute && Engine.ActiveScene?.Name != GameInfo.SandboxScene;
+        if ((keyMutes || pause.MuteToggleRequested) && sounds is not null)
         {
             sounds.Muted = !sounds.Muted;
         }
+
+        pause.MuteToggleRequested = false;
     }
 
     /// <summary>Reads back what the last frame showed (after EndDrawing, so it is not black) and saves it as PNG.</summary>

@@ -152,8 +152,9 @@ public sealed class StoredProgressTests
         using GameplayFixture game = GameplayFixture.WithSimpleLevels(1).Stored(s => s.SetInt(GameKeys.UnlockedMarbleKey, stored));
         game.Marbles = look =>
         {
-            var kinds = new SceneObject[images];
-            for (int i = 0; i < images; i++)
+            // One unlock image per kind after the first, which every player starts with.
+            var kinds = new SceneObject[images + 1];
+            for (int i = 0; i < kinds.Length; i++)
             {
                 kinds[i] = GameplayFixture.TestMarble("Kind" + i, new Vector4(0.1f * (i + 1), 0.2f, 0.3f, 1f));
             }
@@ -165,12 +166,16 @@ public sealed class StoredProgressTests
         Assert.Equal(4, ui.balls.Count);
         Assert.Equal(images, ui.marbleImages.Length);
         Assert.Equal(unlocked, game.Game.unlockedMarbles);
-        // Slot 1's own look is already kind 0's, so the copies show from slot 2 on.
-        for (int k = 2; k < ui.balls.Count; k++)
+        // Image k − 1 pictures kind k, so the tray shows kinds 0 … unlocked − 1, the ones the hands draw from.
+        for (int k = 1; k < ui.balls.Count; k++)
         {
             Vector4 slot = ui.balls[k].GetComponent<UIImage>()!.Color;
             bool copied = k - 1 < images && slot == ui.marbleImages[k - 1].GetComponent<UIImage>()!.Color;
             Assert.Equal(k <= changedSlots, copied);
+            if (copied)
+            {
+                Assert.Equal(new Vector4(0.1f * (k + 1), 0.2f, 0.3f, 1f), slot);
+            }
         }
 
         Assert.Equal(0, game.Engine.ExceptionCount);
