@@ -23,8 +23,6 @@ internal static class VerifyLevelsCommand
         Option<int> jobs = OptionValues.Count("--jobs", "Levels verified at a time (default: one per processor)", 1, 256);
         var worker = new Option<bool>("--worker") { Description = "Verify one level and print its report only (used by the verb itself)", Hidden = true };
         var command = new Command("verify-levels", "Play every level headless with real drags until it is won; print the winning drags and a difficulty figure per level");
-        command.Options.Add(level);
-        command.Options.Add(levels);
         command.Options.Add(json);
         command.Options.Add(solutions);
         command.Options.Add(jobs);

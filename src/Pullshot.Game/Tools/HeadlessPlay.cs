@@ -133,7 +133,9 @@ public static class HeadlessPlay
             engine.Log.Written += OnLog;
             engine.Log.OpenFile(DataFolder.LogFile(dataDir));
             engine.Settings = options.Levels?.OpenSettings(dataDir, engine.Log) ?? StoredSettings.OpenExclusive(DataFolder.SettingsFile(dataDir), engine.Log);
-            engine.Settings.Written += (key, value) => trace.Event("setting", "key", key, "value", value);
+            StoredSettings settings = engine.Settings;
+            // An integer write leaves no text under its key; a text write reads back as itself.
+            engine.Settings.Written += (key, value) => trace.Setting(key, value, settings.GetString(key) != value);
             engine.Analytics.FilePath = DataFolder.AnalyticsFile(dataDir);
             engine.Analytics.OptedOut = options.NoAnalytics || Analytics.OptOutRequestedByEnvironment();
             // Inline, so a replay is exact; its continuation still runs at the main thread's next turn.

@@ -63,7 +63,9 @@ public sealed class HeadlessPlayTests : IDisposable
         JsonElement shown = Kind(trace, "shown").First(e => e.GetProperty("element").GetString() == "startScreen");
         JsonElement tutorial = Kind(trace, "setting").First(e => e.GetProperty("key").GetString() == "Tutorial");
         JsonElement hidden = Kind(trace, "hidden").First(e => e.GetProperty("element").GetString() == "startScreen");
-        Assert.Equal("1", tutorial.GetProperty("value").GetString());
+        // Stored values keep their stored type: the flag is a number, the play order a text.
+        Assert.Equal(JsonValueKind.Number, tutorial.GetProperty("value").ValueKind);
+        Assert.Equal(1, tutorial.GetProperty("value").GetInt32());
         Assert.InRange(tutorial.GetProperty("t").GetDouble(), 0.6, 0.7);
         Assert.True(shown.GetProperty("frame").GetInt64() < hidden.GetProperty("frame").GetInt64());
         Assert.Equal(tutorial.GetProperty("frame").GetInt64(), hidden.GetProperty("frame").GetInt64());
@@ -106,7 +108,7 @@ public sealed class HeadlessPlayTests : IDisposable
         Assert.True(code == 0, err);
         Assert.True(Has(trace, "shown", "element", "levelWinPanel"));
         Assert.True(Has(trace, "analytics", "name", "LevelCompleted_1"));
-        Assert.True(Has(trace, "setting", "key", "level", "value", "1"));
+        Assert.Contains(Kind(trace, "setting"), e => e.GetProperty("key").GetString() == "level" && e.GetProperty("value").ValueKind == JsonValueKind.Number && e.GetProperty("value").GetInt32() == 1);
         Assert.True(Has(trace, "text", "element", "level", "value", "Level 2"));
         Assert.Equal(2, Kind(trace, "scene").Count());
         Assert.True(Kind(trace, "vibrate").Any());
