@@ -142,6 +142,8 @@ public static class GameplayScene
         Polyline line = o.AddComponent<Polyline>();
         line.Width = width;
         line.Color = colour;
+        // Both show throws: seen from behind, a plain ribbon gives no sense of where the arc comes down.
+        line.Look = PolylineLook.Trajectory;
         scene.Add(o);
         return line;
     }
