@@ -23,7 +23,7 @@ internal static class WindowPlay
 
         using Engine engine = CreateEngine(options);
         RegisterScenes(engine);
-        string sceneName = options.Scene ?? GameInfo.GameplayScene;
+        string sceneName = options.Scene ?? GameInfo.SplashScene;
         if (!engine.Scenes.IsRegistered(sceneName))
         {
             if (options.Scene is not null)
@@ -71,6 +71,7 @@ internal static class WindowPlay
     public static void RegisterScenes(Engine engine)
     {
         GameplayScene.Register(engine);
+        LoadingScreens.Register(engine);
         DesktopTestScene.Register(engine.Scenes);
     }
 }
