@@ -17,6 +17,10 @@ internal static class Program
                 return RenderBench.Run(rest);
             case "play":
                 return PlayBench.Run(rest);
+            case "crowd":
+                return CrowdBench.Run(rest);
+            case "crowd-one":
+                return CrowdBench.RunOne(rest);
             default:
                 Console.Error.WriteLine("usage: Pullshot.Bench <benchmark> [options]; benchmarks: loop, physics, render, play");
                 return 2;

@@ -13,4 +13,7 @@ public static class GameInfo
 
     /// <summary>The longer loading screen (at least 5 s), reachable with <c>--scene Loading</c>.</summary>
     public const string LoadingScene = "Loading";
+
+    /// <summary>The prediction and collectables sandbox, a test course of its own.</summary>
+    public const string SandboxScene = "Sandbox";
 }

@@ -27,6 +27,25 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    // The same vertex work with the model matrix per instance: the normal matrix is the one raylib
+    // would have passed for a single draw (the inverse transpose of the model matrix).
+    private const string InstancedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = vec3(world);
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            gl_Position = mvp * world;
+        }
+        """;
+
     private const string FragmentSource = """
         #version 330
         in vec3 fragPosition;
@@ -78,10 +97,17 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int fogRangeLoc;
     private Material material;
 
-    public LitShader()
+    /// <param name="instanced">For <c>DrawMeshInstanced</c>: the model matrix comes per instance.</param>
+    public LitShader(bool instanced = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
         IsLit = Shader.Id != Rlgl.GetShaderIdDefault() && Raylib.IsShaderValid(Shader);
+        if (IsLit && instanced)
+        {
+            // raylib's instanced draw feeds the per-instance matrices to the model-matrix location.
+            InstanceTransformLocation = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = InstanceTransformLocation;
+        }
         lightDirectionLoc = Raylib.GetShaderLocation(Shader, "lightDirection");
         lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
         skyColorLoc = Raylib.GetShaderLocation(Shader, "skyColor");
@@ -100,6 +126,9 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     public Shader Shader { get; }
+
+    /// <summary>The per-instance model matrix attribute, or -1 when the shader has none.</summary>
+    public int InstanceTransformLocation { get; } = -1;
 
     /// <summary>False when the machine could not compile the shader; meshes are then drawn flat.</summary>
     public bool IsLit { get; }

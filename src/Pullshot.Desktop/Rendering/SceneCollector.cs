@@ -3,11 +3,10 @@ using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Physics;
 using Pullshot.Platform.Rendering;
 using Pullshot.Platform.Scenes;
-using Pullshot.Platform.UI;
 
 namespace Pullshot.Desktop.Rendering;
 
-/// <summary>A mesh renderer to draw this frame, with its world pose worked out once.</summary>
+/// <summary>A mesh renderer to draw this frame, with its world pose read once from the engine.</summary>
 internal struct MeshItem
 {
     public MeshRenderer Renderer;
@@ -19,10 +18,10 @@ internal struct MeshItem
 }
 
 /// <summary>
-/// Walks the loaded scenes once per frame and gathers what is drawn: mesh renderers (opaque and
-/// see-through), polylines, particle effects and canvases. World poses are composed on the way down
-/// (position, rotation and the product of scales, as the engine composes them), so no object's pose
-/// is recomputed from its root. The lists are reused; nothing is allocated once they have grown.
+/// The one gatherer of what is drawn: walks the loaded scenes once per frame (skipping inactive
+/// branches whole) and collects mesh renderers (opaque and see-through), polylines, particle effects,
+/// and the shot marbles' bodies. World poses come from the engine's transforms. The lists
+/// are reused; nothing is allocated once they have grown.
 /// </summary>
 internal sealed class SceneCollector
 {
@@ -33,8 +32,6 @@ internal sealed class SceneCollector
     public List<Polyline> Polylines { get; } = [];
 
     public List<ParticleEffect> Particles { get; } = [];
-
-    public List<Canvas> Canvases { get; } = [];
 
     /// <summary>Rigid bodies of shot marbles (tagged "Player"), for the sound cues.</summary>
     public List<RigidBody> Marbles { get; } = [];
@@ -51,7 +48,6 @@ internal sealed class SceneCollector
         Transparent.Clear();
         Polylines.Clear();
         Particles.Clear();
-        Canvases.Clear();
         Marbles.Clear();
         Camera = FindCamera(engine);
         if (Camera is not null)
@@ -66,14 +62,12 @@ internal sealed class SceneCollector
             IReadOnlyList<SceneObject> roots = scenes[s].Roots;
             for (int i = 0; i < roots.Count; i++)
             {
-                SceneObject root = roots[i];
-                Visit(root, root.LocalPosition, root.LocalRotation, root.LocalScale);
+                Visit(roots[i]);
             }
         }
 
         // Stable sorts: equal keys keep scene order, so nothing swaps places from frame to frame.
         InsertionSort(Transparent, FarFirst.Instance);
-        InsertionSort(Canvases, BySortOrder.Instance);
     }
 
     private static Camera? FindCamera(Engine engine)
@@ -97,7 +91,7 @@ internal sealed class SceneCollector
         return null;
     }
 
-    private void Visit(SceneObject o, Vector3 position, Quaternion rotation, Vector3 scale)
+    private void Visit(SceneObject o)
     {
         if (!o.ActiveSelf || o.IsDestroyed)
         {
@@ -116,16 +110,13 @@ internal sealed class SceneCollector
             switch (c)
             {
                 case MeshRenderer r when r.Mesh is not null && r.Material is not null:
-                    AddMesh(r, position, rotation, scale);
+                    AddMesh(r, o);
                     break;
                 case Polyline line when line.PointCount >= 2:
                     Polylines.Add(line);
                     break;
                 case ParticleEffect effect:
                     Particles.Add(effect);
-                    break;
-                case Canvas canvas:
-                    Canvases.Add(canvas);
                     break;
                 case RigidBody body when o.CompareTag("Player"):
                     Marbles.Add(body);
@@ -136,22 +127,20 @@ internal sealed class SceneCollector
         IReadOnlyList<SceneObject> children = o.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            SceneObject child = children[i];
-            Vector3 p = position + Vector3.Transform(child.LocalPosition * scale, rotation);
-            Quaternion q = Quaternion.Normalize(rotation * child.LocalRotation);
-            Visit(child, p, q, scale * child.LocalScale);
+            Visit(children[i]);
         }
     }
 
-    private void AddMesh(MeshRenderer r, Vector3 position, Quaternion rotation, Vector3 scale)
+    private void AddMesh(MeshRenderer r, SceneObject o)
     {
+        Vector3 position = o.Position;
         var item = new MeshItem
         {
             Renderer = r,
-            World = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position),
+            World = o.WorldMatrix,
             Position = position,
-            Rotation = rotation,
-            Scale = scale,
+            Rotation = o.Rotation,
+            Scale = o.LossyScale,
             ViewDepth = Vector3.Dot(position - CameraPosition, CameraForward),
         };
         if (r.Material!.IsTransparent)
@@ -185,12 +174,5 @@ internal sealed class SceneCollector
         public static readonly FarFirst Instance = new();
 
         public int Compare(MeshItem x, MeshItem y) => y.ViewDepth.CompareTo(x.ViewDepth);
-    }
-
-    private sealed class BySortOrder : IComparer<Canvas>
-    {
-        public static readonly BySortOrder Instance = new();
-
-        public int Compare(Canvas? x, Canvas? y) => x!.SortOrder.CompareTo(y!.SortOrder);
     }
 }

@@ -16,8 +16,11 @@ internal sealed class SceneRenderer : IDisposable
     private readonly BlobShadows shadows = new();
     private readonly ParticlePainter particles = new();
     private readonly LitShader shader = new();
+    private readonly LitShader instancedShader = new(instanced: true);
+    private readonly MeshBatcher batcher = new();
     private Vector2 screen;
     private float pixelsPerUnitAtDepth1;
+    private View view;
 
     public SceneRenderer()
     {
@@ -44,13 +47,17 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Vector3 eye = Collector.CameraPosition;
-        Camera3D view = ViewSetup.ToCamera3D(eye, camera.Object.Rotation, camera.FieldOfView);
-        pixelsPerUnitAtDepth1 = screen.Y * 0.5f / MathF.Tan(view.FovY * MathF.PI / 360f);
-        ViewSetup.Begin(view, camera.NearPlane, camera.FarPlane);
+        Quaternion rotation = camera.Object.Rotation;
+        Camera3D camera3D = ViewSetup.ToCamera3D(eye, rotation, camera.FieldOfView);
+        float tanHalf = MathF.Tan(camera3D.FovY * MathF.PI / 360f);
+        pixelsPerUnitAtDepth1 = screen.Y * 0.5f / tanHalf;
+        view = new View(eye, rotation, tanHalf, tanHalf * screen.X / MathF.Max(1f, screen.Y), camera.NearPlane, camera.FarPlane);
+        ViewSetup.Begin(camera3D, camera.NearPlane, camera.FarPlane);
         float far = MathF.Min(camera.FarPlane, 400f);
         shader.SetFrame(Lighting, eye, far * 0.35f, far);
+        instancedShader.SetFrame(Lighting, eye, far * 0.35f, far);
 
-        DrawMeshes(Collector.Opaque);
+        DrawOpaque(Collector.Opaque);
 
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -84,6 +91,24 @@ internal sealed class SceneRenderer : IDisposable
         Lighting = Lighting with { FogColor = horizon };
         Color top = ColorConvert.ToColor(c * 0.85f);
         Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)screen.Y, top, ColorConvert.ToColor(horizon));
+    }
+
+    private void DrawOpaque(List<MeshItem> items)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            MeshItem it = items[i];
+            Pullshot.Platform.Rendering.Mesh mesh = it.Renderer.Mesh!;
+            if (!view.MayShow(it.Position, 0.5f * (mesh.Size * Vector3.Abs(it.Scale)).Length()))
+            {
+                continue;
+            }
+
+            Pullshot.Platform.Rendering.Material m = it.Renderer.Material!;
+            batcher.Add(meshes.Get(mesh, Segments(it)), new MeshBatcher.Surface(m.Color, m.Emission, m.Gloss, m.Unlit), ViewSetup.ToRaylib(it.World));
+        }
+
+        batcher.Flush(shader, instancedShader);
     }
 
     private void DrawMeshes(List<MeshItem> items)
@@ -120,9 +145,35 @@ internal sealed class SceneRenderer : IDisposable
         };
     }
 
+    /// <summary>The camera's view volume, to skip meshes wholly outside it.</summary>
+    private readonly struct View(Vector3 eye, Quaternion rotation, float tanHalfHeight, float tanHalfWidth, float near, float far)
+    {
+        private readonly Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        private readonly Vector3 right = Vector3.Transform(Vector3.UnitX, rotation);
+        private readonly Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
+        private readonly float sideScaleX = MathF.Sqrt(1f + (tanHalfWidth * tanHalfWidth));
+        private readonly float sideScaleY = MathF.Sqrt(1f + (tanHalfHeight * tanHalfHeight));
+
+        /// <summary>False only when a sphere at <paramref name="centre"/> lies wholly outside the view.</summary>
+        public bool MayShow(Vector3 centre, float radius)
+        {
+            Vector3 d = centre - eye;
+            float z = Vector3.Dot(d, forward);
+            if (z < near - radius || z > far + radius)
+            {
+                return false;
+            }
+
+            float x = MathF.Abs(Vector3.Dot(d, right));
+            float y = MathF.Abs(Vector3.Dot(d, up));
+            return x - (z * tanHalfWidth) <= radius * sideScaleX && y - (z * tanHalfHeight) <= radius * sideScaleY;
+        }
+    }
+
     public void Dispose()
     {
         meshes.Dispose();
         shader.Dispose();
+        instancedShader.Dispose();
     }
 }

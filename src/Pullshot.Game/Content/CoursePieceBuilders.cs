@@ -2,7 +2,7 @@ using Pullshot.Game.Content.Pieces;
 
 namespace Pullshot.Game.Content;
 
-/// <summary>Registers the course objects (jar, launchers, gates, coins, triggers) as level pieces.</summary>
+/// <summary>Registers the course objects (jar, launchers, gates, coins, triggers, the reflection preview) as level pieces.</summary>
 public static class CoursePieceBuilders
 {
     public static void RegisterAll()
@@ -16,5 +16,6 @@ public static class CoursePieceBuilders
         CoursePieces.Register("basket", TriggerPieces.BasketPiece);
         CoursePieces.Register("connector", TriggerPieces.Connector);
         CoursePieces.Register("obstacle", TriggerPieces.ObstaclePiece);
+        CoursePieces.Register("reflectionPreview", PreviewPiece.Build);
     }
 }

@@ -109,6 +109,7 @@ public static class GameplayScene
         Hud.Build(scene, marbles, colours, camera);
 
         scene.Add(managers);
+        TutorialArrow.Build(scene, levels[0].ballPos.LocalPosition);
     }
 
     private static Camera BuildCamera(Scene scene, GameController gc)

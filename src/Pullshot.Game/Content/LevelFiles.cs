@@ -17,6 +17,18 @@ public static class LevelFiles
     public const float SpawnZMin = 0.55f;
     public const float SpawnZMax = 1.2f;
 
+    /// <summary>
+    /// Every number of a level file lies within this much of 0: far beyond any course, well inside what
+    /// single precision and the physics represent (a size of 1e39 is infinity as a float).
+    /// </summary>
+    public const double NumberLimit = 10000;
+
+    internal const string RangeWords = "from -10000 to 10000";
+
+    internal const string RangeProblem = "must be " + RangeWords;
+
+    internal static bool InRange(double v) => v >= -NumberLimit && v <= NumberLimit;
+
     private static readonly string[] Fields =
     [
         "name", "goalTarget", "endTargetLimit", "targetSpeed", "bouncingHeight", "distance", "height", "fov",
@@ -27,16 +39,18 @@ public static class LevelFiles
     private static readonly string[] RequiredPoints = ["ballPos", "firsTarget", "camPos", "camWinPosition", "goalPoint", "hitPoint"];
 
     /// <summary>The level files shipped with the game, in catalogue order (their names sort in it).</summary>
-    public static IReadOnlyList<string> Shipped()
+    public static IReadOnlyList<string> Shipped() => InFolder(Path.Combine(AppContext.BaseDirectory, "Levels"));
+
+    /// <summary>The level files (*.json) of a folder, in catalogue order: their names sorted ordinally.</summary>
+    public static IReadOnlyList<string> InFolder(string dir)
     {
-        string dir = Path.Combine(AppContext.BaseDirectory, "Levels");
         if (!Directory.Exists(dir))
         {
             return [];
         }
 
         string[] files = Directory.GetFiles(dir, "*.json");
-        Array.Sort(files, StringComparer.Ordinal);
+        Array.Sort(files, static (a, b) => StringComparer.Ordinal.Compare(Path.GetFileName(a), Path.GetFileName(b)));
         return files;
     }
 
@@ -282,7 +296,12 @@ internal readonly struct LevelFields(string file, JsonElement obj, string prefix
             throw Error(field, "is missing");
         }
 
-        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : throw Error(field, "must be a whole number");
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
+        {
+            throw Error(field, "must be a whole number");
+        }
+
+        return LevelFiles.InRange(i) ? i : throw Error(field, LevelFiles.RangeProblem);
     }
 
     public float Float(string field, float? fallback = null)
@@ -292,7 +311,12 @@ internal readonly struct LevelFields(string file, JsonElement obj, string prefix
             return fallback ?? throw Error(field, "is missing");
         }
 
-        return v.ValueKind == JsonValueKind.Number && double.IsFinite(v.GetDouble()) ? (float)v.GetDouble() : throw Error(field, "must be a number");
+        if (v.ValueKind != JsonValueKind.Number || !double.IsFinite(v.GetDouble()))
+        {
+            throw Error(field, "must be a number");
+        }
+
+        return LevelFiles.InRange(v.GetDouble()) ? (float)v.GetDouble() : throw Error(field, LevelFiles.RangeProblem);
     }
 
     public string? OptionalString(string field)
@@ -326,6 +350,11 @@ internal readonly struct LevelFields(string file, JsonElement obj, string prefix
                 if (n.ValueKind != JsonValueKind.Number || !double.IsFinite(n.GetDouble()))
                 {
                     break;
+                }
+
+                if (!LevelFiles.InRange(n.GetDouble()))
+                {
+                    throw new LevelDataException(file, field, "must be a list of three numbers, each " + LevelFiles.RangeWords);
                 }
 
                 xyz[i++] = (float)n.GetDouble();

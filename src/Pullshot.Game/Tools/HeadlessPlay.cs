@@ -35,6 +35,9 @@ public sealed class HeadlessPlayOptions
     /// <summary>Level files to use instead of the shipped ones (for tests).</summary>
     public IReadOnlyList<string>? LevelFiles { get; set; }
 
+    /// <summary>Where the levels come from and where their progress is kept (<c>--levels</c>, <c>--level</c>); the shipped catalogue when null.</summary>
+    public LevelSource? Levels { get; set; }
+
     public float FrameTime { get; set; } = 1f / 60f;
 
     public Vector2 ScreenSize { get; set; } = new(720f, 1280f);
@@ -59,6 +62,12 @@ public static class HeadlessPlay
     /// <summary>Plays with options the command line (the desktop's play verb) or a test has filled in.</summary>
     public static int Run(HeadlessPlayOptions options, TextWriter stderr)
     {
+        if (options.Levels is { } source && (source.Problem() ?? source.CheckFiles()) is { } levelProblem)
+        {
+            stderr.WriteLine("pullshot play: " + levelProblem);
+            return 2;
+        }
+
         List<PlayAction> script = [];
         if (options.ScriptPath is not null)
         {
@@ -77,7 +86,7 @@ public static class HeadlessPlay
         Stream traceStream;
         try
         {
-            Directory.CreateDirectory(dataDir);
+            DataFolder.CreatePrivate(dataDir);
             string? traceDir = Path.GetDirectoryName(Path.GetFullPath(options.TracePath!));
             if (traceDir is not null)
             {
@@ -94,16 +103,20 @@ public static class HeadlessPlay
 
         using var host = new HeadlessHost(new EngineOptions { Seed = options.Seed, CaptureLog = false }, options.FrameTime, options.ScreenSize);
         Engine engine = host.Engine;
-        using var trace = new TraceWriter(traceStream, engine.Time);
+        using var trace = new TraceWriter(traceStream, engine.Time, stderr);
         var session = new Session(host, trace, script, options);
+        int status;
         try
         {
-            return session.Play(dataDir, stderr);
+            status = session.Play(dataDir, stderr);
         }
         finally
         {
             trace.Flush();
         }
+
+        // The play went on without its trace; what was asked for is not all there.
+        return trace.Failure is not null && status == 0 ? 1 : status;
     }
 
     private sealed class Session(HeadlessHost host, TraceWriter trace, List<PlayAction> script, HeadlessPlayOptions options)
@@ -120,8 +133,10 @@ public static class HeadlessPlay
         {
             engine.Log.Written += OnLog;
             engine.Log.OpenFile(DataFolder.LogFile(dataDir));
-            engine.Settings = StoredSettings.Open(DataFolder.SettingsFile(dataDir), engine.Log);
-            engine.Settings.Written += (key, value) => trace.Event("setting", "key", key, "value", value);
+            engine.Settings = options.Levels?.OpenSettings(dataDir, engine.Log) ?? StoredSettings.OpenExclusive(DataFolder.SettingsFile(dataDir), engine.Log);
+            StoredSettings settings = engine.Settings;
+            // An integer write leaves no text under its key; a text write reads back as itself.
+            engine.Settings.Written += (key, value) => trace.Setting(key, value, settings.GetString(key) != value);
             engine.Analytics.FilePath = DataFolder.AnalyticsFile(dataDir);
             engine.Analytics.OptedOut = options.NoAnalytics || Analytics.OptOutRequestedByEnvironment();
             // Inline, so a replay is exact; its continuation still runs at the main thread's next turn.
@@ -132,7 +147,7 @@ public static class HeadlessPlay
                 trace.Begin("vibrate").WriteNumber("ms", ms);
                 trace.End();
             };
-            engine.ComponentFailed += (c, ex) => Error($"{(c is null ? "a tween step" : c.GetType().Name + " on '" + (c.IsDestroyed ? "?" : c.Object.Name) + "'")} threw {ex.GetType().Name}: {ex.Message}");
+            engine.Failed += (where, ex) => Error($"{where} threw {ex.GetType().Name}: {ex.Message}");
             engine.Scenes.SceneActivated += scene =>
             {
                 trace.Event("scene", "name", scene.Name);
@@ -147,7 +162,7 @@ public static class HeadlessPlay
             }
             else
             {
-                GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = options.LevelFiles });
+                GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = options.LevelFiles ?? options.Levels?.SceneFiles() });
                 LoadingScreens.Register(engine);
             }
 

@@ -23,7 +23,6 @@ namespace Pullshot.Platform.Hosting;
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    private readonly List<(SceneObject? Obj, Component? Comp, double Due)> delayedDestroys = [];
     private readonly List<SceneObject> destroyObjects = [];
     private readonly List<Component> destroyComponents = [];
     private double accumulator;
@@ -76,10 +75,14 @@ public sealed class Engine : IDisposable
     /// <summary>At most this many fixed steps run in one frame; the rest of the accumulated time is dropped.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 10;
 
-    /// <summary>Exceptions thrown by components since the engine started; each is also logged as an error.</summary>
+    /// <summary>Exceptions thrown by components and scene builders since the engine started; each is also logged as an error.</summary>
     public int ExceptionCount { get; private set; }
 
+    /// <summary>A component's step threw (null: a tween completion or routine clean-up).</summary>
     public event Action<Component?, Exception>? ComponentFailed;
+
+    /// <summary>Any reported exception, with where it happened ("building scene 'Gameplay'", "Goal on 'Jar'").</summary>
+    public event Action<string, Exception>? Failed;
 
     public Scene? ActiveScene => Scenes.ActiveScene;
 
@@ -92,6 +95,8 @@ public sealed class Engine : IDisposable
         float unscaled = float.IsFinite(realDeltaSeconds) ? Math.Clamp(realDeltaSeconds, 0f, Time.MaximumDeltaTime) : 0f;
         float dt = unscaled * Time.TimeScale;
         Time.FrameCount++;
+        StoredSettings settings = Settings;
+        settings.BeginFrame();
         Time.UnscaledDeltaTime = unscaled;
         Time.UnscaledTime += unscaled;
         Time.Time += dt;
@@ -108,7 +113,7 @@ public sealed class Engine : IDisposable
         accumulator += dt;
         float fixedDt = Time.FixedDeltaTime;
         int steps = 0;
-        while (accumulator >= fixedDt - 1e-7 && fixedDt > 0f)
+        while (accumulator >= fixedDt - GameTime.Tolerance && fixedDt > 0f)
         {
             if (steps == MaxFixedStepsPerFrame)
             {
@@ -159,6 +164,9 @@ public sealed class Engine : IDisposable
 
         ProcessDestroys();
         Scenes.EndOfFrame();
+
+        // Every stored write of the frame (a win stores three keys) reaches the file in one replacement.
+        settings.EndFrame();
     }
 
     private static void RunStarts(IReadOnlyList<Scene> scenes)
@@ -196,7 +204,7 @@ public sealed class Engine : IDisposable
 
         if (delay > 0f)
         {
-            delayedDestroys.Add((target, null, Time.Time + delay));
+            TimedCalls.ScheduleDestroy(target, null, delay);
             return;
         }
 
@@ -217,7 +225,7 @@ public sealed class Engine : IDisposable
 
         if (delay > 0f)
         {
-            delayedDestroys.Add((null, target, Time.Time + delay));
+            TimedCalls.ScheduleDestroy(null, target, delay);
             return;
         }
 
@@ -230,27 +238,6 @@ public sealed class Engine : IDisposable
 
     private void ProcessDestroys()
     {
-        if (delayedDestroys.Count > 0)
-        {
-            double now = Time.Time + 1e-6;
-            for (int i = delayedDestroys.Count - 1; i >= 0; i--)
-            {
-                (SceneObject? o, Component? c, double due) = delayedDestroys[i];
-                if (due <= now)
-                {
-                    delayedDestroys.RemoveAt(i);
-                    if (o is not null)
-                    {
-                        Destroy(o);
-                    }
-                    else if (c is not null)
-                    {
-                        Destroy(c);
-                    }
-                }
-            }
-        }
-
         if (destroyComponents.Count > 0 || destroyObjects.Count > 0)
         {
             RunQueuedDestroys();
@@ -282,8 +269,6 @@ public sealed class Engine : IDisposable
 
             destroyObjects.Clear();
         }
-
-        TimedCalls.ForgetDestroyed();
     }
 
     private void DestroyComponentNow(Component c)
@@ -300,6 +285,7 @@ public sealed class Engine : IDisposable
             Guard(c, static x => x.OnDestroy());
         }
 
+        TimedCalls.CancelAll(c);
         c.RegisteredIn?.Unregister(c);
         c.OwnerOrNull?.RemoveComponentNow(c);
     }
@@ -339,19 +325,19 @@ public sealed class Engine : IDisposable
                 Guard(c, static x => x.OnDestroy());
             }
 
+            TimedCalls.CancelAll(c);
             c.RegisteredIn?.Unregister(c);
         }
 
+        Tweens.ForgetTarget(o);
         o.ClearAfterDestroy();
     }
 
     internal void OnScenesUnloaded()
     {
-        // Delayed destructions of objects kept across the load still apply.
-        delayedDestroys.RemoveAll(static d => d.Obj?.IsDestroyed ?? d.Comp!.IsDestroyed);
+        // Delayed destructions (timed calls) of objects kept across the load still apply.
         destroyObjects.Clear();
         destroyComponents.Clear();
-        TimedCalls.ForgetDestroyed();
     }
 
     // ---- Faults -------------------------------------------------------------------------------
@@ -394,10 +380,16 @@ public sealed class Engine : IDisposable
 
     internal void ReportException(Component? c, Exception ex)
     {
-        ExceptionCount++;
-        string where = c is null ? "a tween completion or routine clean-up" : $"{c.GetType().Name} on '{c.OwnerOrNull?.Name ?? "?"}'";
-        Log.Error($"{where} threw {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        ReportFailure(c is null ? "a tween completion or routine clean-up" : $"{c.GetType().Name} on '{c.OwnerOrNull?.Name ?? "?"}'", ex);
         ComponentFailed?.Invoke(c, ex);
+    }
+
+    /// <summary>Counts, logs and announces a failure anywhere in the frame or a scene build.</summary>
+    internal void ReportFailure(string where, Exception ex)
+    {
+        ExceptionCount++;
+        Log.Error($"{where} threw {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        Failed?.Invoke(where, ex);
     }
 
     public void Dispose()
@@ -411,6 +403,7 @@ public sealed class Engine : IDisposable
             }
         }
 
+        Settings.Dispose();
         Log.Dispose();
     }
 }

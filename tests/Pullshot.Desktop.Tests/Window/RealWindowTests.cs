@@ -157,9 +157,9 @@ public sealed class RealWindowTests : IDisposable
         Thread.Sleep(500);
         PressKey(window, "Escape");
         Thread.Sleep(400);
-        // The pause panel's Quit button: below the middle of the window, 1.2 panel units down.
+        // The pause panel's Quit button, the last of its three: below the middle of the window, 2.25 panel units down.
         float unit = MathF.Min(480 * 0.72f, 800 * 0.45f) / 10f;
-        Xdotool($"mousemove --window {window} 240 {(800 / 2f) + (1.2f * unit):0} mousedown 1");
+        Xdotool($"mousemove --window {window} 240 {(800 / 2f) + (2.25f * unit):0} mousedown 1");
         Thread.Sleep(100);
         Xdotool("mouseup 1");
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));

@@ -184,5 +184,10 @@ internal sealed class CourseScene : IDisposable
 
     public void RunSeconds(float seconds) => Host.RunSeconds(seconds);
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>A component that threw during the test fails it, with the logged error.</summary>
+    public void Dispose()
+    {
+        Host.Dispose();
+        Support.GameplayFixture.AssertNoFaults(Host.Engine);
+    }
 }

@@ -153,7 +153,12 @@ public sealed class GameplayFixture : IDisposable
 
     private GameplayFixture StartIn(string sceneName)
     {
-        Host?.Dispose();
+        if (Host is not null)
+        {
+            AssertNoFaults(Engine);
+            Host.Dispose();
+        }
+
         Host = new HeadlessHost(new EngineOptions { Seed = Seed });
         Engine.Settings = StoredSettings.Open(SettingsPath, Engine.Log);
         Analytics?.Invoke(Engine.Analytics);
@@ -269,8 +274,16 @@ public sealed class GameplayFixture : IDisposable
         return o;
     }
 
+    /// <summary>A component or scene builder that threw fails the test, with the logged error.</summary>
+    public static void AssertNoFaults(Engine engine)
+    {
+        int faults = engine.ExceptionCount;
+        Assert.True(faults == 0, "components threw:\n" + string.Join("\n", engine.Log.Captured.Where(l => l.Level == Pullshot.Platform.Services.LogLevel.Error).Select(l => l.Text)));
+    }
+
     public void Dispose()
     {
+        Engine? engine = Host?.Engine;
         Host?.Dispose();
         if (ownsFolder)
         {
@@ -281,6 +294,11 @@ public sealed class GameplayFixture : IDisposable
             catch (IOException)
             {
             }
+        }
+
+        if (engine is not null)
+        {
+            AssertNoFaults(engine);
         }
     }
 }

@@ -63,7 +63,9 @@ public sealed class HeadlessPlayTests : IDisposable
         JsonElement shown = Kind(trace, "shown").First(e => e.GetProperty("element").GetString() == "startScreen");
         JsonElement tutorial = Kind(trace, "setting").First(e => e.GetProperty("key").GetString() == "Tutorial");
         JsonElement hidden = Kind(trace, "hidden").First(e => e.GetProperty("element").GetString() == "startScreen");
-        Assert.Equal("1", tutorial.GetProperty("value").GetString());
+        // Stored values keep their stored type: the flag is a number, the play order a text.
+        Assert.Equal(JsonValueKind.Number, tutorial.GetProperty("value").ValueKind);
+        Assert.Equal(1, tutorial.GetProperty("value").GetInt32());
         Assert.InRange(tutorial.GetProperty("t").GetDouble(), 0.6, 0.7);
         Assert.True(shown.GetProperty("frame").GetInt64() < hidden.GetProperty("frame").GetInt64());
         Assert.Equal(tutorial.GetProperty("frame").GetInt64(), hidden.GetProperty("frame").GetInt64());
@@ -115,7 +117,7 @@ public sealed class HeadlessPlayTests : IDisposable
         Assert.Equal([GameInfo.SplashScene, GameInfo.GameplayScene, GameInfo.GameplayScene], Kind(trace, "scene").Select(e => e.GetProperty("name").GetString()!));
         Assert.True(Has(trace, "shown", "element", "levelWinPanel"));
         Assert.True(Has(trace, "shown", "element", "levelFailPanel"));
-        Assert.True(Has(trace, "setting", "key", "level", "value", "1"));
+        Assert.Contains(Kind(trace, "setting"), e => e.GetProperty("key").GetString() == "level" && e.GetProperty("value").ValueKind == JsonValueKind.Number && e.GetProperty("value").GetInt32() == 1);
         Assert.True(Has(trace, "text", "element", "level", "value", "Level 2"));
         Assert.True(Kind(trace, "vibrate").Any());
         // The new scene's HUD is reported once its start steps have written it, never its placeholders.
@@ -163,6 +165,27 @@ public sealed class HeadlessPlayTests : IDisposable
 
     private static string Line(double at, string action, double y) =>
         $$"""{"at":{{at.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)}},"{{action}}":[0.5,{{y.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)}}]}""";
+
+    [Fact]
+    public void A_scene_whose_builder_throws_is_an_error_event_with_a_non_zero_exit()
+    {
+        string tracePath = Path.Combine(dir, "broken.jsonl");
+        var err = new StringWriter();
+        int code = HeadlessPlay.Run(
+            new HeadlessPlayOptions
+            {
+                TracePath = tracePath,
+                Seconds = 0.1,
+                DataDir = DataDir,
+                Scene = "Broken",
+                RegisterScenes = e => e.Scenes.Register("Broken", _ => throw new InvalidOperationException("no level files")),
+            },
+            err);
+
+        Assert.Equal(1, code);
+        Assert.Contains("building scene 'Broken' threw InvalidOperationException: no level files", err.ToString(), StringComparison.Ordinal);
+        Assert.Contains(File.ReadAllLines(tracePath), line => line.Contains("\"kind\":\"error\"", StringComparison.Ordinal) && line.Contains("building scene 'Broken'", StringComparison.Ordinal));
+    }
 
     [Fact]
     public void Clicking_a_button_that_is_not_shown_is_an_error_with_a_non_zero_exit()

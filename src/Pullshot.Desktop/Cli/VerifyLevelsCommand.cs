@@ -1,0 +1,230 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Pullshot.Game.Content;
+using Pullshot.Game.Tools;
+
+namespace Pullshot.Desktop.Cli;
+
+/// <summary>
+/// The <c>verify-levels</c> verb: every level of the catalogue (or one) played headless until won,
+/// with a difficulty figure per level. Levels are independent, so each runs in a worker process of
+/// its own, several at a time. Exit status 1 names every level that fails.
+/// </summary>
+internal static class VerifyLevelsCommand
+{
+    private const string Verb = "pullshot verify-levels";
+
+    public static Command Build(Option<string?> dataDir, Option<int> level, Option<string?> levels)
+    {
+        var json = new Option<bool>("--json") { Description = "Print the reports as one JSON document" };
+        Option<string?> solutions = OptionValues.Path("--write-solutions", "Write each won level's drags as a play script DIR/<level file name>.jsonl, for a fresh data folder", "a folder");
+        Option<int> jobs = OptionValues.Count("--jobs", "Levels verified at a time (default: one per processor)", 1, 256);
+        var worker = new Option<bool>("--worker") { Description = "Verify one level and print its report only (used by the verb itself)", Hidden = true };
+        var command = new Command("verify-levels", "Play every level headless with real drags until it is won; print the winning drags and a difficulty figure per level");
+        command.Options.Add(json);
+        command.Options.Add(solutions);
+        command.Options.Add(jobs);
+        command.Options.Add(worker);
+        command.SetAction(result =>
+        {
+            var source = new LevelSource { Folder = result.GetValue(levels) };
+            if (source.Problem() is { } problem)
+            {
+                Console.Error.WriteLine($"{Verb}: {problem}");
+                return 2;
+            }
+
+            IReadOnlyList<string> files = source.Catalogue();
+            int one = result.GetValue(level);
+            if (one > files.Count)
+            {
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Verb}: --level wants a level of this catalogue, 1 to {files.Count}, not {one}"));
+                return 2;
+            }
+
+            var run = new Run(files, result.GetValue(solutions), result.GetValue(dataDir), result.GetValue(levels));
+            if (result.GetValue(worker))
+            {
+                LevelReport r = run.VerifyHere(one);
+                using var w = new Utf8JsonWriter(Console.OpenStandardOutput());
+                r.WriteJson(w);
+                return 0;
+            }
+
+            int[] numbers = one > 0 ? [one] : [.. Enumerable.Range(1, files.Count)];
+            int parallel = result.GetValue(jobs) is > 0 and int j ? j : Environment.ProcessorCount;
+            return run.All(numbers, parallel, result.GetValue(json));
+        });
+        return command;
+    }
+
+    private sealed class Run(IReadOnlyList<string> files, string? solutionDir, string? dataDir, string? folder)
+    {
+        public int All(int[] numbers, int parallel, bool json)
+        {
+            var clock = Stopwatch.StartNew();
+            var reports = new LevelReport[numbers.Length];
+            if (numbers.Length == 1)
+            {
+                reports[0] = VerifyHere(numbers[0]);
+            }
+            else
+            {
+                Parallel.For(0, numbers.Length, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i => reports[i] = InWorker(numbers[i]));
+            }
+
+            double wall = clock.Elapsed.TotalSeconds;
+            if (json)
+            {
+                using var w = new Utf8JsonWriter(Console.OpenStandardOutput(), new JsonWriterOptions { Indented = true });
+                w.WriteStartObject();
+                w.WriteBoolean("passed", Array.TrueForAll(reports, r => r.Passed));
+                w.WriteNumber("wallSeconds", Math.Round(wall, 2));
+                w.WriteStartArray("levels");
+                foreach (LevelReport r in reports)
+                {
+                    r.WriteJson(w);
+                }
+
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            else
+            {
+                Console.WriteLine("  #  file                   result  grid shots that score     simulated   wall    winning drags");
+                foreach (LevelReport r in reports)
+                {
+                    Console.WriteLine(r.Summary());
+                    foreach (string p in r.Problems)
+                    {
+                        Console.WriteLine("       ! " + p);
+                    }
+
+                    if (r.SolutionPath is not null)
+                    {
+                        Console.WriteLine("       solution: " + r.SolutionPath);
+                    }
+                }
+
+                double sim = 0;
+                foreach (LevelReport r in reports)
+                {
+                    sim += r.SimulatedSeconds;
+                }
+
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{reports.Length} levels, {Array.FindAll(reports, r => r.Passed).Length} passed; {sim:0} s simulated in {wall:0.0} s wall"));
+            }
+
+            int failed = 0;
+            foreach (LevelReport r in reports)
+            {
+                if (!r.Passed)
+                {
+                    failed++;
+                    string what = r.Won ? "is won but fails a check" : "cannot be won";
+                    Console.Error.WriteLine($"{Verb}: level {r.Number.ToString(CultureInfo.InvariantCulture)} ({r.File}) {what}: {(r.Problems.Count > 0 ? r.Problems[0] : "no win found")}");
+                }
+            }
+
+            return failed == 0 ? 0 : 1;
+        }
+
+        /// <summary>Verifies level <paramref name="number"/> in this process; writes and replays its solution when asked.</summary>
+        public LevelReport VerifyHere(int number)
+        {
+            string file = files[number - 1];
+            LevelReport report = LevelVerifier.Verify(file, number);
+            if (solutionDir is not null && report.Won)
+            {
+                string script = LevelVerifier.WriteSolution(report, solutionDir);
+                if (Replay(file, number, script) is { } problem)
+                {
+                    report.Problems.Add(problem);
+                }
+            }
+
+            return report;
+        }
+
+        /// <summary>
+        /// Plays the written solution as <c>pullshot play --headless --level N --script S</c> does, on a
+        /// fresh data folder, and says what went wrong if it does not end in a win.
+        /// </summary>
+        private string? Replay(string file, int number, string script)
+        {
+            string fresh = Path.Combine(dataDir ?? Path.GetTempPath(), $"pullshot-replay-{Path.GetFileNameWithoutExtension(file)}-{Guid.NewGuid():N}");
+            try
+            {
+                string trace = Path.Combine(fresh, "trace.jsonl");
+                var errors = new StringWriter();
+                var options = new HeadlessPlayOptions
+                {
+                    ScriptPath = script,
+                    TracePath = trace,
+                    DataDir = fresh,
+                    Levels = new LevelSource { Folder = folder, Level = number },
+                    RegisterScenes = e => WindowPlay.RegisterScenes(e, new LevelSource { Folder = folder, Level = number }),
+                };
+                int status = HeadlessPlay.Run(options, errors);
+                string[] lines = File.ReadAllLines(trace);
+                using JsonDocument end = JsonDocument.Parse(lines[^1]);
+                bool won = end.RootElement.TryGetProperty("gameCompleted", out JsonElement c) && c.ValueKind == JsonValueKind.True;
+                return won && status == 0 ? null : $"the written solution '{script}' does not replay to a win (exit {status.ToString(CultureInfo.InvariantCulture)}){errors}";
+            }
+            finally
+            {
+                if (dataDir is null)
+                {
+                    try
+                    {
+                        Directory.Delete(fresh, recursive: true);
+                    }
+                    catch (IOException)
+                    {
+                    }
+                }
+            }
+        }
+
+        /// <summary>Verifies level <paramref name="number"/> in a process of its own (the game's statics are per process).</summary>
+        private LevelReport InWorker(int number)
+        {
+            var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            SelfCommand.AddTo(start);
+            foreach (string a in (string[])["verify-levels", "--worker", "--level", number.ToString(CultureInfo.InvariantCulture)])
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            AddOption(start, "--levels", folder);
+            AddOption(start, "--write-solutions", solutionDir);
+            AddOption(start, "--data-dir", dataDir);
+            using Process p = Process.Start(start) ?? throw new InvalidOperationException("cannot start a worker process");
+            Task<string> errors = p.StandardError.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            try
+            {
+                using JsonDocument doc = JsonDocument.Parse(output);
+                return LevelReport.ReadJson(doc.RootElement);
+            }
+            catch (JsonException)
+            {
+                var failed = new LevelReport { Number = number, File = Path.GetFileName(files[number - 1]) };
+                failed.Problems.Add($"the worker process failed (exit {p.ExitCode.ToString(CultureInfo.InvariantCulture)}): {errors.Result.Trim()}");
+                return failed;
+            }
+        }
+
+        private static void AddOption(ProcessStartInfo start, string name, string? value)
+        {
+            if (value is not null)
+            {
+                start.ArgumentList.Add(name);
+                start.ArgumentList.Add(Path.GetFullPath(value));
+            }
+        }
+    }
+}

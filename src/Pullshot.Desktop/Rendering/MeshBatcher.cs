@@ -1,0 +1,126 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Pullshot.Desktop.Rendering;
+
+/// <summary>
+/// Draws opaque meshes, one draw per group of meshes that share a tessellation and a surface (a
+/// pile of marbles copied from one marble is a handful of groups). Small groups are drawn one by one
+/// in the order given, as they always were; only groups of at least <see cref="MinInstances"/> are
+/// drawn instanced, after the rest. Opaque meshes are depth tested, so the order does not change the
+/// picture. Nothing is allocated once the buffers have grown.
+/// </summary>
+internal sealed unsafe class MeshBatcher
+{
+    /// <summary>Below this many, a group costs less drawn mesh by mesh than with an instance buffer.</summary>
+    public const int MinInstances = 8;
+
+    // Content that keeps making new sizes or colours would otherwise grow the table for ever.
+    private const int MaxGroups = 512;
+
+    private readonly Dictionary<GroupKey, int> groupIndex = [];
+    private readonly List<Group> groups = [];
+    private readonly List<int> itemGroup = [];
+
+    private readonly List<Pending> pending = [];
+
+    /// <summary>Queues a mesh for the next <see cref="Flush"/>; <paramref name="transform"/> is in raylib's layout.</summary>
+    public void Add(in Raylib_cs.Mesh mesh, in Surface surface, in Matrix4x4 transform) =>
+        pending.Add(new Pending(mesh, surface, transform));
+
+    /// <summary>Draws what was queued and empties the queue.</summary>
+    public void Flush(LitShader single, LitShader instanced)
+    {
+        if (groupIndex.Count > MaxGroups)
+        {
+            groupIndex.Clear();
+            groups.Clear();
+        }
+
+        for (int g = 0; g < groups.Count; g++)
+        {
+            groups[g].Count = 0;
+        }
+
+        itemGroup.Clear();
+        for (int i = 0; i < pending.Count; i++)
+        {
+            Pending p = pending[i];
+            var key = new GroupKey(p.Mesh.VaoId, p.Surface);
+            if (!groupIndex.TryGetValue(key, out int g))
+            {
+                g = groups.Count;
+                groups.Add(new Group { Mesh = p.Mesh, Surface = p.Surface });
+                groupIndex[key] = g;
+            }
+
+            // A VAO id names one live mesh at a time (the cache may have rebuilt it).
+            groups[g].Mesh = p.Mesh;
+            groups[g].Count++;
+            itemGroup.Add(g);
+        }
+
+        bool canInstance = instanced.IsLit && instanced.InstanceTransformLocation >= 0;
+        Raylib_cs.Material look = single.Material;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            Pending p = pending[i];
+            Group group = groups[itemGroup[i]];
+            if (canInstance && group.Count >= MinInstances)
+            {
+                group.Add(p.Transform);
+                continue;
+            }
+
+            Surface s = p.Surface;
+            single.SetSurface(s.Color, s.Emission, s.Gloss, 1f, s.Unlit);
+            Raylib.DrawMesh(p.Mesh, look, p.Transform);
+        }
+
+        pending.Clear();
+        for (int g = 0; g < groups.Count; g++)
+        {
+            Group group = groups[g];
+            if (group.Filled == 0)
+            {
+                continue;
+            }
+
+            Surface s = group.Surface;
+            instanced.SetSurface(s.Color, s.Emission, s.Gloss, 1f, s.Unlit);
+            fixed (Matrix4x4* transforms = group.Transforms)
+            {
+                Raylib.DrawMeshInstanced(group.Mesh, instanced.Material, transforms, group.Filled);
+            }
+
+            group.Filled = 0;
+        }
+    }
+
+
+    /// <summary>What the shader needs of a material.</summary>
+    public readonly record struct Surface(Vector4 Color, Vector3 Emission, float Gloss, bool Unlit);
+
+    private readonly record struct GroupKey(uint Vao, Surface Surface);
+
+    private readonly record struct Pending(Raylib_cs.Mesh Mesh, Surface Surface, Matrix4x4 Transform);
+
+    private sealed class Group
+    {
+        public Raylib_cs.Mesh Mesh;
+        public Surface Surface;
+        public int Count;
+        public int Filled;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+
+        public void Add(in Matrix4x4 transform)
+        {
+            if (Filled == Transforms.Length)
+            {
+                Array.Resize(ref Transforms, Transforms.Length * 2);
+            }
+
+            Transforms[Filled++] = transform;
+        }
+    }
+}
