@@ -21,9 +21,15 @@ internal static class WindowPlay
             return 3;
         }
 
+        if (!options.Levels.IsShipped && (options.Levels.Problem() ?? options.Levels.CheckFiles()) is { } levelProblem)
+        {
+            Console.Error.WriteLine("pullshot: " + levelProblem);
+            return 2;
+        }
+
         using Engine engine = CreateEngine(options);
-        RegisterScenes(engine, guides: options.Guides);
-        string sceneName = options.Scene ?? GameInfo.GameplayScene;
+        RegisterScenes(engine, options.Levels, options.Guides);
+        string sceneName = options.Scene ?? GameInfo.SplashScene;
         if (!engine.Scenes.IsRegistered(sceneName))
         {
             if (options.Scene is not null)
@@ -61,7 +67,7 @@ internal static class WindowPlay
         };
         string dir = DataFolder.Resolve(options.DataDir);
         engine.Log.OpenFile(DataFolder.LogFile(dir));
-        engine.Settings = StoredSettings.OpenExclusive(DataFolder.SettingsFile(dir), engine.Log);
+        engine.Settings = options.Levels.OpenSettings(dir, engine.Log);
         engine.Analytics.FilePath = DataFolder.AnalyticsFile(dir);
         engine.Analytics.OptedOut = options.NoAnalytics || Analytics.OptOutRequestedByEnvironment();
         return engine;
@@ -72,6 +78,7 @@ internal static class WindowPlay
     {
         GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = source?.SceneFiles() });
         SandboxScene.Register(engine, new SandboxSceneOptions { Guides = guides });
+        LoadingScreens.Register(engine);
         DesktopTestScene.Register(engine.Scenes);
     }
 }
