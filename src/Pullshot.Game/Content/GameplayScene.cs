@@ -108,13 +108,6 @@ public static class GameplayScene
         Vector4[] colours = MarbleColours(marbles);
         Hud.Build(scene, marbles, colours, camera);
 
-        if (CustomAnalytics.Current(scene.Engine) is null)
-        {
-            var analytics = new SceneObject("Analytics");
-            analytics.AddComponent<CustomAnalytics>();
-            scene.Add(analytics);
-        }
-
         scene.Add(managers);
         TutorialArrow.Build(scene, levels[0].ballPos.LocalPosition);
     }

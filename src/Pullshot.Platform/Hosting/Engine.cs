@@ -5,27 +5,18 @@ using Pullshot.Platform.Services;
 using Pullshot.Platform.Storage;
 using Pullshot.Platform.Timing;
 using Pullshot.Platform.Tweens;
+using Pullshot.Platform.UI;
 
 namespace Pullshot.Platform.Hosting;
 
 /// <summary>
-/// Owns the frame loop and the engine's services. One frame, always in this order:
-/// <list type="number">
-/// <item>poll input;</item>
-/// <item>start steps of components that became active;</item>
-/// <item>fixed steps while the accumulator holds one: components' fixed steps, then each
-/// auto-simulated physics world (push transforms, step, pull poses, notify);</item>
-/// <item>per-frame steps, then continuations posted to the main thread, due timed calls, waiting
-/// routines, tweens, and late steps;</item>
-/// <item>deferred destruction, then a requested scene switch.</item>
-/// </list>
-/// Drawing, on the desktop, follows the frame. Everything runs on the caller's thread.
+/// Owns the frame loop and the engine's services. The order of one frame is written once, in
+/// <see cref="Tick"/> (Engine.Frame.cs). Everything runs on the caller's thread.
 /// </summary>
-public sealed class Engine : IDisposable
+public sealed partial class Engine : IDisposable
 {
     private readonly List<SceneObject> destroyObjects = [];
     private readonly List<Component> destroyComponents = [];
-    private double accumulator;
 
     public Engine(EngineOptions? options = null)
     {
@@ -39,6 +30,7 @@ public sealed class Engine : IDisposable
         Routines = new Routines(this);
         Tweens = new TweenSystem(this);
         MainThread = new MainThreadQueue(this);
+        UI = new UISystem(this);
         Scenes = new SceneManager(this);
     }
 
@@ -55,6 +47,9 @@ public sealed class Engine : IDisposable
     public Routines Routines { get; }
 
     public TweenSystem Tweens { get; }
+
+    /// <summary>The user interface: its presses and clicks run at their own place in the frame; the draw list the desktop reads.</summary>
+    public UISystem UI { get; }
 
     /// <summary>Where asynchronous work (the analytics client's check) reports back.</summary>
     public MainThreadQueue MainThread { get; }
@@ -85,100 +80,6 @@ public sealed class Engine : IDisposable
     public event Action<string, Exception>? Failed;
 
     public Scene? ActiveScene => Scenes.ActiveScene;
-
-    // ---- The frame ----------------------------------------------------------------------------
-
-    /// <summary>Runs one frame that lasted <paramref name="realDeltaSeconds"/> of real time.</summary>
-    public void Tick(float realDeltaSeconds)
-    {
-        // A clock that jumps back or reports nonsense must not poison game time.
-        float unscaled = float.IsFinite(realDeltaSeconds) ? Math.Clamp(realDeltaSeconds, 0f, Time.MaximumDeltaTime) : 0f;
-        float dt = unscaled * Time.TimeScale;
-        Time.FrameCount++;
-        StoredSettings settings = Settings;
-        settings.BeginFrame();
-        Time.UnscaledDeltaTime = unscaled;
-        Time.UnscaledTime += unscaled;
-        Time.Time += dt;
-
-        Vector2 size = Input.Poll();
-        if (size.X > 0f && size.Y > 0f)
-        {
-            Screen.Size = size;
-        }
-
-        IReadOnlyList<Scene> scenes = Scenes.Loaded;
-        RunStarts(scenes);
-
-        accumulator += dt;
-        float fixedDt = Time.FixedDeltaTime;
-        int steps = 0;
-        while (accumulator >= fixedDt - GameTime.Tolerance && fixedDt > 0f)
-        {
-            if (steps == MaxFixedStepsPerFrame)
-            {
-                accumulator = 0;
-                break;
-            }
-
-            accumulator -= fixedDt;
-            steps++;
-            Time.InFixedStep = true;
-            Time.DeltaTime = fixedDt;
-            for (int i = 0; i < scenes.Count; i++)
-            {
-                scenes[i].RunFixedSteps();
-            }
-
-            if (AutoSimulatePhysics)
-            {
-                for (int i = 0; i < scenes.Count; i++)
-                {
-                    Scene s = scenes[i];
-                    if (s.Physics.AutoSimulate)
-                    {
-                        s.Physics.Simulate(fixedDt);
-                    }
-                }
-            }
-
-            Time.FixedStepCount++;
-            Time.InFixedStep = false;
-            RunStarts(scenes);
-        }
-
-        Time.DeltaTime = dt;
-        for (int i = 0; i < scenes.Count; i++)
-        {
-            scenes[i].RunUpdates();
-        }
-
-        MainThread.RunPending();
-        TimedCalls.RunDue();
-        Routines.RunFrame();
-        Tweens.RunFrame(dt);
-        for (int i = 0; i < scenes.Count; i++)
-        {
-            scenes[i].RunLateUpdates();
-        }
-
-        ProcessDestroys();
-        Scenes.EndOfFrame();
-
-        // Every stored write of the frame (a win stores three keys) reaches the file in one replacement.
-        settings.EndFrame();
-    }
-
-    private static void RunStarts(IReadOnlyList<Scene> scenes)
-    {
-        for (int i = 0; i < scenes.Count; i++)
-        {
-            if (scenes[i].HasPendingStarts)
-            {
-                scenes[i].RunStarts();
-            }
-        }
-    }
 
     // ---- Objects ------------------------------------------------------------------------------
 
