@@ -110,13 +110,6 @@ public static class GameplayScene
         Vector4[] colours = MarbleColours(marbles);
         Hud.Build(scene, marbles, colours, camera);
 
-        if (CustomAnalytics.Current(scene.Engine) is null)
-        {
-            var analytics = new SceneObject("Analytics");
-            analytics.AddComponent<CustomAnalytics>();
-            scene.Add(analytics);
-        }
-
         scene.Add(managers);
         TutorialArrow.Build(scene, levels[0].ballPos.LocalPosition);
     }
@@ -144,6 +137,8 @@ public static class GameplayScene
         Polyline line = o.AddComponent<Polyline>();
         line.Width = width;
         line.Color = colour;
+        // Both show throws: seen from behind, a plain ribbon gives no sense of where the arc comes down.
+        line.Look = PolylineLook.Trajectory;
         scene.Add(o);
         return line;
     }

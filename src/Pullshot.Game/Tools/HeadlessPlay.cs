@@ -26,7 +26,8 @@ public sealed class HeadlessPlayOptions
 
     public ulong Seed { get; set; } = 1;
 
-    public string Scene { get; set; } = GameInfo.GameplayScene;
+    /// <summary>The scene to start in; the game opens on its splash screen.</summary>
+    public string Scene { get; set; } = GameInfo.SplashScene;
 
     /// <summary>Registers the scenes that can be played; the gameplay scene when null.</summary>
     public Action<Engine>? RegisterScenes { get; set; }
@@ -53,7 +54,7 @@ public sealed class HeadlessPlayOptions
 /// </summary>
 public static class HeadlessPlay
 {
-    public const string Usage = "usage: pullshot play --headless --trace FILE [--script FILE] [--seconds S] [--scene NAME] [--data-dir DIR] [--seed N] [--no-analytics]";
+    public const string Usage = "usage: pullshot play --headless --trace FILE [--script FILE] [--seconds S] [--scene NAME] [--level N] [--levels DIR] [--data-dir DIR] [--seed N] [--no-analytics]";
 
     /// <summary>Seconds played when neither a script nor <c>--seconds</c> says how long.</summary>
     public const double DefaultSeconds = 10;
@@ -162,6 +163,7 @@ public static class HeadlessPlay
             else
             {
                 GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = options.LevelFiles ?? options.Levels?.SceneFiles() });
+                LoadingScreens.Register(engine);
             }
 
             if (!engine.Scenes.IsRegistered(options.Scene))
