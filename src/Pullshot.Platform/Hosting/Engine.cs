@@ -64,7 +64,7 @@ public sealed partial class Engine : IDisposable
 
     public Analytics Analytics { get; }
 
-    /// <summary>Global switch: when off, no world steps by itself (a prediction manager steps them by hand).</summary>
+    /// <summary>Global switch: when off, no world steps by itself (a component that predicts steps them by hand).</summary>
     public bool AutoSimulatePhysics { get; set; } = true;
 
     /// <summary>At most this many fixed steps run in one frame; the rest of the accumulated time is dropped.</summary>
