@@ -14,7 +14,7 @@ internal static class PlayCommand
         Option<string?> script = OptionValues.Path("--script", "Input script to play (optional: without one the game idles for --seconds)", "a script file");
         Option<string?> trace = OptionValues.Path("--trace", "File to write the trace of what a player would see to (needed with --headless)", "a file to write");
         Option<double?> seconds = OptionValues.Seconds("--seconds", "Game seconds to run at least");
-        var scene = new Option<string?>("--scene") { Description = "Scene to start in (default: the gameplay scene)" };
+        var scene = new Option<string?>("--scene") { Description = "Scene to start in (default: the splash screen, which loads the gameplay scene)" };
         var play = new Command("play", "Play the game from a script: headless, writing a trace of what a player would see, or in the window at real speed");
         play.Options.Add(headless);
         play.Options.Add(script);

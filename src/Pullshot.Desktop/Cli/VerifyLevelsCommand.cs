@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Pullshot.Game;
 using Pullshot.Game.Content;
 using Pullshot.Game.Tools;
 
@@ -19,7 +20,7 @@ internal static class VerifyLevelsCommand
     public static Command Build(Option<string?> dataDir, Option<int> level, Option<string?> levels)
     {
         var json = new Option<bool>("--json") { Description = "Print the reports as one JSON document" };
-        Option<string?> solutions = OptionValues.Path("--write-solutions", "Write each won level's drags as a play script DIR/<level file name>.jsonl, for a fresh data folder", "a folder");
+        Option<string?> solutions = OptionValues.Path("--write-solutions", "Write each won level's drags as a play script DIR/<level file name>.jsonl, for a fresh data folder and --scene Gameplay", "a folder");
         Option<int> jobs = OptionValues.Count("--jobs", "Levels verified at a time (default: one per processor)", 1, 256);
         var verbose = new Option<bool>("--verbose") { Description = "List every shot played and what it did" };
         var worker = new Option<bool>("--worker") { Description = "Verify one level and print its report only (used by the verb itself)", Hidden = true };
@@ -162,7 +163,8 @@ internal static class VerifyLevelsCommand
         }
 
         /// <summary>
-        /// Plays the written solution as <c>pullshot play --headless --level N --script S</c> does, on a
+        /// Plays the written solution as <c>pullshot play --headless --level N --scene Gameplay --script S</c> does
+        /// (timed, like the trials, from the gameplay scene's first frame, not from the splash screen), on a
         /// fresh data folder, and says what went wrong if it does not end in a win.
         /// </summary>
         private string? Replay(string file, int number, string script)
@@ -177,6 +179,7 @@ internal static class VerifyLevelsCommand
                     ScriptPath = script,
                     TracePath = trace,
                     DataDir = fresh,
+                    Scene = GameInfo.GameplayScene,
                     Levels = new LevelSource { Folder = folder, Level = number },
                     RegisterScenes = e => WindowPlay.RegisterScenes(e, new LevelSource { Folder = folder, Level = number }),
                 };

@@ -29,7 +29,7 @@ internal static class WindowPlay
 
         using Engine engine = CreateEngine(options);
         RegisterScenes(engine, options.Levels, options.Guides);
-        string sceneName = options.Scene ?? GameInfo.GameplayScene;
+        string sceneName = options.Scene ?? GameInfo.SplashScene;
         if (!engine.Scenes.IsRegistered(sceneName))
         {
             if (options.Scene is not null)
@@ -78,6 +78,7 @@ internal static class WindowPlay
     {
         GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = source?.SceneFiles() });
         SandboxScene.Register(engine, new SandboxSceneOptions { Guides = guides });
+        LoadingScreens.Register(engine);
         DesktopTestScene.Register(engine.Scenes);
     }
 }

@@ -29,6 +29,8 @@ internal sealed class DesktopHost : IDisposable
     private SoundBank? sounds;
     private SoundCues? cues;
     private bool windowOpen;
+    private bool ticking;
+    private bool switchedInTick;
 
     public DesktopHost(DesktopOptions options, Engine engine)
     {
@@ -85,7 +87,11 @@ internal sealed class DesktopHost : IDisposable
 
         cues = new SoundCues(Engine, sounds);
         Engine.Vibration.Device ??= new GamepadRumble();
-        Engine.Scenes.SceneActivated += _ => ui?.ForgetTexts();
+        Engine.Scenes.SceneActivated += _ =>
+        {
+            ui?.ForgetTexts();
+            switchedInTick |= ticking;
+        };
         return null;
     }
 
@@ -145,7 +151,18 @@ internal sealed class DesktopHost : IDisposable
             {
                 float dt = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
                 script?.BeforeFrame(Engine, dt, screen);
+                ticking = true;
                 Engine.Tick(dt);
+                ticking = false;
+            }
+
+            if (switchedInTick)
+            {
+                // A scene switched in at the end of the frame starts in the next one; drawn now it would show
+                // its unstarted placeholders. The window keeps the last picture (a loading screen) until then.
+                switchedInTick = false;
+                Raylib.PollInputEvents();
+                continue;
             }
 
             // Drawn at the window's size now, also while paused (the engine learns it at its next frame too).

@@ -13,7 +13,7 @@ internal sealed class DesktopOptions
     /// <summary>The player opted out of analytics (<c>--no-analytics</c>).</summary>
     public bool NoAnalytics { get; init; }
 
-    /// <summary>The scene to start in; the gameplay scene when null.</summary>
+    /// <summary>The scene to start in; the splash screen (which loads the gameplay scene) when null.</summary>
     public string? Scene { get; init; }
 
     /// <summary>Save the window's picture here after <see cref="Frames"/> frames, then quit.</summary>

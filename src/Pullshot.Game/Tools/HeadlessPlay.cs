@@ -26,7 +26,8 @@ public sealed class HeadlessPlayOptions
 
     public ulong Seed { get; set; } = 1;
 
-    public string Scene { get; set; } = GameInfo.GameplayScene;
+    /// <summary>The scene to start in; the game opens on its splash screen.</summary>
+    public string Scene { get; set; } = GameInfo.SplashScene;
 
     /// <summary>Registers the scenes that can be played; the gameplay scene when null.</summary>
     public Action<Engine>? RegisterScenes { get; set; }
@@ -162,6 +163,7 @@ public static class HeadlessPlay
             else
             {
                 GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = options.LevelFiles ?? options.Levels?.SceneFiles() });
+                LoadingScreens.Register(engine);
             }
 
             if (!engine.Scenes.IsRegistered(options.Scene))

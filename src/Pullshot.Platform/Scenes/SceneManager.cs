@@ -88,7 +88,7 @@ public sealed class SceneManager
     /// </summary>
     public SceneLoadOperation LoadInBackground(string name)
     {
-        var op = new SceneLoadOperation(name);
+        var op = new SceneLoadOperation(name, engine.Time);
         if (!builders.ContainsKey(name))
         {
             engine.Log.Error($"scene '{name}' is not known; staying in '{ActiveScene?.Name ?? "(none)"}'");
@@ -166,7 +166,7 @@ public sealed class SceneManager
             {
                 op.Progress = MathF.Min(0.9f, op.Progress + BackgroundStep);
             }
-            else if (op.AllowActivation && requested is null)
+            else if (op.AllowActivation && op.AllowedAtFrame < engine.Time.FrameCount && requested is null)
             {
                 background.RemoveAt(i);
                 Switch(op.SceneName);

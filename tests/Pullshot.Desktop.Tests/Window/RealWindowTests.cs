@@ -54,6 +54,34 @@ public sealed class RealWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_game_opens_on_its_splash_and_the_5_s_screen_draws_its_full_bar_before_the_switch()
+    {
+        // Frame 2: the splash, still loading the gameplay scene. Frame 304: the "Loading" screen's last
+        // frame (5 s of fixed frames, then 0, 0.3, 0.6 and the full bar), drawn before the gameplay scene.
+        string splash = Path.Combine(dir, "splash.png");
+        string loading = Path.Combine(dir, "loading.png");
+        using (var game = GameProcess.Start(display.Display, "--data-dir", dir, "--size", "540x960", "--no-sound", "--screenshot", splash, "--frames", "2"))
+        {
+            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        }
+
+        using (var game = GameProcess.Start(display.Display, "--data-dir", dir, "--scene", "Loading", "--size", "540x960", "--no-sound", "--screenshot", loading, "--frames", "304"))
+        {
+            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        }
+
+        static bool Sun(Raylib_cs.Color c) => c.R > 230 && c.G > 170 && c.G < 215 && c.B < 80;
+        Picture s = Picture.Load(splash);
+        Assert.True(s.Find(Sun, 0.05f, 0.18f, 0.95f, 0.3f).Count > 8000, "no title in the game's yellow");
+        Assert.True(s.Find(static c => c.R > 235 && c.G > 235 && c.B > 235, 0.15f, 0.6f, 0.85f, 0.7f).Count > 20000, "no white loading card");
+        Assert.True(s.Find(Sun, 0.2f, 0.66f, 0.8f, 0.7f).Count < 50, "the splash's bar moved");
+
+        Picture l = Picture.Load(loading);
+        var bar = l.Find(Sun, 0.2f, 0.66f, 0.8f, 0.7f);
+        Assert.True(bar.Count > 4500 && bar.MeanX > l.Width * 0.45f && bar.MeanX < l.Width * 0.55f, $"the bar is not full: {bar.Count} yellow pixels around x {bar.MeanX}");
+    }
+
+    [WindowFact]
     public void With_no_scene_named_the_window_plays_the_gameplay_scene()
     {
         string shot = Path.Combine(dir, "gameplay.png");

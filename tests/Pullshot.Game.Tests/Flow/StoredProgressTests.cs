@@ -91,54 +91,6 @@ public sealed class StoredProgressTests
         Assert.Equal("{\"indexOrder\":[2,0,3,1]}", game.Settings.GetString(GameKeys.LevelRandomisationOrderKey));
     }
 
-    [Fact]
-    public void Reports_use_the_play_order_position_and_need_a_ready_analytics_client()
-    {
-        using GameplayFixture game = GameplayFixture.WithSimpleLevels(3).Stored(s => s.SetInt(GameKeys.LevelKey, 1)).Start();
-
-        // The client's check finishes after the first level's start: that start is not reported.
-        Assert.True(CustomAnalytics.instance!.analyticsInitialized);
-        Assert.Empty(game.Engine.Analytics.Sent);
-
-        game.Game.Next();
-        game.RunUntilReloaded();
-        game.Game.goal = game.Current.goalTarget;
-        game.Game.GameWin();
-        game.Game.goal = 0;
-        game.Game.Chances = 0;
-        game.Click(nameof(UIManager.Retry));
-        game.RunUntilReloaded();
-        game.Game.Chances = 0;
-        game.Host.RunSeconds(10.1f);
-
-        Assert.Equal(["LevelStart_3", "LevelCompleted_3", "LevelStart_3", "LevelFailed_3"], game.Engine.Analytics.Sent);
-        Assert.Equal(1, game.Engine.ActiveScene!.Engine.Scenes.Loaded.Count(s => s.Roots.Any(r => r.GetComponent<CustomAnalytics>() is not null)));
-    }
-
-    [Fact]
-    public void A_client_that_never_becomes_ready_logs_one_error_and_sends_nothing()
-    {
-        using GameplayFixture game = GameplayFixture.WithSimpleLevels(2);
-        game.AnalyticsReady = false;
-        game.Start();
-        game.Game.Next();
-        game.RunUntilReloaded();
-        game.Game.goal = 5;
-        game.Game.GameWin();
-        Assert.Empty(game.Engine.Analytics.Sent);
-        Assert.Single(game.Engine.Log.Captured, l => l.Text.Contains("analytics", StringComparison.Ordinal));
-        Assert.Contains(game.Engine.Log.Captured, l => l.Text == "Could not resolve all analytics dependencies: DisabledByUser");
-    }
-
-    [Fact]
-    public void The_endless_variant_sends_its_own_text_and_logs_it()
-    {
-        using GameplayFixture game = GameplayFixture.WithSimpleLevels(1).Start();
-        CustomAnalytics.instance!.GameStartLogEventCall_ForEndlessMode("7");
-        Assert.Equal(["LevelStart_7"], game.Engine.Analytics.Sent);
-        Assert.Contains(game.Engine.Log.Captured, l => l.Text == "analytics: LevelStart_7");
-    }
-
     [Theory]
     // With the HUD's four slots: stored count, marble images → unlockedMarbles after start, the last slot that took image k−1's picture
     [InlineData(0, 5, 0, 0)]

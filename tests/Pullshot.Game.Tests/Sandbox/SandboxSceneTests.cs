@@ -63,10 +63,13 @@ public sealed class SandboxSceneTests : IDisposable
         host.Release(host.At(0.5f - 0.04f, 0.5f + 0.2f));
         host.RunFrames(1);
         Assert.Equal(0, path.PointCount);
+        // Exact through the flight and the landing roll; after it clips the edge of a turned obstacle,
+        // a tenth of a millimetre of difference in how deep it rolled grows to a few centimetres.
         for (int i = 0; i < predicted.Length; i++)
         {
             host.RunFrames(1);
-            Assert.True(Vector3.Distance(predicted[i], Marble.Position) < 0.02f, $"step {i}: predicted {predicted[i]}, real {Marble.Position}");
+            float tolerance = i < 60 ? 0.001f : 0.05f;
+            Assert.True(Vector3.Distance(predicted[i], Marble.Position) < tolerance, $"step {i}: predicted {predicted[i]}, real {Marble.Position}");
         }
 
         host.RunUntil(() => Shot.State == SandboxShot.Phase.Ready, 800, "the marble comes to rest");

@@ -7,6 +7,7 @@ using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Physics;
 using Pullshot.Platform.Rendering;
 using Pullshot.Platform.Scenes;
+using Pullshot.Platform.Services;
 using Pullshot.Platform.Storage;
 using Pullshot.Platform.UI;
 
@@ -47,8 +48,8 @@ public sealed class GameplayFixture : IDisposable
 
     public ulong Seed { get; set; } = 1;
 
-    /// <summary>Whether the analytics client's dependency check succeeds (it does on a normal run; false opts the player out).</summary>
-    public bool AnalyticsReady { get; set; } = true;
+    /// <summary>Sets up the analytics client before the first scene loads (a normal run: in memory, its check succeeds).</summary>
+    public Action<Analytics>? Analytics { get; set; }
 
     public IReadOnlyList<string> LevelFiles => levelFiles;
 
@@ -136,7 +137,21 @@ public sealed class GameplayFixture : IDisposable
     }
 
     /// <summary>Loads the gameplay scene in a new engine on the data folder and runs one frame.</summary>
-    public GameplayFixture Start()
+    public GameplayFixture Start() => StartIn(GameInfo.GameplayScene);
+
+    /// <summary>
+    /// Starts as the game is launched: on the splash screen, which holds the analytics sender and
+    /// loads the gameplay scene; returns once the gameplay scene's start steps have run.
+    /// </summary>
+    public GameplayFixture StartAsLaunched()
+    {
+        StartIn(GameInfo.SplashScene);
+        RunUntilReloaded();
+        Assert.Equal(GameInfo.GameplayScene, Engine.ActiveScene!.Name);
+        return this;
+    }
+
+    private GameplayFixture StartIn(string sceneName)
     {
         if (Host is not null)
         {
@@ -146,10 +161,11 @@ public sealed class GameplayFixture : IDisposable
 
         Host = new HeadlessHost(new EngineOptions { Seed = Seed });
         Engine.Settings = StoredSettings.Open(SettingsPath, Engine.Log);
-        Engine.Analytics.OptedOut = !AnalyticsReady;
+        Analytics?.Invoke(Engine.Analytics);
 
         GameplayScene.Register(Engine, new GameplaySceneOptions { LevelFiles = levelFiles, Marbles = Marbles ?? DefaultMarbles });
-        Assert.True(Engine.Scenes.LoadNow(GameInfo.GameplayScene));
+        LoadingScreens.Register(Engine);
+        Assert.True(Engine.Scenes.LoadNow(sceneName));
         settledScene = Engine.ActiveScene;
         Host.RunFrames(1);
         return this;
