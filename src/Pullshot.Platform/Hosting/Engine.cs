@@ -76,7 +76,7 @@ public sealed partial class Engine : IDisposable
     /// <summary>A component's step threw (null: a tween completion or routine clean-up).</summary>
     public event Action<Component?, Exception>? ComponentFailed;
 
-    /// <summary>Any reported exception, with where it happened ("building scene 'Gameplay'", "Goal on 'Jar'").</summary>
+    /// <summary>Any reported exception, with where it happened ("building scene 'Gameplay'", "Mover on 'Door'").</summary>
     public event Action<string, Exception>? Failed;
 
     public Scene? ActiveScene => Scenes.ActiveScene;

@@ -8,7 +8,6 @@ namespace Pullshot.Game.Tests.Course;
 
 public sealed class PieceDataTests
 {
-    static PieceDataTests() => CoursePieceBuilders.RegisterAll();
 
     [Theory]
     [InlineData("{\"type\":\"gate\",\"val\":120}", "pieces[0].val")]

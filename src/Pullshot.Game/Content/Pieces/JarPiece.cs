@@ -40,7 +40,7 @@ internal static class JarPiece
         // The floor is solid well below the glass, so that what the bounce pushes into it comes back out
         // on the inside; the walls are as thin as drawn, so marbles fall in past the rim as they see it.
         const float floor = 0.4f;
-        JarCollider walls = jar.AddComponent<JarCollider>();
+        OpenContainerCollider walls = jar.AddComponent<OpenContainerCollider>();
         // The shake jerks the jar by up to a third of a unit per step. Caught marbles follow it by being
         // moved with it; its walls must then jump with them too, not sweep into them and push them out.
         walls.TeleportDistance = ShakeTeleport;

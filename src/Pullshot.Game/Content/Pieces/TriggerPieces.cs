@@ -63,7 +63,7 @@ internal static class TriggerPieces
         float d = CourseParts.Positive(data, "diameter", 1.6f);
         SceneObject root = CourseParts.Root(ctx, data);
         const float h = 0.7f;
-        JarCollider walls = root.AddComponent<JarCollider>();
+        OpenContainerCollider walls = root.AddComponent<OpenContainerCollider>();
         walls.Radius = (d / 2f) - 0.06f;
         walls.Height = h;
         walls.WallThickness = 0.06f;
