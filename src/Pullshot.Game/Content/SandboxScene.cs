@@ -32,11 +32,15 @@ public static class SandboxScene
     public static readonly Vector3 FieldCentre = new(0f, 0f, 4f);
     public static readonly Vector2 FieldSize = new(8f, 14f);
 
-    /// <summary>The sandbox's object: its boxes are centred here.</summary>
-    public static readonly Vector3 SandboxPosition = new(0f, 1f, 4f);
+    /// <summary>
+    /// The sandbox's object: all three boxes are centred here. Its height keeps every turned obstacle
+    /// clear of the ground (a spot touching the ground counts as taken), while the collectables stay
+    /// low enough for a rolling or low-flying marble to reach.
+    /// </summary>
+    public static readonly Vector3 SandboxPosition = new(0f, 0.7f, 4f);
     public static readonly Vector3 PlayerVolume = new(6f, 0f, 11f);
-    public static readonly Vector3 CollectablesVolume = new(7f, 1.2f, 12.5f);
-    public static readonly Vector3 ObstaclesVolume = new(7f, 0.4f, 12.5f);
+    public static readonly Vector3 CollectablesVolume = new(7f, 0.8f, 12.5f);
+    public static readonly Vector3 ObstaclesVolume = new(7f, 0.2f, 12.5f);
 
     /// <summary>A little larger than the game's marbles, so it reads from the high camera.</summary>
     public const float MarbleRadius = 0.2f;
@@ -55,7 +59,6 @@ public static class SandboxScene
 
         SceneObject obstacles = scene.CreateObject("Obstacles");
         BuildField(scene, obstacles, look);
-
         SceneObject marble = Marble(scene);
 
         SceneObject predictor = scene.CreateObject("Prediction Manager");
@@ -167,7 +170,7 @@ public static class SandboxScene
         // Tipped back so the high camera sees its face as it turns.
         gem.LocalEulerAngles = new Vector3(55f, 0f, 0f);
         MeshRenderer r = gem.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Coin(0.6f, 0.12f);
+        r.Mesh = Mesh.Disc(0.6f, 0.12f);
         r.Material = look.Gold;
         return o;
     }
@@ -176,7 +179,7 @@ public static class SandboxScene
     [
         Obstacle("Beam", new Vector3(1.2f, 0.35f, 0.35f), look.Wall),
         Obstacle("Crate", new Vector3(0.7f, 0.7f, 0.7f), look.Accent),
-        Obstacle("Plank", new Vector3(1.3f, 0.12f, 0.6f), look.Track),
+        Obstacle("Plank", new Vector3(1.2f, 0.12f, 0.5f), look.Track),
     ];
 
     private static SceneObject Obstacle(string name, Vector3 size, Material material)

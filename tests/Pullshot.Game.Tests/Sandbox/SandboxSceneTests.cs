@@ -63,14 +63,49 @@ public sealed class SandboxSceneTests : IDisposable
         host.Release(host.At(0.5f - 0.04f, 0.5f + 0.2f));
         host.RunFrames(1);
         Assert.Equal(0, path.PointCount);
+        // Exact through the flight and the landing roll; after it clips the edge of a turned obstacle,
+        // a tenth of a millimetre of difference in how deep it rolled grows to a few centimetres.
         for (int i = 0; i < predicted.Length; i++)
         {
             host.RunFrames(1);
-            Assert.True(Vector3.Distance(predicted[i], Marble.Position) < 0.02f, $"step {i}: predicted {predicted[i]}, real {Marble.Position}");
+            float tolerance = i < 60 ? 0.001f : 0.05f;
+            Assert.True(Vector3.Distance(predicted[i], Marble.Position) < tolerance, $"step {i}: predicted {predicted[i]}, real {Marble.Position}");
         }
 
         host.RunUntil(() => Shot.State == SandboxShot.Phase.Ready, 800, "the marble comes to rest");
         Assert.Equal(1, Shot.Shots);
+    }
+
+    [Fact]
+    public void The_collectables_the_aimed_path_reaches_light_up_until_the_shot_is_released()
+    {
+        Load();
+        host.TapKey(Platform.Input.Key.M);
+        host.RunFrames(2);
+        List<Collectable> items = [.. Collectables.Select(c => c.GetComponent<Collectable>()!)];
+        Assert.Equal(2, items.Count);
+
+        host.Press(host.At(0.5f, 0.5f));
+        host.Move(host.At(0.48f, 0.7f));
+        host.RunFrames(3);
+        Polyline path = PredictionManager.instance.lineRenderer;
+        items[0].Object.Position = path.GetPoint(30) + new Vector3(0.3f, 0f, 0f);
+        items[1].Object.Position = path.GetPoint(30) + new Vector3(1.5f, 0f, 0f);
+        Assert.All(items, i => Assert.False(i.Highlighted));
+
+        // A slightly different pull predicts again and lights what the new path reaches.
+        host.Move(host.At(0.48f, 0.701f));
+        host.RunFrames(2);
+        Assert.True(items[0].Highlighted);
+        Assert.False(items[1].Highlighted);
+        Vector3 lit = items[0].Object.GetComponentInChildren<MeshRenderer>()!.Material!.Emission;
+        Vector3 plain = items[1].Object.GetComponentInChildren<MeshRenderer>()!.Material!.Emission;
+        Assert.NotEqual(plain, lit);
+
+        host.Release(host.At(0.48f, 0.701f));
+        host.RunFrames(1);
+        Assert.All(items, i => Assert.False(i.Highlighted));
+        Assert.Equal(plain, items[0].Object.GetComponentInChildren<MeshRenderer>()!.Material!.Emission);
     }
 
     [Fact]
