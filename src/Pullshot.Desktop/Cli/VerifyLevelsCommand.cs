@@ -22,11 +22,13 @@ internal static class VerifyLevelsCommand
         var json = new Option<bool>("--json") { Description = "Print the reports as one JSON document" };
         Option<string?> solutions = OptionValues.Path("--write-solutions", "Write each won level's drags as a play script DIR/<level file name>.jsonl, for a fresh data folder and --scene Gameplay", "a folder");
         Option<int> jobs = OptionValues.Count("--jobs", "Levels verified at a time (default: one per processor)", 1, 256);
+        var verbose = new Option<bool>("--verbose") { Description = "List every shot played and what it did" };
         var worker = new Option<bool>("--worker") { Description = "Verify one level and print its report only (used by the verb itself)", Hidden = true };
         var command = new Command("verify-levels", "Play every level headless with real drags until it is won; print the winning drags and a difficulty figure per level");
         command.Options.Add(json);
         command.Options.Add(solutions);
         command.Options.Add(jobs);
+        command.Options.Add(verbose);
         command.Options.Add(worker);
         command.SetAction(result =>
         {
@@ -45,7 +47,7 @@ internal static class VerifyLevelsCommand
                 return 2;
             }
 
-            var run = new Run(files, result.GetValue(solutions), result.GetValue(dataDir), result.GetValue(levels));
+            var run = new Run(files, result.GetValue(solutions), result.GetValue(dataDir), result.GetValue(levels), result.GetValue(verbose));
             if (result.GetValue(worker))
             {
                 LevelReport r = run.VerifyHere(one);
@@ -61,7 +63,7 @@ internal static class VerifyLevelsCommand
         return command;
     }
 
-    private sealed class Run(IReadOnlyList<string> files, string? solutionDir, string? dataDir, string? folder)
+    private sealed class Run(IReadOnlyList<string> files, string? solutionDir, string? dataDir, string? folder, bool verbose)
     {
         public int All(int[] numbers, int parallel, bool json)
         {
@@ -98,6 +100,11 @@ internal static class VerifyLevelsCommand
                 foreach (LevelReport r in reports)
                 {
                     Console.WriteLine(r.Summary());
+                    foreach (string shot in r.Shots)
+                    {
+                        Console.WriteLine("       " + shot);
+                    }
+
                     foreach (string p in r.Problems)
                     {
                         Console.WriteLine("       ! " + p);
@@ -136,7 +143,13 @@ internal static class VerifyLevelsCommand
         public LevelReport VerifyHere(int number)
         {
             string file = files[number - 1];
-            LevelReport report = LevelVerifier.Verify(file, number);
+            var shots = new StringWriter();
+            LevelReport report = LevelVerifier.Verify(file, number, log: verbose ? shots : null);
+            foreach (string line in shots.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                report.Shots.Add(line);
+            }
+
             if (solutionDir is not null && report.Won)
             {
                 string script = LevelVerifier.WriteSolution(report, solutionDir);
@@ -199,6 +212,11 @@ internal static class VerifyLevelsCommand
             foreach (string a in (string[])["verify-levels", "--worker", "--level", number.ToString(CultureInfo.InvariantCulture)])
             {
                 start.ArgumentList.Add(a);
+            }
+
+            if (verbose)
+            {
+                start.ArgumentList.Add("--verbose");
             }
 
             AddOption(start, "--levels", folder);

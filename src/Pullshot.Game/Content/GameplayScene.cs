@@ -17,6 +17,9 @@ public sealed class GameplaySceneOptions
 
     /// <summary>Makes the marble templates; <see cref="MarbleTemplates.Create"/> when null.</summary>
     public Func<GameLook, SceneObject[]>? Marbles { get; init; }
+
+    /// <summary>The kinds of piece level files may use; <see cref="CoursePieces.Standard"/> when null.</summary>
+    public CoursePieces? Pieces { get; init; }
 }
 
 /// <summary>
@@ -33,11 +36,9 @@ public static class GameplayScene
     /// <summary>Aim-target travel sideways per unit of finger travel.</summary>
     public const float TouchSpeed = 2.2f;
 
-    /// <summary>Registers "Gameplay" (also known as "GamePlay") and the level pieces.</summary>
+    /// <summary>Registers "Gameplay" (also known as "GamePlay").</summary>
     public static void Register(Engine engine, GameplaySceneOptions? options = null)
     {
-        BasicPieces.RegisterAll();
-        CoursePieceBuilders.RegisterAll();
         GameplaySceneOptions o = options ?? new GameplaySceneOptions();
         engine.Scenes.Register(GameInfo.GameplayScene, scene => Build(scene, o), GameInfo.GameplaySceneAlias);
     }
@@ -59,11 +60,12 @@ public static class GameplayScene
         }
 
         var levels = new List<LevelController>();
+        CoursePieces pieces = options.Pieces ?? CoursePieces.Standard();
         foreach (string file in files)
         {
             try
             {
-                levels.Add(LevelFiles.Build(scene, file, look));
+                levels.Add(LevelFiles.Build(scene, file, look, pieces));
             }
             catch (LevelDataException ex)
             {

@@ -55,7 +55,7 @@ public static class LevelFiles
     }
 
     /// <summary>Builds one level as an inactive root of <paramref name="scene"/>.</summary>
-    public static LevelController Build(Scene scene, string path, GameLook look)
+    public static LevelController Build(Scene scene, string path, GameLook look, CoursePieces? pieces = null)
     {
         string file = Path.GetFileName(path);
         string text;
@@ -68,10 +68,10 @@ public static class LevelFiles
             throw new LevelDataException(file, "(file)", $"cannot be read: {ex.Message}");
         }
 
-        return BuildFromText(scene, file, text, look);
+        return BuildFromText(scene, file, text, look, pieces);
     }
 
-    public static LevelController BuildFromText(Scene scene, string file, string text, GameLook look)
+    public static LevelController BuildFromText(Scene scene, string file, string text, GameLook look, CoursePieces? pieces = null)
     {
         JsonDocument doc;
         try
@@ -104,7 +104,7 @@ public static class LevelFiles
             scene.Add(levelRoot);
             try
             {
-                return Fill(scene, file, root, levelRoot, look);
+                return Fill(scene, file, root, levelRoot, look, pieces ?? CoursePieces.Standard());
             }
             catch
             {
@@ -114,7 +114,7 @@ public static class LevelFiles
         }
     }
 
-    private static LevelController Fill(Scene scene, string file, JsonElement root, SceneObject levelRoot, GameLook look)
+    private static LevelController Fill(Scene scene, string file, JsonElement root, SceneObject levelRoot, GameLook look, CoursePieces catalogue)
     {
         var top = new LevelFields(file, root);
         LevelController level = levelRoot.AddComponent<LevelController>();
@@ -141,7 +141,7 @@ public static class LevelFiles
         level.xLimitForward = top.Float("xLimitForward", 0f);
         level.xLimitBackward = top.Float("xLimitBackward", 0f);
 
-        var context = new PieceContext(scene, levelRoot, level, look);
+        var context = new PieceContext(scene, levelRoot, level, look, catalogue);
         ReadPoints(scene, file, root, levelRoot, level, context);
         if (level.firsTarget.LocalPosition.Z > level.endTargetLimit)
         {
@@ -171,9 +171,9 @@ public static class LevelFiles
     /// <summary>Builds a piece (and, through the builders, any pieces nested in it) under the context's parent.</summary>
     public static SceneObject BuildPiece(PieceContext context, PieceData data)
     {
-        if (!CoursePieces.TryGet(data.Type, out PieceBuilder builder))
+        if (!context.Pieces.TryGet(data.Type, out PieceBuilder builder))
         {
-            var known = new List<string>(CoursePieces.Types);
+            var known = new List<string>(context.Pieces.Types);
             known.Sort(StringComparer.Ordinal);
             throw data.Error("type", $"names an unknown piece type '{data.Type}' (known: {string.Join(", ", known)})");
         }

@@ -170,7 +170,7 @@ public static class SandboxScene
         // Tipped back so the high camera sees its face as it turns.
         gem.LocalEulerAngles = new Vector3(55f, 0f, 0f);
         MeshRenderer r = gem.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Coin(0.6f, 0.12f);
+        r.Mesh = Mesh.Disc(0.6f, 0.12f);
         r.Material = look.Gold;
         return o;
     }

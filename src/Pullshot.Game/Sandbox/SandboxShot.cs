@@ -56,7 +56,9 @@ public sealed class SandboxShot : Component
     /// <summary>The launch the current pull would make (zero while the pull is too short).</summary>
     public Vector3 PendingLaunch { get; private set; }
 
+    private readonly List<Collectable> collectables = [];
     private RigidBody body = null!;
+    private float marbleRadius;
     private Vector2 pressAt;
     private Vector3 predictedFor = new(float.NaN);
     private float rollingFor;
@@ -70,6 +72,7 @@ public sealed class SandboxShot : Component
     protected override void OnStart()
     {
         body = Marble.GetComponent<RigidBody>()!;
+        marbleRadius = Marble.GetComponent<SphereCollider>()?.Radius ?? 0f;
         body.IsKinematic = false;
         State = Phase.Rolling;
     }
@@ -128,6 +131,7 @@ public sealed class SandboxShot : Component
         {
             line.PointCount = 0;
             predictedFor = new Vector3(float.NaN);
+            Highlight(line);
             if (PendingLaunch != Vector3.Zero)
             {
                 Launch(PendingLaunch);
@@ -144,13 +148,37 @@ public sealed class SandboxShot : Component
         {
             line.PointCount = 0;
             predictedFor = new Vector3(float.NaN);
+            Highlight(line);
         }
         else if (PendingLaunch != predictedFor)
         {
             // Only a changed aim is predicted again: the same launch draws the same path.
             PredictionManager.instance.predict(Marble, Marble.Position, PendingLaunch);
             predictedFor = PendingLaunch;
+            Highlight(line);
         }
+    }
+
+    /// <summary>Lights the collectables that the drawn path reaches, and only those.</summary>
+    private void Highlight(Polyline line)
+    {
+        collectables.Clear();
+        Scene.FindComponents(collectables);
+        for (int c = 0; c < collectables.Count; c++)
+        {
+            Collectable item = collectables[c];
+            Vector3 centre = item.Object.Position;
+            float reach = item.Reach + marbleRadius;
+            bool hit = false;
+            for (int i = 0; i < line.PointCount && !hit; i++)
+            {
+                hit = Vector3.DistanceSquared(line.GetPoint(i), centre) <= reach * reach;
+            }
+
+            item.Highlighted = hit;
+        }
+
+        collectables.Clear();
     }
 
     private void Launch(Vector3 velocity)

@@ -40,6 +40,9 @@ public sealed class LevelReport
     /// <summary>The winning play as play-script lines (start screen included), or empty.</summary>
     public List<PlayAction> Solution { get; } = [];
 
+    /// <summary>Every shot played, one line each, when asked for.</summary>
+    public List<string> Shots { get; } = [];
+
     /// <summary>Where the solution was written, if it was.</summary>
     public string? SolutionPath { get; set; }
 
@@ -79,6 +82,17 @@ public sealed class LevelReport
         }
 
         w.WriteEndArray();
+        if (Shots.Count > 0)
+        {
+            w.WriteStartArray("shots");
+            foreach (string shot in Shots)
+            {
+                w.WriteStringValue(shot);
+            }
+
+            w.WriteEndArray();
+        }
+
         w.WriteString("solution", SolutionPath);
         w.WriteEndObject();
     }
@@ -107,6 +121,14 @@ public sealed class LevelReport
         foreach (JsonElement p in e.GetProperty("problems").EnumerateArray())
         {
             r.Problems.Add(p.GetString() ?? string.Empty);
+        }
+
+        if (e.TryGetProperty("shots", out JsonElement shots))
+        {
+            foreach (JsonElement shot in shots.EnumerateArray())
+            {
+                r.Shots.Add(shot.GetString() ?? string.Empty);
+            }
         }
 
         return r;

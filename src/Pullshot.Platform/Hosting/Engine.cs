@@ -64,7 +64,7 @@ public sealed partial class Engine : IDisposable
 
     public Analytics Analytics { get; }
 
-    /// <summary>Global switch: when off, no world steps by itself (a prediction manager steps them by hand).</summary>
+    /// <summary>Global switch: when off, no world steps by itself (a component that predicts steps them by hand).</summary>
     public bool AutoSimulatePhysics { get; set; } = true;
 
     /// <summary>At most this many fixed steps run in one frame; the rest of the accumulated time is dropped.</summary>
@@ -76,7 +76,7 @@ public sealed partial class Engine : IDisposable
     /// <summary>A component's step threw (null: a tween completion or routine clean-up).</summary>
     public event Action<Component?, Exception>? ComponentFailed;
 
-    /// <summary>Any reported exception, with where it happened ("building scene 'Gameplay'", "Goal on 'Jar'").</summary>
+    /// <summary>Any reported exception, with where it happened ("building scene 'Gameplay'", "Mover on 'Door'").</summary>
     public event Action<string, Exception>? Failed;
 
     public Scene? ActiveScene => Scenes.ActiveScene;

@@ -33,7 +33,7 @@ public enum TweenProperty
 }
 
 /// <summary>
-/// A handle to one tween, with fluent set-up: <c>tweens.MoveLocalY(jar, 3f, 0.5f).SetEase(Ease.Linear).OnComplete(Next)</c>.
+/// A handle to one tween, with fluent set-up: <c>tweens.MoveLocalY(door, 3f, 0.5f).SetEase(Ease.Linear).OnComplete(Next)</c>.
 /// A stale handle does nothing and still reads how its own tween ended.
 /// </summary>
 public readonly struct Tween : IEngineHandle, IEquatable<Tween>

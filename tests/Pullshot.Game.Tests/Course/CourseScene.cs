@@ -163,7 +163,7 @@ internal sealed class CourseScene : IDisposable
         context ??= Context();
         using var doc = System.Text.Json.JsonDocument.Parse(json);
         var data = new PieceData("test.json", "pieces[0]", doc.RootElement.Clone());
-        Assert.True(CoursePieces.TryGet(data.Type, out PieceBuilder builder), $"piece type '{data.Type}' is registered");
+        Assert.True(context.Pieces.TryGet(data.Type, out PieceBuilder builder), $"piece type '{data.Type}' is in the catalogue");
         SceneObject obj = builder(context, data);
         if (data.Name is { } name)
         {
@@ -173,7 +173,7 @@ internal sealed class CourseScene : IDisposable
         return obj;
     }
 
-    public PieceContext Context() => new(Scene, LevelRoot, Level, Look);
+    public PieceContext Context() => new(Scene, LevelRoot, Level, Look, CoursePieces.Standard());
 
     public static void Enter(Component trigger, SceneObject body) => TriggerEnter.Invoke(trigger, [body.GetComponent<Collider>()!]);
 

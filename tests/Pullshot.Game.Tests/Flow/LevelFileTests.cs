@@ -55,8 +55,6 @@ public sealed class LevelFileTests
     public void A_broken_level_file_is_reported_with_its_file_and_field(string text, string message, string field)
     {
         using var host = new HeadlessHost();
-        BasicPieces.RegisterAll();
-        CoursePieceBuilders.RegisterAll();
         host.Engine.Scenes.Register("T", _ => { });
         host.Engine.Scenes.LoadNow("T");
         LevelDataException ex = Assert.Throws<LevelDataException>(() => LevelFiles.BuildFromText(host.Engine.ActiveScene!, "07-broken.json", text, new GameLook()));

@@ -77,6 +77,38 @@ public sealed class SandboxSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_collectables_the_aimed_path_reaches_light_up_until_the_shot_is_released()
+    {
+        Load();
+        host.TapKey(Platform.Input.Key.M);
+        host.RunFrames(2);
+        List<Collectable> items = [.. Collectables.Select(c => c.GetComponent<Collectable>()!)];
+        Assert.Equal(2, items.Count);
+
+        host.Press(host.At(0.5f, 0.5f));
+        host.Move(host.At(0.48f, 0.7f));
+        host.RunFrames(3);
+        Polyline path = PredictionManager.instance.lineRenderer;
+        items[0].Object.Position = path.GetPoint(30) + new Vector3(0.3f, 0f, 0f);
+        items[1].Object.Position = path.GetPoint(30) + new Vector3(1.5f, 0f, 0f);
+        Assert.All(items, i => Assert.False(i.Highlighted));
+
+        // A slightly different pull predicts again and lights what the new path reaches.
+        host.Move(host.At(0.48f, 0.701f));
+        host.RunFrames(2);
+        Assert.True(items[0].Highlighted);
+        Assert.False(items[1].Highlighted);
+        Vector3 lit = items[0].Object.GetComponentInChildren<MeshRenderer>()!.Material!.Emission;
+        Vector3 plain = items[1].Object.GetComponentInChildren<MeshRenderer>()!.Material!.Emission;
+        Assert.NotEqual(plain, lit);
+
+        host.Release(host.At(0.48f, 0.701f));
+        host.RunFrames(1);
+        Assert.All(items, i => Assert.False(i.Highlighted));
+        Assert.Equal(plain, items[0].Object.GetComponentInChildren<MeshRenderer>()!.Material!.Emission);
+    }
+
+    [Fact]
     public void A_tap_or_a_short_pull_shoots_nothing()
     {
         Load();

@@ -36,8 +36,8 @@ internal static class TriggerPieces
         CourseParts.Trigger(root, new Vector3(1.1f, 1.1f, 0.8f));
 
         // Child 0 a faint halo, child 1 the coin; the coin's child 0 carries the pickup burst.
-        SceneObject halo = CourseParts.Shape(ctx, root, "Halo", Vector3.Zero, Mesh.Coin(1.15f, 0.02f), Halo, shadow: false);
-        SceneObject coin = CourseParts.Shape(ctx, root, "Coin", Vector3.Zero, Mesh.Coin(0.8f, 0.12f), ctx.Look.Gold);
+        SceneObject halo = CourseParts.Shape(ctx, root, "Halo", Vector3.Zero, Mesh.Disc(1.15f, 0.02f), Halo, shadow: false);
+        SceneObject coin = CourseParts.Shape(ctx, root, "Coin", Vector3.Zero, Mesh.Disc(0.8f, 0.12f), ctx.Look.Gold);
         // Taking a coin switches off the coin's own look only; its halo goes with it instead of staying as a ghost ring.
         ShownWith follow = halo.AddComponent<ShownWith>();
         follow.source = coin.GetComponent<MeshRenderer>()!;
@@ -71,12 +71,12 @@ internal static class TriggerPieces
         float d = CourseParts.Positive(data, "diameter", 1.6f);
         SceneObject root = CourseParts.Root(ctx, data);
         const float h = 0.7f;
-        JarCollider walls = root.AddComponent<JarCollider>();
+        OpenContainerCollider walls = root.AddComponent<OpenContainerCollider>();
         walls.Radius = (d / 2f) - 0.06f;
         walls.Height = h;
         walls.WallThickness = 0.06f;
         walls.Segments = 12;
-        CourseParts.Shape(ctx, root, "Weave", new Vector3(0f, h / 2f, 0f), Mesh.Jar(d, h, 0.06f), Basket);
+        CourseParts.Shape(ctx, root, "Weave", new Vector3(0f, h / 2f, 0f), Mesh.OpenCylinder(d, h, 0.06f), Basket);
         SceneObject catcher = CourseParts.Empty(ctx, root, "Catch", new Vector3(0f, h * 0.45f, 0f));
         CourseParts.Trigger(catcher, new Vector3(d - 0.2f, h * 0.6f, d - 0.2f));
         catcher.AddComponent<EnableBall>();
