@@ -64,6 +64,7 @@ public sealed class LoadingScreenTests : IDisposable
         float[] bars = [.. frames.Where(f => f.Scene == GameInfo.LoadingScene).Select(f => f.Bar).Distinct()];
         Assert.Equal([0f, 0.3f, 0.6f, 1f], bars);
         Assert.Equal(GameInfo.GameplayScene, frames[^1].Scene); // "GamePlay" is the gameplay scene
+        Assert.True(CustomAnalytics.Current(host.Engine)?.analyticsInitialized, "the screen's analytics sender did not survive the load");
         Assert.Equal(0, host.Engine.Log.ErrorCount);
     }
 
