@@ -97,6 +97,20 @@ public sealed class RealWindowTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dir, "settings.json")), "the game stored no progress in the data folder");
     }
 
+    /// <summary>Where there is no sound card the game says so once, and the sound system's own search is not shown.</summary>
+    [WindowFact]
+    public void Starting_with_sound_prints_at_most_one_line_about_it()
+    {
+        string shot = Path.Combine(dir, "sound.png");
+        using var game = GameProcess.Start(display.Display, "--data-dir", dir, "--size", "360x640", "--screenshot", shot, "--frames", "10");
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        string[] lines = game.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.DoesNotContain(lines, l => l.Contains("ALSA", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal));
+        Assert.True(lines.Length <= 1, "standard error:\n" + game.Errors);
+        Assert.All(lines, l => Assert.Contains("sound", l, StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Output, l => l.Contains("AUDIO:", StringComparison.Ordinal));
+    }
+
     [WindowFact]
     public void A_press_drag_release_and_a_button_click_reach_the_game_and_esc_pauses_instead_of_quitting()
     {
