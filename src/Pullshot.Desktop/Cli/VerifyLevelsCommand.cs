@@ -121,6 +121,11 @@ internal static class VerifyLevelsCommand
                     sim += r.SimulatedSeconds;
                 }
 
+                if (LevelReport.CurveBreaks(reports) is { Length: > 0 } breaks)
+                {
+                    Console.WriteLine("curve: easier than the levels before them: " + breaks);
+                }
+
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{reports.Length} levels, {Array.FindAll(reports, r => r.Passed).Length} passed; {sim:0} s simulated in {wall:0.0} s wall"));
             }
 
