@@ -14,15 +14,15 @@ public static class BasicPieces
 {
     public const string WallTag = "wall";
 
-    public static void RegisterAll()
+    public static void AddTo(CoursePieces pieces)
     {
-        CoursePieces.Register("floor", Floor);
-        CoursePieces.Register("lane", Lane);
-        CoursePieces.Register("wall", Wall);
-        CoursePieces.Register("ramp", Ramp);
-        CoursePieces.Register("block", Block);
-        CoursePieces.Register("group", Group);
-        CoursePieces.Register("cameraSwitch", CameraSwitch);
+        pieces.Register("floor", Floor);
+        pieces.Register("lane", Lane);
+        pieces.Register("wall", Wall);
+        pieces.Register("ramp", Ramp);
+        pieces.Register("block", Block);
+        pieces.Register("group", Group);
+        pieces.Register("cameraSwitch", CameraSwitch);
     }
 
     /// <summary>A wide ground plate: "size" [x, y, z], centred on the root, its top at y 0.</summary>

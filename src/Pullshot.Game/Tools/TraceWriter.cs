@@ -81,6 +81,23 @@ public sealed class TraceWriter : IDisposable
         End();
     }
 
+    /// <summary>A stored write, with the value in its stored type: whole numbers as JSON numbers, texts as strings.</summary>
+    public void Setting(string key, string value, bool isInt)
+    {
+        Utf8JsonWriter w = Begin("setting");
+        w.WriteString("key", key);
+        if (isInt && int.TryParse(value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n))
+        {
+            w.WriteNumber("value", n);
+        }
+        else
+        {
+            w.WriteString("value", value);
+        }
+
+        End();
+    }
+
     public void Flush()
     {
         if (Failure is not null)

@@ -11,11 +11,6 @@ public sealed class ReflectionPreviewTests
 {
     private static readonly Vector3 Origin = new(0f, 0.5f, 0f);
 
-    static ReflectionPreviewTests()
-    {
-        BasicPieces.RegisterAll();
-        CoursePieceBuilders.RegisterAll();
-    }
 
     /// <summary>
     /// A preview at (0, 0.5, 0) turned by <paramref name="yaw"/>, with pieces around it; one frame
