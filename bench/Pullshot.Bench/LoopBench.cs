@@ -17,17 +17,37 @@ internal static class LoopBench
 {
     public static int Run(string[] args)
     {
-        int components = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 300;
+        // With no size given, two sizes ten times apart: the cost per frame should grow ten times too.
+        int[] sizes = args.Length > 0 ? [int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture)] : [300, 3000];
         int frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20_000;
+        int status = 0;
+        var perFrame = new double[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            status |= Measure(sizes[i], frames, out perFrame[i]);
+        }
 
+        if (sizes.Length == 2)
+        {
+            Console.WriteLine($"growth: {sizes[1] / sizes[0]}x the components cost {perFrame[1] / Math.Max(perFrame[0], 1e-3):F1}x the time per frame");
+        }
+
+        return status;
+    }
+
+    private static int Measure(int components, int frames, out double engineUs)
+    {
         using var host = new HeadlessHost(new EngineOptions { CaptureLog = false });
         host.Engine.Scenes.Register("Bench", s => Build(s, components));
         host.Engine.Scenes.LoadNow("Bench");
 
-        // Warm up: starts, first growth of the engine's lists, JIT tiers.
-        host.RunFrames(3_000);
-        Thread.Sleep(200);
-        host.RunFrames(2_000);
+        // Warm up: starts, first growth of the engine's lists, JIT tiers (the tiering thread gets
+        // pauses to promote the frame's methods; one pause left some of them unoptimised).
+        for (int round = 0; round < 5; round++)
+        {
+            host.RunFrames(2_000);
+            Thread.Sleep(200);
+        }
 
         var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -38,7 +58,7 @@ internal static class LoopBench
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         int gcs = GC.CollectionCount(0) - gcBefore;
 
-        double engineUs = sw.Elapsed.TotalMicroseconds / frames;
+        engineUs = sw.Elapsed.TotalMicroseconds / frames;
         double bareUs = BareLoop(components, frames);
         Console.WriteLine($"loop: {components} components, {frames} frames");
         Console.WriteLine($"  tweens running  {host.Engine.Tweens.ActiveCount}");

@@ -58,7 +58,11 @@ internal static class PlayBench
             engine.Analytics.FilePath = DataFolder.AnalyticsFile(DataDir);
             engine.Analytics.CheckInBackground = false;
             GameplayScene.Register(engine);
-            if (!engine.Scenes.LoadNow(GameInfo.GameplayScene) || GameController.instance is null)
+            LoadingScreens.Register(engine);
+            // As the game opens: the splash screen holds the analytics sender and loads the gameplay scene.
+            if (!engine.Scenes.LoadNow(GameInfo.SplashScene)
+                || !Host.TryRunUntil(() => engine.ActiveScene?.Name == GameInfo.GameplayScene, 60)
+                || GameController.instance is null)
             {
                 throw new InvalidOperationException("the gameplay scene did not build");
             }

@@ -156,7 +156,7 @@ internal static class RenderBench
             view = ViewSetup.ToCamera3D(eye, c.Camera!.Object.Rotation, c.Camera.FieldOfView);
             textPainter = new TextPainter(ui.Fonts);
             var elements = new List<UIElement>();
-            UISystem.For(engine).GatherDrawList(elements);
+            engine.UI.GatherDrawList(elements);
             foreach (UIElement e in elements)
             {
                 UIRect r = e.GetScreenRect();

@@ -22,13 +22,23 @@ internal sealed unsafe class SoundBank : IDisposable
     /// <summary>Plays of each sound so far, heard or not (for tests and traces).</summary>
     public Dictionary<string, int> PlayCounts { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The one line said when there is no sound device.</summary>
+    public const string NoDeviceMessage = "note: no sound device found; playing without sound";
+
+    /// <summary>Opens the audio device; with none, says so once on standard error and stays silent.</summary>
     public void Open()
     {
-        Raylib.InitAudioDevice();
-        opened = true;
+        // The device search is noisy where there is no sound card: raylib's own warning and the
+        // system library's lines are kept back, and the outcome is said once below.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        QuietNativeErrors.Run(static () => Raylib.InitAudioDevice());
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         IsAvailable = Raylib.IsAudioDeviceReady();
+        // Closing a device that never opened only earns another warning.
+        opened = IsAvailable;
         if (!IsAvailable)
         {
+            Console.Error.WriteLine(NoDeviceMessage);
             return;
         }
 

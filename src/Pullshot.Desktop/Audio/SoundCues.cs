@@ -109,7 +109,7 @@ internal sealed class SoundCues : IDisposable
         for (int i = 0; i < items.Count; i++)
         {
             MeshRenderer r = items[i].Renderer;
-            if (r.Mesh!.Shape != MeshShape.Lid)
+            if (r.Mesh!.Shape != MeshShape.KnobbedDisc)
             {
                 continue;
             }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Pullshot.Desktop.Hosting;
+using Pullshot.Game.Content;
 
 namespace Pullshot.Desktop.Cli;
 
@@ -42,6 +43,7 @@ internal static class AppCommand
         var noSound = new Option<bool>("--no-sound") { Description = "Open no audio device", Hidden = true };
         var traceSounds = new Option<bool>("--trace-sounds") { Description = "Print the sounds played", Hidden = true };
         var uncapped = new Option<bool>("--uncapped") { Description = "Do not hold the frame rate at 60", Hidden = true };
+        var guides = new Option<bool>("--guides") { Description = "Show the sandbox's placement boxes as wire boxes", Hidden = true };
 
         var root = new RootCommand("Pullshot: a 3D marble slingshot game. With no verb, plays in a window.");
         root.Options.Add(dataDir);
@@ -56,9 +58,14 @@ internal static class AppCommand
         root.Options.Add(noSound);
         root.Options.Add(uncapped);
         root.Options.Add(traceSounds);
+        root.Options.Add(guides);
         Option<int> level = OptionValues.Count("--level", "Play catalogue level N alone (from 1, as the file names count), leaving the stored progress as it is", 1, 9999);
+        level.Recursive = true;
         Option<string?> levels = OptionValues.Path("--levels", "Take the levels from this folder of level files; its progress is kept apart from the shipped levels'", "a folder of level files");
-        root.Subcommands.Add(PlayCommand.Build(dataDir, seed, noAnalytics));
+        levels.Recursive = true;
+        root.Options.Add(level);
+        root.Options.Add(levels);
+        root.Subcommands.Add(PlayCommand.Build(dataDir, seed, noAnalytics, level, levels));
         root.Subcommands.Add(VerifyLevelsCommand.Build(dataDir, level, levels));
         root.SetAction(result =>
         {
@@ -96,11 +103,17 @@ internal static class AppCommand
                 Sound = !result.GetValue(noSound),
                 Uncapped = result.GetValue(uncapped),
                 TraceSounds = result.GetValue(traceSounds),
+                Levels = Levels(result, level, levels),
+                Guides = result.GetValue(guides),
             };
             return WindowPlay.Run(options);
         });
         return root;
     }
+
+    /// <summary>The levels <c>--levels</c> and <c>--level</c> ask for (0 is "not given" for the level).</summary>
+    public static LevelSource Levels(ParseResult result, Option<int> level, Option<string?> levels) =>
+        new() { Folder = result.GetValue(levels), Level = result.GetValue(level) is > 0 and int n ? n : null };
 
     public static bool TryParseSize(string text, out (int Width, int Height) size)
     {

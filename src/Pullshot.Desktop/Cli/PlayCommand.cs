@@ -1,4 +1,6 @@
 using System.CommandLine;
+using Pullshot.Desktop.Hosting;
+using Pullshot.Game.Content;
 using Pullshot.Game.Tools;
 
 namespace Pullshot.Desktop.Cli;
@@ -6,14 +8,14 @@ namespace Pullshot.Desktop.Cli;
 /// <summary>The <c>play</c> verb: the game without a window, driven by a script, writing a trace.</summary>
 internal static class PlayCommand
 {
-    public static Command Build(Option<string?> dataDir, Option<ulong> seed, Option<bool> noAnalytics)
+    public static Command Build(Option<string?> dataDir, Option<ulong> seed, Option<bool> noAnalytics, Option<int> level, Option<string?> levels)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window" };
         Option<string?> script = OptionValues.Path("--script", "Input script to play (optional: without one the game idles for --seconds)", "a script file");
         Option<string?> trace = OptionValues.Path("--trace", "File to write the trace of what a player would see to (needed with --headless)", "a file to write");
         Option<double?> seconds = OptionValues.Seconds("--seconds", "Game seconds to run at least");
-        var scene = new Option<string?>("--scene") { Description = "Scene to start in (default: the gameplay scene)" };
-        var play = new Command("play", "Play the game from a script and write a trace of what a player would see");
+        var scene = new Option<string?>("--scene") { Description = "Scene to start in (default: the splash screen, which loads the gameplay scene)" };
+        var play = new Command("play", "Play the game from a script: headless, writing a trace of what a player would see, or in the window at real speed");
         play.Options.Add(headless);
         play.Options.Add(script);
         play.Options.Add(trace);
@@ -21,10 +23,10 @@ internal static class PlayCommand
         play.Options.Add(scene);
         play.SetAction(result =>
         {
+            LevelSource source = AppCommand.Levels(result, level, levels);
             if (!result.GetValue(headless))
             {
-                Console.Error.WriteLine("pullshot play: --headless wants to be given (to play in a window, run pullshot with no verb)");
-                return 2;
+                return InWindow(result, script, trace, seconds, dataDir, seed, noAnalytics, source);
             }
 
             string? tracePath = result.GetValue(trace);
@@ -49,17 +51,51 @@ internal static class PlayCommand
                 DataDir = result.GetValue(dataDir),
                 Seed = result.GetValue(seed),
                 NoAnalytics = result.GetValue(noAnalytics),
-                RegisterScenes = e => WindowPlay.RegisterScenes(e),
+                RegisterScenes = e => WindowPlay.RegisterScenes(e, source),
+                Levels = source,
             };
-            string? sceneName = result.GetValue(scene);
-            if (sceneName is not null)
-            {
-                options.Scene = sceneName;
-            }
+            options.Scene = result.GetValue(scene) ?? source.StartScene;
 
             return HeadlessPlay.Run(options, Console.Error);
         });
         return play;
+    }
+
+    /// <summary>A script played in the window at real speed; the mouse is ignored until it has run.</summary>
+    private static int InWindow(ParseResult result, Option<string?> script, Option<string?> trace, Option<double?> seconds, Option<string?> dataDir, Option<ulong> seed, Option<bool> noAnalytics, LevelSource source)
+    {
+        if (result.GetValue(trace) is not null || result.GetValue(seconds) is not null)
+        {
+            Console.Error.WriteLine($"pullshot play: --headless wants to be given with --{(result.GetValue(trace) is not null ? "trace" : "seconds")} (a script in the window plays until the window is closed)");
+            return 2;
+        }
+
+        string? scriptPath = result.GetValue(script);
+        if (scriptPath is null)
+        {
+            Console.Error.WriteLine("pullshot play: --headless wants to be given, or --script to watch a script in the window (to play yourself, run pullshot with no verb)");
+            return 2;
+        }
+
+        List<PlayAction> actions;
+        try
+        {
+            actions = PlayScript.Parse(scriptPath, File.ReadAllText(scriptPath));
+        }
+        catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("pullshot play: " + (ex is FormatException ? ex.Message : $"script '{scriptPath}' cannot be read: {ex.Message}"));
+            return 2;
+        }
+
+        return WindowPlay.Run(new DesktopOptions
+        {
+            DataDir = result.GetValue(dataDir),
+            Seed = result.GetValue(seed),
+            NoAnalytics = result.GetValue(noAnalytics),
+            Levels = source,
+            Script = actions,
+        });
     }
 
     /// <summary>Whether two paths name one file (also through a link), so writing one would destroy the other.</summary>

@@ -21,13 +21,13 @@ internal static class VerifyLevelsCommand
         var json = new Option<bool>("--json") { Description = "Print the reports as one JSON document" };
         Option<string?> solutions = OptionValues.Path("--write-solutions", "Write each won level's drags as a play script DIR/<level file name>.jsonl, for a fresh data folder", "a folder");
         Option<int> jobs = OptionValues.Count("--jobs", "Levels verified at a time (default: one per processor)", 1, 256);
+        var verbose = new Option<bool>("--verbose") { Description = "List every shot played and what it did" };
         var worker = new Option<bool>("--worker") { Description = "Verify one level and print its report only (used by the verb itself)", Hidden = true };
         var command = new Command("verify-levels", "Play every level headless with real drags until it is won; print the winning drags and a difficulty figure per level");
-        command.Options.Add(level);
-        command.Options.Add(levels);
         command.Options.Add(json);
         command.Options.Add(solutions);
         command.Options.Add(jobs);
+        command.Options.Add(verbose);
         command.Options.Add(worker);
         command.SetAction(result =>
         {
@@ -46,7 +46,7 @@ internal static class VerifyLevelsCommand
                 return 2;
             }
 
-            var run = new Run(files, result.GetValue(solutions), result.GetValue(dataDir), result.GetValue(levels));
+            var run = new Run(files, result.GetValue(solutions), result.GetValue(dataDir), result.GetValue(levels), result.GetValue(verbose));
             if (result.GetValue(worker))
             {
                 LevelReport r = run.VerifyHere(one);
@@ -62,7 +62,7 @@ internal static class VerifyLevelsCommand
         return command;
     }
 
-    private sealed class Run(IReadOnlyList<string> files, string? solutionDir, string? dataDir, string? folder)
+    private sealed class Run(IReadOnlyList<string> files, string? solutionDir, string? dataDir, string? folder, bool verbose)
     {
         public int All(int[] numbers, int parallel, bool json)
         {
@@ -99,6 +99,11 @@ internal static class VerifyLevelsCommand
                 foreach (LevelReport r in reports)
                 {
                     Console.WriteLine(r.Summary());
+                    foreach (string shot in r.Shots)
+                    {
+                        Console.WriteLine("       " + shot);
+                    }
+
                     foreach (string p in r.Problems)
                     {
                         Console.WriteLine("       ! " + p);
@@ -114,6 +119,11 @@ internal static class VerifyLevelsCommand
                 foreach (LevelReport r in reports)
                 {
                     sim += r.SimulatedSeconds;
+                }
+
+                if (LevelReport.CurveBreaks(reports) is { Length: > 0 } breaks)
+                {
+                    Console.WriteLine("curve: easier than the levels before them: " + breaks);
                 }
 
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{reports.Length} levels, {Array.FindAll(reports, r => r.Passed).Length} passed; {sim:0} s simulated in {wall:0.0} s wall"));
@@ -137,7 +147,13 @@ internal static class VerifyLevelsCommand
         public LevelReport VerifyHere(int number)
         {
             string file = files[number - 1];
-            LevelReport report = LevelVerifier.Verify(file, number);
+            var shots = new StringWriter();
+            LevelReport report = LevelVerifier.Verify(file, number, log: verbose ? shots : null);
+            foreach (string line in shots.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                report.Shots.Add(line);
+            }
+
             if (solutionDir is not null && report.Won)
             {
                 string script = LevelVerifier.WriteSolution(report, solutionDir);
@@ -151,7 +167,8 @@ internal static class VerifyLevelsCommand
         }
 
         /// <summary>
-        /// Plays the written solution as <c>pullshot play --headless --level N --script S</c> does, on a
+        /// Plays the written solution as <c>pullshot play --headless --level N --scene Gameplay --script S</c> does
+        /// (timed, like the trials, from the gameplay scene's first frame, not from the splash screen), on a
         /// fresh data folder, and says what went wrong if it does not end in a win.
         /// </summary>
         private string? Replay(string file, int number, string script)
@@ -161,13 +178,16 @@ internal static class VerifyLevelsCommand
             {
                 string trace = Path.Combine(fresh, "trace.jsonl");
                 var errors = new StringWriter();
+                // As `pullshot play --headless --level N --script S` sets it up.
+                var one = new LevelSource { Folder = folder, Level = number };
                 var options = new HeadlessPlayOptions
                 {
                     ScriptPath = script,
                     TracePath = trace,
                     DataDir = fresh,
-                    Levels = new LevelSource { Folder = folder, Level = number },
-                    RegisterScenes = e => WindowPlay.RegisterScenes(e, new LevelSource { Folder = folder, Level = number }),
+                    Scene = one.StartScene,
+                    Levels = one,
+                    RegisterScenes = e => WindowPlay.RegisterScenes(e, one),
                 };
                 int status = HeadlessPlay.Run(options, errors);
                 string[] lines = File.ReadAllLines(trace);
@@ -198,6 +218,11 @@ internal static class VerifyLevelsCommand
             foreach (string a in (string[])["verify-levels", "--worker", "--level", number.ToString(CultureInfo.InvariantCulture)])
             {
                 start.ArgumentList.Add(a);
+            }
+
+            if (verbose)
+            {
+                start.ArgumentList.Add("--verbose");
             }
 
             AddOption(start, "--levels", folder);

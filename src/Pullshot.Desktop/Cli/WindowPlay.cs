@@ -21,9 +21,15 @@ internal static class WindowPlay
             return 3;
         }
 
+        if (!options.Levels.IsShipped && (options.Levels.Problem() ?? options.Levels.CheckFiles()) is { } levelProblem)
+        {
+            Console.Error.WriteLine("pullshot: " + levelProblem);
+            return 2;
+        }
+
         using Engine engine = CreateEngine(options);
-        RegisterScenes(engine);
-        string sceneName = options.Scene ?? GameInfo.GameplayScene;
+        RegisterScenes(engine, options.Levels, options.Guides);
+        string sceneName = options.Scene ?? options.Levels.StartScene;
         if (!engine.Scenes.IsRegistered(sceneName))
         {
             if (options.Scene is not null)
@@ -61,16 +67,18 @@ internal static class WindowPlay
         };
         string dir = DataFolder.Resolve(options.DataDir);
         engine.Log.OpenFile(DataFolder.LogFile(dir));
-        engine.Settings = StoredSettings.Open(DataFolder.SettingsFile(dir), engine.Log);
+        engine.Settings = options.Levels.OpenSettings(dir, engine.Log);
         engine.Analytics.FilePath = DataFolder.AnalyticsFile(dir);
         engine.Analytics.OptedOut = options.NoAnalytics || Analytics.OptOutRequestedByEnvironment();
         return engine;
     }
 
-    /// <summary>The scenes a window (or a headless play) can start in: the game's, on the levels of <paramref name="source"/>, and the desktop's test scene.</summary>
-    public static void RegisterScenes(Engine engine, LevelSource? source = null)
+    /// <summary>The scenes a window (or a headless play) can start in: the game's, on the levels of <paramref name="source"/>, the sandbox, and the desktop's test scene.</summary>
+    public static void RegisterScenes(Engine engine, LevelSource? source = null, bool guides = false)
     {
         GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = source?.SceneFiles() });
+        SandboxScene.Register(engine, new SandboxSceneOptions { Guides = guides });
+        LoadingScreens.Register(engine);
         DesktopTestScene.Register(engine.Scenes);
     }
 }

@@ -3,6 +3,7 @@ using Pullshot.Desktop.Audio;
 using Pullshot.Desktop.Input;
 using Pullshot.Desktop.Rendering;
 using Pullshot.Desktop.UI;
+using Pullshot.Game;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Input;
 using Pullshot.Platform.Storage;
@@ -12,7 +13,7 @@ namespace Pullshot.Desktop.Hosting;
 
 /// <summary>
 /// The game in a window: one engine frame, then one drawn frame, at 60 frames per second. The window
-/// keeps a few keys for itself: Esc pauses, F11 toggles fullscreen (borderless), M mutes.
+/// keeps a few keys for itself: Esc pauses, F11 toggles fullscreen (borderless), M mutes (outside the sandbox).
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
@@ -28,6 +29,8 @@ internal sealed class DesktopHost : IDisposable
     private SoundBank? sounds;
     private SoundCues? cues;
     private bool windowOpen;
+    private bool ticking;
+    private bool switchedInTick;
 
     public DesktopHost(DesktopOptions options, Engine engine)
     {
@@ -89,7 +92,11 @@ internal sealed class DesktopHost : IDisposable
 
         cues = new SoundCues(Engine, sounds);
         Engine.Vibration.Device ??= new GamepadRumble();
-        Engine.Scenes.SceneActivated += _ => ui?.ForgetTexts();
+        Engine.Scenes.SceneActivated += _ =>
+        {
+            ui?.ForgetTexts();
+            switchedInTick |= ticking;
+        };
         return null;
     }
 
@@ -148,7 +155,10 @@ internal sealed class DesktopHost : IDisposable
             return 1;
         }
 
-        bool fixedStep = options.ScreenshotPath is not null;
+        WindowScript? script = options.Script is { } actions ? new WindowScript(actions, input) : null;
+
+        // Screenshots and scripts step by exactly one frame time, so they show and play the same every run.
+        bool fixedStep = options.ScreenshotPath is not null || script is not null;
         while (!Raylib.WindowShouldClose() && !pause.QuitRequested)
         {
             HandleWindowKeys();
@@ -156,9 +166,20 @@ internal sealed class DesktopHost : IDisposable
             pause.Update(screen);
             if (!pause.IsOpen)
             {
-                // Screenshots step by exactly one frame time so that they show the same moment every run.
                 float dt = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
+                script?.BeforeFrame(Engine, dt, screen);
+                ticking = true;
                 Engine.Tick(dt);
+                ticking = false;
+            }
+
+            if (switchedInTick)
+            {
+                // A scene switched in at the end of the frame starts in the next one; drawn now it would show
+                // its unstarted placeholders. The window keeps the last picture (a loading screen) until then.
+                switchedInTick = false;
+                Raylib.PollInputEvents();
+                continue;
             }
 
             // Drawn at the window's size now, also while paused (the engine learns it at its next frame too).
@@ -169,7 +190,13 @@ internal sealed class DesktopHost : IDisposable
             Raylib.ClearBackground(Color.Black);
             scene.Draw(screen);
             ui.Draw(Engine);
-            pause.Draw(screen, ui.Texts);
+            bool muted = sounds?.Muted == true;
+            if (muted)
+            {
+                MuteBadge.Draw(screen);
+            }
+
+            pause.Draw(screen, ui.Texts, muted);
             Raylib.EndDrawing();
             FramesDrawn++;
             if (options.Frames > 0 && FramesDrawn >= options.Frames)
@@ -181,22 +208,40 @@ internal sealed class DesktopHost : IDisposable
         return 0;
     }
 
+    /// <summary>
+    /// The window's own keys. raylib's key state only sees a key held across a frame boundary, so a
+    /// quick tap (or a slow frame) can slip by it; its queue of key presses keeps every press.
+    /// </summary>
     private void HandleWindowKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        bool escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        bool fullscreen = Raylib.IsKeyPressed(KeyboardKey.F11);
+        bool mute = Raylib.IsKeyPressed(KeyboardKey.M);
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            escape |= key == (int)KeyboardKey.Escape;
+            fullscreen |= key == (int)KeyboardKey.F11;
+            mute |= key == (int)KeyboardKey.M;
+        }
+
+        if (escape)
         {
             pause.Toggle();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (fullscreen)
         {
             Raylib.ToggleBorderlessWindowed();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.M) && sounds is not null)
+        // In the sandbox M brings one more collectable instead; the pause menu's switch still mutes.
+        bool keyMutes = mute && Engine.ActiveScene?.Name != GameInfo.SandboxScene;
+        if ((keyMutes || pause.MuteToggleRequested) && sounds is not null)
         {
             sounds.Muted = !sounds.Muted;
         }
+
+        pause.MuteToggleRequested = false;
     }
 
     /// <summary>Reads back what the last frame showed (after EndDrawing, so it is not black) and saves it as PNG.</summary>

@@ -1,3 +1,6 @@
+using Pullshot.Game.Content;
+using Pullshot.Game.Tools;
+
 namespace Pullshot.Desktop.Hosting;
 
 /// <summary>How the window run was asked for on the command line.</summary>
@@ -10,7 +13,7 @@ internal sealed class DesktopOptions
     /// <summary>The player opted out of analytics (<c>--no-analytics</c>).</summary>
     public bool NoAnalytics { get; init; }
 
-    /// <summary>The scene to start in; the gameplay scene when null.</summary>
+    /// <summary>The scene to start in; the splash screen (which loads the gameplay scene) when null.</summary>
     public string? Scene { get; init; }
 
     /// <summary>Save the window's picture here after <see cref="Frames"/> frames, then quit.</summary>
@@ -32,4 +35,13 @@ internal sealed class DesktopOptions
 
     /// <summary>Uncapped frame rate (for measuring).</summary>
     public bool Uncapped { get; init; }
+
+    /// <summary>Where the levels come from and where their progress is kept (<c>--levels</c>, <c>--level</c>).</summary>
+    public LevelSource Levels { get; init; } = new();
+
+    /// <summary>A play script to play at real speed, one fixed frame time per drawn frame, the mouse ignored while it runs.</summary>
+    public IReadOnlyList<PlayAction>? Script { get; init; }
+
+    /// <summary>Show the sandbox's placement boxes as wire boxes.</summary>
+    public bool Guides { get; init; }
 }

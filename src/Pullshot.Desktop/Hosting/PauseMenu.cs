@@ -6,19 +6,24 @@ using Raylib_cs;
 namespace Pullshot.Desktop.Hosting;
 
 /// <summary>
-/// What Esc opens: the game stops, a small panel offers to resume or quit. Esc again resumes.
-/// The panel is the window's own, drawn over the game and handled here, never seen by the game.
+/// What Esc opens: the game stops, a small panel offers to resume, switch the sound and quit. Esc
+/// again resumes. The panel is the window's own, drawn over the game and handled here, never seen by
+/// the game.
 /// </summary>
 internal sealed class PauseMenu
 {
     private static readonly object TitleKey = new();
     private static readonly object ResumeKey = new();
+    private static readonly object SoundKey = new();
     private static readonly object QuitKey = new();
     private static readonly object HintKey = new();
 
     public bool IsOpen { get; private set; }
 
     public bool QuitRequested { get; private set; }
+
+    /// <summary>Set when the sound button was clicked this frame; the host switches the sound and clears it.</summary>
+    public bool MuteToggleRequested { get; set; }
 
     public void Toggle() => IsOpen = !IsOpen;
 
@@ -32,19 +37,23 @@ internal sealed class PauseMenu
             return;
         }
 
-        Layout(screen, out Rectangle _, out Rectangle resume, out Rectangle quit);
+        PauseLayout l = PauseLayout.For(screen);
         Vector2 p = Raylib.GetMousePosition();
-        if (Raylib.CheckCollisionPointRec(p, resume))
+        if (Raylib.CheckCollisionPointRec(p, l.Resume))
         {
             IsOpen = false;
         }
-        else if (Raylib.CheckCollisionPointRec(p, quit))
+        else if (Raylib.CheckCollisionPointRec(p, l.Sound))
+        {
+            MuteToggleRequested = true;
+        }
+        else if (Raylib.CheckCollisionPointRec(p, l.Quit))
         {
             QuitRequested = true;
         }
     }
 
-    public void Draw(Vector2 screen, TextPainter text)
+    public void Draw(Vector2 screen, TextPainter text, bool muted)
     {
         if (!IsOpen)
         {
@@ -52,16 +61,20 @@ internal sealed class PauseMenu
         }
 
         Raylib.DrawRectangle(0, 0, (int)screen.X, (int)screen.Y, new Color(10, 16, 36, 150));
-        Layout(screen, out Rectangle panel, out Rectangle resume, out Rectangle quit);
-        float unit = panel.Width / 10f;
+        PauseLayout l = PauseLayout.For(screen);
+        Rectangle panel = l.Panel;
+        float unit = l.Unit;
         Raylib.DrawRectangleRounded(panel with { Y = panel.Y + (unit * 0.15f) }, 0.12f, 10, new Color(0, 0, 0, 60));
         Raylib.DrawRectangleRounded(panel, 0.12f, 10, new Color(250, 250, 255, 245));
         var title = new Rectangle(panel.X, panel.Y + (unit * 0.5f), panel.Width, unit * 1.4f);
         text.Draw(TitleKey, "Paused", title, unit * 1.1f, new Color(40, 52, 90, 255), 0.5f, false);
-        Button(resume, new Color(64, 196, 112, 255), ResumeKey, "Resume", unit, text);
-        Button(quit, new Color(236, 92, 86, 255), QuitKey, "Quit", unit, text);
-        var hint = new Rectangle(panel.X, quit.Y + quit.Height + (unit * 0.3f), panel.Width, unit * 0.8f);
-        text.Draw(HintKey, "Esc to resume", hint, unit * 0.45f, new Color(110, 118, 140, 255), 0.5f, false);
+        Button(l.Resume, new Color(64, 196, 112, 255), ResumeKey, "Resume", unit, text);
+        Button(l.Sound, muted ? new Color(150, 156, 178, 255) : new Color(70, 150, 240, 255), SoundKey, muted ? "Sound: off" : "Sound: on", unit, text);
+        float icon = l.Sound.Height * 0.62f;
+        MuteBadge.Speaker(new Vector2(l.Sound.X + (unit * 0.55f) + (icon / 2f), l.Sound.Y + (l.Sound.Height / 2f)), icon, Color.White, muted);
+        Button(l.Quit, new Color(236, 92, 86, 255), QuitKey, "Quit", unit, text);
+        var hint = new Rectangle(panel.X, l.Quit.Y + l.Quit.Height + (unit * 0.3f), panel.Width, unit * 0.8f);
+        text.Draw(HintKey, "Esc to resume, M for sound", hint, unit * 0.45f, new Color(110, 118, 140, 255), 0.5f, false);
     }
 
     private static void Button(Rectangle r, Color c, object key, string label, float unit, TextPainter text)
@@ -72,14 +85,20 @@ internal sealed class PauseMenu
         Raylib.DrawRectangleRounded(r, 0.5f, 10, face);
         text.Draw(key, label, r, unit * 0.7f, Color.White, 0.5f, false);
     }
+}
 
-    private static void Layout(Vector2 screen, out Rectangle panel, out Rectangle resume, out Rectangle quit)
+/// <summary>Where the pause panel and its buttons are in a window of a given size.</summary>
+internal readonly record struct PauseLayout(Rectangle Panel, Rectangle Resume, Rectangle Sound, Rectangle Quit, float Unit)
+{
+    public static PauseLayout For(Vector2 screen)
     {
         float w = MathF.Min(screen.X * 0.72f, screen.Y * 0.45f);
         float unit = w / 10f;
-        float h = unit * 8.4f;
-        panel = new Rectangle((screen.X - w) / 2f, (screen.Y - h) / 2f, w, h);
-        resume = new Rectangle(panel.X + unit, panel.Y + (unit * 2.5f), w - (2f * unit), unit * 1.6f);
-        quit = new Rectangle(panel.X + unit, resume.Y + (unit * 2.1f), w - (2f * unit), unit * 1.6f);
+        float h = unit * 10.5f;
+        var panel = new Rectangle((screen.X - w) / 2f, (screen.Y - h) / 2f, w, h);
+        var resume = new Rectangle(panel.X + unit, panel.Y + (unit * 2.5f), w - (2f * unit), unit * 1.6f);
+        Rectangle sound = resume with { Y = resume.Y + (unit * 2.1f) };
+        Rectangle quit = sound with { Y = sound.Y + (unit * 2.1f) };
+        return new PauseLayout(panel, resume, sound, quit, unit);
     }
 }

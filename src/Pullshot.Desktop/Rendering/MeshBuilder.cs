@@ -31,13 +31,13 @@ internal static class MeshBuilder
                 Cylinder(data, segments);
                 Scale(data, size);
                 break;
-            case MeshShape.Jar:
+            case MeshShape.OpenCylinder:
                 Jar(data, size, mesh.Thickness, segments);
                 break;
-            case MeshShape.Lid:
+            case MeshShape.KnobbedDisc:
                 Lid(data, size, segments);
                 break;
-            case MeshShape.Coin:
+            case MeshShape.Disc:
                 Coin(data, size, segments);
                 break;
             case MeshShape.Plane:

@@ -35,8 +35,8 @@ internal static class DesktopTestScene
         SceneObject wall = Mesh(scene, "Orange Wall", Pullshot.Platform.Rendering.Mesh.Box(new Vector3(2.4f, 1f, 0.5f)), new Vector3(2.6f, 0.5f, 8f), Material.FromRgb("Orange", 250, 140, 50));
         wall.LocalEulerAngles = new Vector3(0f, -20f, 0f);
         Mesh(scene, "Post", Pullshot.Platform.Rendering.Mesh.Cylinder(0.5f, 2f), new Vector3(-1.2f, 1f, 10f), Material.FromRgb("Post", 90, 200, 240));
-        SceneObject jar = Mesh(scene, "Jar", Pullshot.Platform.Rendering.Mesh.Jar(2f, 2.2f, 0.12f), new Vector3(0.8f, 1.1f, 12f), new Material("Glass", new Vector4(0.75f, 0.9f, 1f, 0.45f)) { Gloss = 1f }, shadow: false);
-        SceneObject lid = Mesh(scene, "Lid", Pullshot.Platform.Rendering.Mesh.Lid(2.2f, 0.35f), Vector3.Zero, Material.FromRgb("Lid", 240, 70, 90), parent: jar);
+        SceneObject jar = Mesh(scene, "Jar", Pullshot.Platform.Rendering.Mesh.OpenCylinder(2f, 2.2f, 0.12f), new Vector3(0.8f, 1.1f, 12f), new Material("Glass", new Vector4(0.75f, 0.9f, 1f, 0.45f)) { Gloss = 1f }, shadow: false);
+        SceneObject lid = Mesh(scene, "Lid", Pullshot.Platform.Rendering.Mesh.KnobbedDisc(2.2f, 0.35f), Vector3.Zero, Material.FromRgb("Lid", 240, 70, 90), parent: jar);
         lid.LocalPosition = new Vector3(0f, 1.6f, 0f);
         SceneObject sparkles = scene.CreateObject("Sparkles", jar);
         sparkles.LocalPosition = new Vector3(0f, 1.3f, 0f);
@@ -44,7 +44,7 @@ internal static class DesktopTestScene
         effect.Kind = ParticleKind.Sparkle;
         effect.Color = new Vector4(1f, 0.9f, 0.3f, 1f);
         effect.Looping = true;
-        SceneObject coin = Mesh(scene, "Coin", Pullshot.Platform.Rendering.Mesh.Coin(0.8f, 0.12f), new Vector3(-0.9f, 1.3f, 3f), Gloss(Material.FromRgb("Coin", 255, 200, 40), 1f));
+        SceneObject coin = Mesh(scene, "Coin", Pullshot.Platform.Rendering.Mesh.Disc(0.8f, 0.12f), new Vector3(-0.9f, 1.3f, 3f), Gloss(Material.FromRgb("Coin", 255, 200, 40), 1f));
         coin.LocalEulerAngles = new Vector3(0f, 25f, 0f);
 
         SceneObject arc = scene.CreateObject("Aim Arc");

@@ -5,9 +5,10 @@ using Raylib_cs;
 namespace Pullshot.Desktop.UI;
 
 /// <summary>
-/// The pictures the user interface names, painted from shapes in the image's colour: a shaded marble,
-/// a star, a lock, a check mark, a coin, a heart, an arrow, a hand, a ring and a plain circle. An
-/// unknown name draws the image's rounded rectangle, so a typo shows as a plain shape, not nothing.
+/// The pictures the user interface names, painted from shapes in the image's colour: a shaded marble
+/// (plain, or one of the marble kinds' looks: glass, striped, steel, glow, swirl), a star, a lock, a
+/// check mark, a coin, a heart, an arrow, a hand, a ring and a plain circle. An unknown name draws the
+/// image's rounded rectangle, so a typo shows as a plain shape, not nothing.
 /// </summary>
 internal static class PicturePainter
 {
@@ -26,6 +27,21 @@ internal static class PicturePainter
         {
             case Picture.Marble:
                 Marble(centre, radius, c);
+                break;
+            case Picture.GlassMarble:
+                GlassMarble(centre, radius, c);
+                break;
+            case Picture.StripedMarble:
+                StripedMarble(centre, radius, c);
+                break;
+            case Picture.SteelMarble:
+                SteelMarble(centre, radius, c);
+                break;
+            case Picture.GlowMarble:
+                GlowMarble(centre, radius, c);
+                break;
+            case Picture.SwirlMarble:
+                SwirlMarble(centre, radius, c);
                 break;
             case Picture.Star:
                 Star(centre, radius, c);
@@ -63,6 +79,11 @@ internal static class PicturePainter
     {
         None,
         Marble,
+        GlassMarble,
+        StripedMarble,
+        SteelMarble,
+        GlowMarble,
+        SwirlMarble,
         Star,
         Lock,
         Check,
@@ -79,6 +100,17 @@ internal static class PicturePainter
         if (Is(name, "marble") || Is(name, "ball"))
         {
             return Picture.Marble;
+        }
+
+        if (name.StartsWith("marble-", StringComparison.OrdinalIgnoreCase))
+        {
+            ReadOnlySpan<char> kind = name.AsSpan(7);
+            return kind.Equals("glass", StringComparison.OrdinalIgnoreCase) ? Picture.GlassMarble
+                : kind.Equals("striped", StringComparison.OrdinalIgnoreCase) ? Picture.StripedMarble
+                : kind.Equals("steel", StringComparison.OrdinalIgnoreCase) ? Picture.SteelMarble
+                : kind.Equals("glow", StringComparison.OrdinalIgnoreCase) ? Picture.GlowMarble
+                : kind.Equals("swirl", StringComparison.OrdinalIgnoreCase) ? Picture.SwirlMarble
+                : Picture.Marble;
         }
 
         if (Is(name, "star"))
@@ -135,6 +167,60 @@ internal static class PicturePainter
         Raylib.DrawCircleGradient((int)(c.X - (r * 0.12f)), (int)(c.Y - (r * 0.12f)), r * 0.86f, light, col);
         Raylib.DrawCircleV(c + new Vector2(-r * 0.35f, -r * 0.38f), r * 0.2f, new Color(255, 255, 255, (int)(col.A * 0.75f)));
         Raylib.DrawCircleV(c + new Vector2(-r * 0.12f, -r * 0.5f), r * 0.07f, new Color(255, 255, 255, (int)(col.A * 0.6f)));
+    }
+
+    private static void Shine(Vector2 c, float r, byte alpha)
+    {
+        Raylib.DrawCircleV(c + new Vector2(-r * 0.35f, -r * 0.38f), r * 0.2f, new Color((byte)255, (byte)255, (byte)255, alpha));
+        Raylib.DrawCircleV(c + new Vector2(-r * 0.12f, -r * 0.5f), r * 0.07f, new Color((byte)255, (byte)255, (byte)255, (byte)(alpha * 0.8f)));
+    }
+
+    // The kinds' looks, with the same second colours as their templates (blue core, orange bands, pink cap).
+    private static void GlassMarble(Vector2 c, float r, Color col)
+    {
+        Raylib.DrawCircleV(c + new Vector2(0f, r * 0.08f), r, new Color(0, 0, 0, (int)(col.A * 0.2f)));
+        Raylib.DrawCircleV(c, r, ColorConvert.Shade(col, -0.2f));
+        Raylib.DrawCircleGradient((int)c.X, (int)c.Y, r * 0.92f, ColorConvert.Shade(col, 0.5f), col);
+        Raylib.DrawCircleV(c + new Vector2(r * 0.05f, r * 0.08f), r * 0.5f, new Color(25, 140, 255, (int)col.A));
+        Raylib.DrawCircleV(c + new Vector2(-r * 0.08f, -r * 0.05f), r * 0.28f, new Color(90, 180, 255, (int)col.A));
+        Raylib.DrawRing(c, r * 0.86f, r, 200f, 320f, 24, new Color(255, 255, 255, (int)(col.A * 0.7f)));
+        Shine(c, r, (byte)(col.A * 0.9f));
+    }
+
+    private static void StripedMarble(Vector2 c, float r, Color col)
+    {
+        Marble(c, r, col);
+        var band = new Color(255, 150, 20, (int)col.A);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - (r * 0.98f), c.Y - (r * 0.2f), r * 1.96f, r * 0.4f), 0.5f, 6, band);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - (r * 0.2f), c.Y - (r * 0.98f), r * 0.4f, r * 1.96f), 0.5f, 6, band);
+        Shine(c, r, (byte)(col.A * 0.75f));
+    }
+
+    private static void SteelMarble(Vector2 c, float r, Color col)
+    {
+        Raylib.DrawCircleV(c + new Vector2(0f, r * 0.08f), r, new Color(0, 0, 0, (int)(col.A * 0.25f)));
+        Raylib.DrawCircleV(c, r, ColorConvert.Shade(col, -0.55f));
+        Raylib.DrawCircleGradient((int)c.X, (int)(c.Y - (r * 0.2f)), r * 0.9f, ColorConvert.Shade(col, 0.45f), ColorConvert.Shade(col, -0.25f));
+        // A mirror's hard horizon and a sharp spot: metal, not paint.
+        Raylib.DrawCircleSector(c, r * 0.9f, 20f, 160f, 24, ColorConvert.Shade(col, -0.45f));
+        Raylib.DrawCircleV(c + new Vector2(-r * 0.3f, -r * 0.4f), r * 0.16f, new Color(255, 255, 255, (int)col.A));
+    }
+
+    private static void GlowMarble(Vector2 c, float r, Color col)
+    {
+        Raylib.DrawCircleV(c, r, ColorConvert.WithAlpha(col, 0.35f));
+        Marble(c, r * 0.8f, ColorConvert.Shade(col, 0.1f));
+        Raylib.DrawCircleV(c, r * 0.3f, new Color(240, 255, 220, (int)col.A));
+    }
+
+    private static void SwirlMarble(Vector2 c, float r, Color col)
+    {
+        Marble(c, r, col);
+        var cap = new Color(255, 90, 200, (int)col.A);
+        Raylib.DrawCircleSector(c, r * 0.9f, 180f, 360f, 24, cap);
+        Raylib.DrawCircleV(c + new Vector2(r * 0.35f, -r * 0.05f), r * 0.3f, cap);
+        Raylib.DrawCircleV(c + new Vector2(-r * 0.3f, r * 0.1f), r * 0.28f, col);
+        Shine(c, r, (byte)(col.A * 0.75f));
     }
 
     private static void Star(Vector2 c, float r, Color col)

@@ -40,10 +40,10 @@ internal sealed unsafe class TextPainter
         float spacing = fonts.Spacing(size);
         Vector2 measured = e.Measured;
         float shrink = 1f;
-        // A text wider than its box shrinks to fit rather than spill over its neighbours.
-        if (box.Width > 1f && measured.X > box.Width * 1.15f)
+        // A text wider than its box shrinks to fit rather than spill past its panel.
+        if (box.Width > 1f && measured.X > box.Width)
         {
-            shrink = box.Width * 1.15f / measured.X;
+            shrink = box.Width / measured.X;
         }
 
         float drawSize = size * shrink;

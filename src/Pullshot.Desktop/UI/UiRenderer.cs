@@ -36,7 +36,7 @@ internal sealed class UiRenderer : IDisposable
 
     public void Draw(Engine engine)
     {
-        UISystem.For(engine).GatherDrawList(elements);
+        engine.UI.GatherDrawList(elements);
         LastDrawnCount = elements.Count;
         for (int i = 0; i < elements.Count; i++)
         {

@@ -14,15 +14,15 @@ public static class BasicPieces
 {
     public const string WallTag = "wall";
 
-    public static void RegisterAll()
+    public static void AddTo(CoursePieces pieces)
     {
-        CoursePieces.Register("floor", Floor);
-        CoursePieces.Register("lane", Lane);
-        CoursePieces.Register("wall", Wall);
-        CoursePieces.Register("ramp", Ramp);
-        CoursePieces.Register("block", Block);
-        CoursePieces.Register("group", Group);
-        CoursePieces.Register("cameraSwitch", CameraSwitch);
+        pieces.Register("floor", Floor);
+        pieces.Register("lane", Lane);
+        pieces.Register("wall", Wall);
+        pieces.Register("ramp", Ramp);
+        pieces.Register("block", Block);
+        pieces.Register("group", Group);
+        pieces.Register("cameraSwitch", CameraSwitch);
     }
 
     /// <summary>A wide ground plate: "size" [x, y, z], centred on the root, its top at y 0.</summary>
@@ -58,14 +58,24 @@ public static class BasicPieces
         return root;
     }
 
-    /// <summary>A wall tagged "wall" standing on the root: "size" [x, y, z].</summary>
+    /// <summary>
+    /// A wall tagged "wall" standing on the root: "size" [x, y, z]; "bounce" (0 to 1, default 0: the
+    /// marble's own) makes it springy, for walls a level wants marbles banked off.
+    /// </summary>
     private static SceneObject Wall(PieceContext c, PieceData s)
     {
         SceneObject root = c.CreateRoot(s);
         root.Tag = WallTag;
         Vector3 size = s.Vector3("size");
         CheckSize(s, "size", size);
-        AddBox(c, root, "Wall", new Vector3(0f, size.Y / 2f, 0f), size, MaterialOf(c, s, c.Look.Wall), WallTag);
+        float bounce = s.Float("bounce", 0f);
+        if (bounce is < 0f or > 1f)
+        {
+            throw s.Error("bounce", "must be from 0 to 1");
+        }
+
+        SceneObject box = AddBox(c, root, "Wall", new Vector3(0f, size.Y / 2f, 0f), size, MaterialOf(c, s, bounce > 0f ? c.Look.Accent : c.Look.Wall), WallTag);
+        box.GetComponent<BoxCollider>()!.Restitution = bounce;
         return root;
     }
 

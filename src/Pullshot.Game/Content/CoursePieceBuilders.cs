@@ -2,19 +2,20 @@ using Pullshot.Game.Content.Pieces;
 
 namespace Pullshot.Game.Content;
 
-/// <summary>Registers the course objects (jar, launchers, gates, coins, triggers) as level pieces.</summary>
+/// <summary>Registers the course objects (jar, launchers, gates, coins, triggers, the reflection preview) as level pieces.</summary>
 public static class CoursePieceBuilders
 {
-    public static void RegisterAll()
+    public static void AddTo(CoursePieces pieces)
     {
-        CoursePieces.Register("jar", JarPiece.Build);
-        CoursePieces.Register("cannon", LauncherPieces.Cannon);
-        CoursePieces.Register("relay", LauncherPieces.Relay);
-        CoursePieces.Register("gate", GatePiece.Build);
-        CoursePieces.Register("coin", TriggerPieces.Coin);
-        CoursePieces.Register("marbleGoal", TriggerPieces.MarbleGoal);
-        CoursePieces.Register("basket", TriggerPieces.BasketPiece);
-        CoursePieces.Register("connector", TriggerPieces.Connector);
-        CoursePieces.Register("obstacle", TriggerPieces.ObstaclePiece);
+        pieces.Register("jar", JarPiece.Build);
+        pieces.Register("cannon", LauncherPieces.Cannon);
+        pieces.Register("relay", LauncherPieces.Relay);
+        pieces.Register("gate", GatePiece.Build);
+        pieces.Register("coin", TriggerPieces.Coin);
+        pieces.Register("marbleGoal", TriggerPieces.MarbleGoal);
+        pieces.Register("basket", TriggerPieces.BasketPiece);
+        pieces.Register("connector", TriggerPieces.Connector);
+        pieces.Register("obstacle", TriggerPieces.ObstaclePiece);
+        pieces.Register("reflectionPreview", PreviewPiece.Build);
     }
 }

@@ -8,8 +8,9 @@ public sealed class PieceContext
 {
     private readonly Dictionary<string, SceneObject> named = new(StringComparer.Ordinal);
 
-    public PieceContext(Scene scene, SceneObject levelRoot, LevelController level, GameLook look)
+    public PieceContext(Scene scene, SceneObject levelRoot, LevelController level, GameLook look, CoursePieces pieces)
     {
+        Pieces = pieces;
         Scene = scene;
         LevelRoot = levelRoot;
         Level = level;
@@ -18,6 +19,9 @@ public sealed class PieceContext
     }
 
     public Scene Scene { get; }
+
+    /// <summary>The kinds of piece this level may use, nested pieces included.</summary>
+    public CoursePieces Pieces { get; }
 
     /// <summary>The level's root object; pieces are created under it.</summary>
     public SceneObject LevelRoot { get; }
@@ -56,36 +60,26 @@ public sealed class PieceContext
 /// </summary>
 public delegate SceneObject PieceBuilder(PieceContext context, PieceData data);
 
-/// <summary>The kinds of course piece a level file may use, by their "type" text.</summary>
-public static class CoursePieces
+/// <summary>
+/// The kinds of course piece a level file may use, by their "type" text. A scene gets its catalogue
+/// through its options (<see cref="GameplaySceneOptions.Pieces"/>); there is no global one.
+/// </summary>
+public sealed class CoursePieces
 {
-    private static readonly Dictionary<string, PieceBuilder> Builders = new(StringComparer.Ordinal);
-    private static readonly Lock Gate = new();
+    private readonly Dictionary<string, PieceBuilder> builders = new(StringComparer.Ordinal);
 
-    public static void Register(string type, PieceBuilder builder)
+    /// <summary>The game's own pieces: the basic ones every course is made of and the course objects.</summary>
+    public static CoursePieces Standard()
     {
-        lock (Gate)
-        {
-            Builders[type] = builder;
-        }
+        var pieces = new CoursePieces();
+        BasicPieces.AddTo(pieces);
+        CoursePieceBuilders.AddTo(pieces);
+        return pieces;
     }
 
-    public static bool TryGet(string type, out PieceBuilder builder)
-    {
-        lock (Gate)
-        {
-            return Builders.TryGetValue(type, out builder!);
-        }
-    }
+    public void Register(string type, PieceBuilder builder) => builders[type] = builder;
 
-    public static IReadOnlyCollection<string> Types
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return [.. Builders.Keys];
-            }
-        }
-    }
+    public bool TryGet(string type, out PieceBuilder builder) => builders.TryGetValue(type, out builder!);
+
+    public IReadOnlyCollection<string> Types => builders.Keys;
 }

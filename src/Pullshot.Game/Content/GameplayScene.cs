@@ -17,6 +17,9 @@ public sealed class GameplaySceneOptions
 
     /// <summary>Makes the marble templates; <see cref="MarbleTemplates.Create"/> when null.</summary>
     public Func<GameLook, SceneObject[]>? Marbles { get; init; }
+
+    /// <summary>The kinds of piece level files may use; <see cref="CoursePieces.Standard"/> when null.</summary>
+    public CoursePieces? Pieces { get; init; }
 }
 
 /// <summary>
@@ -33,11 +36,9 @@ public static class GameplayScene
     /// <summary>Aim-target travel sideways per unit of finger travel.</summary>
     public const float TouchSpeed = 2.2f;
 
-    /// <summary>Registers "Gameplay" (also known as "GamePlay") and the level pieces.</summary>
+    /// <summary>Registers "Gameplay" (also known as "GamePlay").</summary>
     public static void Register(Engine engine, GameplaySceneOptions? options = null)
     {
-        BasicPieces.RegisterAll();
-        CoursePieceBuilders.RegisterAll();
         GameplaySceneOptions o = options ?? new GameplaySceneOptions();
         engine.Scenes.Register(GameInfo.GameplayScene, scene => Build(scene, o), GameInfo.GameplaySceneAlias);
     }
@@ -59,11 +60,12 @@ public static class GameplayScene
         }
 
         var levels = new List<LevelController>();
+        CoursePieces pieces = options.Pieces ?? CoursePieces.Standard();
         foreach (string file in files)
         {
             try
             {
-                levels.Add(LevelFiles.Build(scene, file, look));
+                levels.Add(LevelFiles.Build(scene, file, look, pieces));
             }
             catch (LevelDataException ex)
             {
@@ -108,14 +110,8 @@ public static class GameplayScene
         Vector4[] colours = MarbleColours(marbles);
         Hud.Build(scene, marbles, colours, camera);
 
-        if (CustomAnalytics.Current(scene.Engine) is null)
-        {
-            var analytics = new SceneObject("Analytics");
-            analytics.AddComponent<CustomAnalytics>();
-            scene.Add(analytics);
-        }
-
         scene.Add(managers);
+        TutorialArrow.Build(scene, levels[0].ballPos.LocalPosition);
     }
 
     private static Camera BuildCamera(Scene scene, GameController gc)
@@ -141,6 +137,8 @@ public static class GameplayScene
         Polyline line = o.AddComponent<Polyline>();
         line.Width = width;
         line.Color = colour;
+        // Both show throws: seen from behind, a plain ribbon gives no sense of where the arc comes down.
+        line.Look = PolylineLook.Trajectory;
         scene.Add(o);
         return line;
     }

@@ -96,11 +96,13 @@ public static class Hands
 
         AnimationPlayer player = hand.AddComponent<AnimationPlayer>();
         player.DefaultBlendTime = 0.12f;
-        player.PlayOnStart = "Idle";
         foreach (AnimationClip clip in Clips(side))
         {
             player.AddClip(clip);
         }
+
+        // The hand starts its own clip when it becomes active.
+        hand.AddComponent<Presentation.hand>();
 
         return hand;
     }
@@ -112,12 +114,13 @@ public static class Hands
         yield return Curl("Idle", side, 0.25f, knuckle: 15f, tip: 20f, thumb: 0f, loop: false);
         // Take 002: the pinch that holds the marble.
         yield return Curl("Take 002", side, 0.2f, knuckle: 55f, tip: 60f, thumb: 25f, loop: false);
-        // Take 001: the strongest pull, fist clenched.
-        yield return Curl("Take 001", side, 0.15f, knuckle: 85f, tip: 85f, thumb: 40f, loop: false);
-        // Take 0008: firm grip at light pull.
-        yield return Curl("Take 0008", side, 0.2f, knuckle: 40f, tip: 45f, thumb: 15f, loop: false);
+        // Take 001: the hand's own opening clip (started as the hand appears) and the strongest pull:
+        // a firm hold whose fingers stay clear of the marble.
+        yield return Curl("Take 001", side, 0.15f, knuckle: 40f, tip: 45f, thumb: 15f, loop: false);
+        // Take 0008: loose grip at light pull.
+        yield return Curl("Take 0008", side, 0.2f, knuckle: 25f, tip: 30f, thumb: 8f, loop: false);
         // Take 0009: medium pull.
-        yield return Curl("Take 0009", side, 0.2f, knuckle: 65f, tip: 70f, thumb: 30f, loop: false);
+        yield return Curl("Take 0009", side, 0.2f, knuckle: 32f, tip: 38f, thumb: 12f, loop: false);
         // Take 00202: easing off, the grip loosens.
         yield return Curl("Take 00202", side, 0.2f, knuckle: 30f, tip: 35f, thumb: 10f, loop: false);
         // Take 00203: the release flick, fingers spread open.

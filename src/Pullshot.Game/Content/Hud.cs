@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Presentation;
 using Pullshot.Platform.Rendering;
 using Pullshot.Platform.Scenes;
 using Pullshot.Platform.UI;
@@ -8,9 +9,12 @@ using static Pullshot.Game.Content.UiKit;
 namespace Pullshot.Game.Content;
 
 /// <summary>
-/// The heads-up display and result panels, on one canvas at 1080 × 1920 reference pixels: level
-/// pill and accuracy bar at the top, target and goal counters, the power meter at the right edge,
-/// the row of marble slots at the bottom, the start screen and the win and fail cards.
+/// The heads-up display and result panels, on one canvas at 1080 × 1920 reference pixels that fits
+/// the window whole (see <see cref="Canvas"/>). The HUD keeps to three places so the course, the
+/// hands and the pulled-back marble stay clear in portrait and landscape: a band across the top
+/// (level, target and goal counters, accuracy bar, asked-for force), the marble tray on the left edge
+/// and the power meter on the right edge, both in the lower middle. Nothing sits along the bottom,
+/// where the hands are. Feedback opens in the upper middle and goes again.
 /// </summary>
 public static class Hud
 {
@@ -20,11 +24,28 @@ public static class Hud
     /// <summary>The needle travels along the meter's track from anchored y 0 (no force) to 300 (full force).</summary>
     public const float NeedleTravel = 300f;
 
+    /// <summary>Reference pixels from the top that the top band takes; levels keep their jar below it.</summary>
+    public const float TopBandHeight = 300f;
+
+    /// <summary>Reference pixels each edge column (tray, power meter) takes from its side.</summary>
+    public const float EdgeColumnWidth = 160f;
+
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 LeftMiddle = new(0f, 0.5f);
+    private static readonly Vector2 RightMiddle = new(1f, 0.5f);
 
+    // The edge columns sit a little below the middle: under the course, beside the hands.
+    private const float ColumnY = -170f;
+    private const float SlotPitch = 104f;
+
+    /// <summary>
+    /// Builds the HUD for the marble kinds <paramref name="marbleTemplates"/> (kind 0 first). Each
+    /// kind's picture comes from its <see cref="MarbleLook"/>, or its mesh colour where it has none.
+    /// </summary>
     public static UIManager Build(Scene scene, SceneObject[] marbleTemplates, Vector4[] marbleColours, Camera camera)
     {
+        (string Picture, Vector4 Colour)[] looks = Looks(marbleTemplates, marbleColours);
         var root = new SceneObject("HUD");
         Canvas canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = Reference;
@@ -32,40 +53,55 @@ public static class Hud
 
         TopBar(root, ui);
         PowerMeter(root, ui);
-        MarbleRow(root, ui, marbleColours);
+        MarbleTray(root, ui, looks);
         Feedback(root, ui);
         StartScreen(root, ui);
-        WinPanel(root, ui, marbleTemplates, marbleColours, camera);
+        WinPanel(root, ui, looks, camera);
         FailPanel(root, ui);
         scene.Add(root);
         return ui;
     }
 
+    private static (string Picture, Vector4 Colour)[] Looks(SceneObject[] templates, Vector4[] colours)
+    {
+        var looks = new (string, Vector4)[Math.Max(1, templates.Length)];
+        for (int i = 0; i < looks.Length; i++)
+        {
+            MarbleLook? look = i < templates.Length ? templates[i].GetComponent<MarbleLook>() : null;
+            looks[i] = look is not null ? (look.Picture, look.Colour) : ("marble", colours[Math.Min(i, colours.Length - 1)] with { W = 1f });
+        }
+
+        return looks;
+    }
+
     private static void TopBar(SceneObject root, UIManager ui)
     {
-        UIImage pill = Panel(root, "LevelPill", Top, new Vector2(0f, -110f), new Vector2(360f, 110f), Sky, 55f);
+        UIImage pill = Panel(root, "LevelPill", Top, new Vector2(0f, -100f), new Vector2(360f, 110f), Sky, 55f);
         ui.level = Text(pill.Object, "LevelText", "Level 1", Centre, Vector2.Zero, 64f, White, new Vector2(360f, 100f));
 
-        UIImage barBack = Panel(root, "ProgressBack", Top, new Vector2(0f, -210f), new Vector2(560f, 44f), Rgb(255, 255, 255, 190), 22f);
+        // Opaque, so an aim arc climbing behind the band does not show through it.
+        UIImage barBack = Panel(root, "ProgressBack", Top, new Vector2(0f, -200f), new Vector2(560f, 44f), Rgb(236, 240, 250), 22f);
         ui.progressBar = Panel(barBack.Object, "ProgressFill", Centre, Vector2.Zero, new Vector2(548f, 32f), Sun, 16f);
         ui.progressBar.FillMethod = FillMethod.Horizontal;
         ui.progressBar.FillAmount = 0f;
         Panel(barBack.Object, "ProgressStar", new Vector2(1f, 0.5f), new Vector2(20f, 0f), new Vector2(76f, 76f), Sun, 38f).Picture = "star";
 
-        UIImage target = Panel(root, "TargetPill", new Vector2(0f, 1f), new Vector2(190f, -110f), new Vector2(320f, 96f), Rgb(255, 255, 255, 235), 48f);
+        UIImage target = Panel(root, "TargetPill", new Vector2(0f, 1f), new Vector2(190f, -100f), new Vector2(320f, 96f), Rgb(255, 255, 255, 235), 48f);
         ui.targetGoalsTextBox = Text(target.Object, "TargetText", "Target: 0", Centre, Vector2.Zero, 48f, Ink, new Vector2(320f, 90f));
         ui.targetGoalsTextBox.Outline = false;
 
-        UIImage goal = Panel(root, "GoalPill", new Vector2(1f, 1f), new Vector2(-190f, -110f), new Vector2(320f, 96f), Mint, 48f);
+        UIImage goal = Panel(root, "GoalPill", new Vector2(1f, 1f), new Vector2(-190f, -100f), new Vector2(320f, 96f), Mint, 48f);
         ui.goalPoints = Text(goal.Object, "GoalText", "Goal: 0", Centre, Vector2.Zero, 48f, White, new Vector2(320f, 90f));
 
-        ui.forceAmountNeededToGoal = Text(root, "TargetForceText", "target force: 0", Top, new Vector2(0f, -272f), 40f, White, new Vector2(600f, 56f));
+        UIImage ask = Panel(root, "TargetForcePill", Top, new Vector2(0f, -262f), new Vector2(380f, 60f), Rgb(40, 44, 72, 200), 30f);
+        ui.forceAmountNeededToGoal = Text(ask.Object, "TargetForceText", "target force: 0", Centre, Vector2.Zero, 36f, White, new Vector2(360f, 56f));
+        ui.forceAmountNeededToGoal.Outline = false;
     }
 
     private static void PowerMeter(SceneObject root, UIManager ui)
     {
         // The meter's track is exactly the needle's travel, so anchored y 0 … 300 spans it bottom to top.
-        UIImage frame = Panel(root, "PowerMeter", new Vector2(1f, 0.5f), new Vector2(-80f, 140f), new Vector2(92f, NeedleTravel + 64f), Rgb(255, 255, 255, 225), 46f);
+        UIImage frame = Panel(root, "PowerMeter", RightMiddle, new Vector2(-80f, ColumnY), new Vector2(92f, NeedleTravel + 64f), Rgb(255, 255, 255, 225), 46f);
         UIImage track = Panel(frame.Object, "Track", Centre, Vector2.Zero, new Vector2(44f, NeedleTravel), Rgb(40, 44, 72, 70), 22f);
         ui.forceThresholdImage = Panel(track.Object, "ThresholdFill", Centre, Vector2.Zero, new Vector2(44f, NeedleTravel), Coral, 22f);
         ui.forceThresholdImage.FillMethod = FillMethod.Vertical;
@@ -81,33 +117,57 @@ public static class Hud
         ui.needle = needle;
         Panel(needle.Object, "NeedleTip", new Vector2(0f, 0.5f), new Vector2(-8f, 0f), new Vector2(26f, 26f), Ink, 13f);
 
-        Text(frame.Object, "PowerLabel", "POWER", new Vector2(0.5f, 1f), new Vector2(-6f, 32f), 30f, White, new Vector2(140f, 40f));
-        UIImage forcePill = Panel(root, "ForcePill", new Vector2(1f, 0.5f), new Vector2(-130f, -100f), new Vector2(220f, 70f), Grape, 35f);
+        Text(frame.Object, "PowerLabel", "POWER", new Vector2(0.5f, 0f), new Vector2(0f, -30f), 30f, White, new Vector2(140f, 40f));
+        // Above the meter, where the right sleeve never reaches.
+        UIImage forcePill = Panel(root, "ForcePill", RightMiddle, new Vector2(-124f, ColumnY + (NeedleTravel / 2f) + 110f), new Vector2(220f, 70f), Grape, 35f);
         ui.forceTextInfo = Text(forcePill.Object, "ForceText", "Force: 0", Centre, Vector2.Zero, 38f, White, new Vector2(220f, 64f));
     }
 
-    private static void MarbleRow(SceneObject root, UIManager ui, Vector4[] marbleColours)
+    /// <summary>
+    /// The marble slots stand in a column on the left edge, slot 0 (used first) at the bottom, next
+    /// to the hands. A spare slot below them shows a chance a revive has added.
+    /// </summary>
+    private static void MarbleTray(SceneObject root, UIManager ui, (string Picture, Vector4 Colour)[] looks)
     {
-        UIImage tray = Panel(root, "MarbleTray", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2((MarbleSlots * 110f) + 60f, 130f), Rgb(255, 255, 255, 200), 65f);
+        float height = (MarbleSlots * SlotPitch) + 40f;
+        UIImage tray = Panel(root, "MarbleTray", LeftMiddle, new Vector2(80f, ColumnY), new Vector2(112f, height), Rgb(255, 255, 255, 200), 56f);
         for (int i = 0; i < MarbleSlots; i++)
         {
-            float x = (i - ((MarbleSlots - 1) / 2f)) * 110f;
-            UIImage slot = Panel(tray.Object, "Slot" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Centre, new Vector2(x, 0f), new Vector2(86f, 86f), marbleColours[0], 43f);
-            slot.Picture = "marble";
+            float y = (i - ((MarbleSlots - 1) / 2f)) * SlotPitch;
+            UIImage slot = Panel(tray.Object, "Slot" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Centre, new Vector2(0f, y), new Vector2(86f, 86f), looks[0].Colour, 43f);
+            slot.Picture = looks[0].Picture;
             ui.balls.Add(slot.Object);
         }
+
+        MarbleTray keeper = tray.Object.AddComponent<MarbleTray>();
+        keeper.slots = ui.balls;
+        UIImage spare = Panel(tray.Object, "SpareSlot", Centre, new Vector2(0f, -((MarbleSlots - 1) / 2f) * SlotPitch), new Vector2(86f, 86f), looks[0].Colour, 43f);
+        spare.Picture = looks[0].Picture;
+        UIImage plus = Panel(spare.Object, "Plus", new Vector2(1f, 1f), new Vector2(-6f, -6f), new Vector2(40f, 40f), Mint, 20f);
+        UIText plusText = Text(plus.Object, "PlusText", "+", Centre, new Vector2(0f, 2f), 36f, White, new Vector2(40f, 40f));
+        plusText.Outline = false;
+        spare.Object.SetActive(false);
+        keeper.spares = [spare.Object];
     }
 
     private static void Feedback(SceneObject root, UIManager ui)
     {
-        ui.appreciationText = Text(root, "AppreciationText", "Good Shot!", Centre, new Vector2(0f, 230f), 110f, Sun, new Vector2(1000f, 150f));
+        ui.appreciationText = Text(root, "AppreciationText", "Good Shot!", Top, new Vector2(0f, -440f), 110f, Sun, new Vector2(900f, 150f));
         ui.appreciationText.Object.SetActive(false);
 
-        UIImage perfect = Panel(root, "PerfectImage", Centre, new Vector2(0f, 430f), new Vector2(600f, 150f), Grape, 75f);
-        Panel(perfect.Object, "StarLeft", new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(120f, 120f), Sun, 60f).Picture = "star";
-        Panel(perfect.Object, "StarRight", new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(120f, 120f), Sun, 60f).Picture = "star";
-        Text(perfect.Object, "PerfectText", "PERFECT!", Centre, Vector2.Zero, 92f, White, new Vector2(440f, 140f));
-        ui.perfectImage = perfect.Object;
+        // Shown for the rest of the level once earned: a banner first, then a small badge by the accuracy bar.
+        SceneObject perfect = Node(root, "PerfectImage");
+        UIImage banner = Panel(perfect, "Banner", Top, new Vector2(0f, -440f), new Vector2(600f, 150f), Grape, 75f);
+        Panel(banner.Object, "StarLeft", LeftMiddle, new Vector2(10f, 0f), new Vector2(120f, 120f), Sun, 60f).Picture = "star";
+        Panel(banner.Object, "StarRight", RightMiddle, new Vector2(-10f, 0f), new Vector2(120f, 120f), Sun, 60f).Picture = "star";
+        Text(banner.Object, "PerfectText", "PERFECT!", Centre, Vector2.Zero, 92f, White, new Vector2(440f, 140f));
+        UIImage badge = Panel(perfect, "Badge", Top, new Vector2(-380f, -200f), new Vector2(150f, 50f), Grape, 25f);
+        UIText badgeText = Text(badge.Object, "BadgeText", "PERFECT", Centre, Vector2.Zero, 30f, White, new Vector2(140f, 46f));
+        badgeText.Outline = false;
+        PerfectBadge fold = perfect.AddComponent<PerfectBadge>();
+        fold.banner = banner.Object;
+        fold.badge = badge.Object;
+        ui.perfectImage = perfect;
         ui.perfectImage.SetActive(false);
     }
 
@@ -119,10 +179,12 @@ public static class Hud
         Text(screen, "Title", "PULLSHOT", Centre, new Vector2(0f, 560f), 150f, Sun, new Vector2(1000f, 190f));
         UIImage card = Panel(screen, "HintCard", Centre, new Vector2(0f, 250f), new Vector2(820f, 260f), Rgb(255, 255, 255, 235), 60f);
         card.BlocksPointer = false;
-        UIText tap = Text(card.Object, "TapText", "TAP TO PLAY", Centre, new Vector2(0f, 45f), 92f, Coral, new Vector2(800f, 120f));
+        UIText tap = Text(card.Object, "TapText", "TAP TO PLAY", Centre, new Vector2(0f, 55f), 92f, Coral, new Vector2(760f, 120f));
         tap.Outline = false;
-        UIText hint = Text(card.Object, "HintText", "Drag down to pull, slide to aim, let go to shoot", Centre, new Vector2(0f, -65f), 36f, Ink, new Vector2(780f, 60f));
+        UIText hint = Text(card.Object, "HintText", "Drag down to pull, slide to aim,", Centre, new Vector2(0f, -38f), 40f, Ink, new Vector2(740f, 52f));
         hint.Outline = false;
+        UIText hint2 = Text(card.Object, "HintText2", "let go to shoot", Centre, new Vector2(0f, -90f), 40f, Ink, new Vector2(740f, 52f));
+        hint2.Outline = false;
         UIImage hand = Panel(screen, "TutorialHand", Centre, new Vector2(0f, -120f), new Vector2(150f, 150f), Rgb(255, 255, 255, 240), 75f);
         hand.Picture = "hand";
         hand.BlocksPointer = false;
@@ -131,7 +193,7 @@ public static class Hud
         screen.SetActive(false);
     }
 
-    private static void WinPanel(SceneObject root, UIManager ui, SceneObject[] marbleTemplates, Vector4[] marbleColours, Camera camera)
+    private static void WinPanel(SceneObject root, UIManager ui, (string Picture, Vector4 Colour)[] looks, Camera camera)
     {
         SceneObject panel = Node(root, "LevelWinPanel");
         Cover(panel, "Shade", Shade);
@@ -144,12 +206,14 @@ public static class Hud
             Panel(card.Object, "Star" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Top, new Vector2((i - 1) * 190f, -250f + lift), new Vector2(150f, 150f), Sun, 75f).Picture = "star";
         }
 
-        // One unlock picture per marble kind; the win shows the one for the kind now unlocked.
-        var images = new SceneObject[marbleTemplates.Length];
+        // A win shows image u for u kinds out; the next level's draw then takes in kind u, so image u
+        // is kind u + 1's picture: kind 0 is every player's first marble and is never "new".
+        var images = new SceneObject[looks.Length - 1];
         for (int i = 0; i < images.Length; i++)
         {
-            UIImage img = Panel(card.Object, "MarbleImage" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), Centre, new Vector2(0f, 30f), new Vector2(220f, 220f), marbleColours[Math.Min(i, marbleColours.Length - 1)], 110f);
-            img.Picture = "marble";
+            (string picture, Vector4 colour) = looks[i + 1];
+            UIImage img = Panel(card.Object, "MarbleImage" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), Centre, new Vector2(0f, 20f), new Vector2(220f, 220f), colour, 110f);
+            img.Picture = picture;
             img.Object.SetActive(false);
             images[i] = img.Object;
         }
@@ -158,6 +222,21 @@ public static class Hud
         ui.unlockMsgBox = Text(card.Object, "UnlockMessage", "New marble unlocked!", Centre, new Vector2(0f, -140f), 54f, Grape, new Vector2(800f, 80f));
         ui.unlockMsgBox.Outline = false;
         ui.unlockMsgBox.Object.SetActive(false);
+
+        // With every kind out a win unlocks nothing: the place shows the whole set instead of a gap.
+        SceneObject filler = Node(card.Object, "AllUnlocked");
+        for (int i = 0; i < looks.Length; i++)
+        {
+            float x = (i - ((looks.Length - 1) / 2f)) * 112f;
+            UIImage kind = Panel(filler, "Kind" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), Centre, new Vector2(x, 20f), new Vector2(96f, 96f), looks[i].Colour, 48f);
+            kind.Picture = looks[i].Picture;
+        }
+
+        UIText all = Text(filler, "AllUnlockedText", "Every marble is yours!", Centre, new Vector2(0f, -140f), 54f, Grape, new Vector2(800f, 80f));
+        all.Outline = false;
+        UnlockFiller fill = card.Object.AddComponent<UnlockFiller>();
+        fill.unlockMessage = ui.unlockMsgBox.Object;
+        fill.filler = filler;
 
         Button(card.Object, "NextButton", "NEXT", new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(560f, 150f), Sun, nameof(UIManager.NextButton), ui.NextButton);
         Button(card.Object, "ReplayButton", "Replay", new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(320f, 90f), Sky, nameof(UIManager.Retry), ui.Retry);

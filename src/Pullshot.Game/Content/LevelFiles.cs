@@ -17,6 +17,18 @@ public static class LevelFiles
     public const float SpawnZMin = 0.55f;
     public const float SpawnZMax = 1.2f;
 
+    /// <summary>
+    /// Every number of a level file lies within this much of 0: far beyond any course, well inside what
+    /// single precision and the physics represent (a size of 1e39 is infinity as a float).
+    /// </summary>
+    public const double NumberLimit = 10000;
+
+    internal const string RangeWords = "from -10000 to 10000";
+
+    internal const string RangeProblem = "must be " + RangeWords;
+
+    internal static bool InRange(double v) => v >= -NumberLimit && v <= NumberLimit;
+
     private static readonly string[] Fields =
     [
         "name", "goalTarget", "endTargetLimit", "targetSpeed", "bouncingHeight", "distance", "height", "fov",
@@ -43,7 +55,7 @@ public static class LevelFiles
     }
 
     /// <summary>Builds one level as an inactive root of <paramref name="scene"/>.</summary>
-    public static LevelController Build(Scene scene, string path, GameLook look)
+    public static LevelController Build(Scene scene, string path, GameLook look, CoursePieces? pieces = null)
     {
         string file = Path.GetFileName(path);
         string text;
@@ -56,10 +68,10 @@ public static class LevelFiles
             throw new LevelDataException(file, "(file)", $"cannot be read: {ex.Message}");
         }
 
-        return BuildFromText(scene, file, text, look);
+        return BuildFromText(scene, file, text, look, pieces);
     }
 
-    public static LevelController BuildFromText(Scene scene, string file, string text, GameLook look)
+    public static LevelController BuildFromText(Scene scene, string file, string text, GameLook look, CoursePieces? pieces = null)
     {
         JsonDocument doc;
         try
@@ -92,7 +104,7 @@ public static class LevelFiles
             scene.Add(levelRoot);
             try
             {
-                return Fill(scene, file, root, levelRoot, look);
+                return Fill(scene, file, root, levelRoot, look, pieces ?? CoursePieces.Standard());
             }
             catch
             {
@@ -102,7 +114,7 @@ public static class LevelFiles
         }
     }
 
-    private static LevelController Fill(Scene scene, string file, JsonElement root, SceneObject levelRoot, GameLook look)
+    private static LevelController Fill(Scene scene, string file, JsonElement root, SceneObject levelRoot, GameLook look, CoursePieces catalogue)
     {
         var top = new LevelFields(file, root);
         LevelController level = levelRoot.AddComponent<LevelController>();
@@ -129,7 +141,7 @@ public static class LevelFiles
         level.xLimitForward = top.Float("xLimitForward", 0f);
         level.xLimitBackward = top.Float("xLimitBackward", 0f);
 
-        var context = new PieceContext(scene, levelRoot, level, look);
+        var context = new PieceContext(scene, levelRoot, level, look, catalogue);
         ReadPoints(scene, file, root, levelRoot, level, context);
         if (level.firsTarget.LocalPosition.Z > level.endTargetLimit)
         {
@@ -159,9 +171,9 @@ public static class LevelFiles
     /// <summary>Builds a piece (and, through the builders, any pieces nested in it) under the context's parent.</summary>
     public static SceneObject BuildPiece(PieceContext context, PieceData data)
     {
-        if (!CoursePieces.TryGet(data.Type, out PieceBuilder builder))
+        if (!context.Pieces.TryGet(data.Type, out PieceBuilder builder))
         {
-            var known = new List<string>(CoursePieces.Types);
+            var known = new List<string>(context.Pieces.Types);
             known.Sort(StringComparer.Ordinal);
             throw data.Error("type", $"names an unknown piece type '{data.Type}' (known: {string.Join(", ", known)})");
         }
@@ -284,7 +296,12 @@ internal readonly struct LevelFields(string file, JsonElement obj, string prefix
             throw Error(field, "is missing");
         }
 
-        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : throw Error(field, "must be a whole number");
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
+        {
+            throw Error(field, "must be a whole number");
+        }
+
+        return LevelFiles.InRange(i) ? i : throw Error(field, LevelFiles.RangeProblem);
     }
 
     public float Float(string field, float? fallback = null)
@@ -294,7 +311,12 @@ internal readonly struct LevelFields(string file, JsonElement obj, string prefix
             return fallback ?? throw Error(field, "is missing");
         }
 
-        return v.ValueKind == JsonValueKind.Number && double.IsFinite(v.GetDouble()) ? (float)v.GetDouble() : throw Error(field, "must be a number");
+        if (v.ValueKind != JsonValueKind.Number || !double.IsFinite(v.GetDouble()))
+        {
+            throw Error(field, "must be a number");
+        }
+
+        return LevelFiles.InRange(v.GetDouble()) ? (float)v.GetDouble() : throw Error(field, LevelFiles.RangeProblem);
     }
 
     public string? OptionalString(string field)
@@ -328,6 +350,11 @@ internal readonly struct LevelFields(string file, JsonElement obj, string prefix
                 if (n.ValueKind != JsonValueKind.Number || !double.IsFinite(n.GetDouble()))
                 {
                     break;
+                }
+
+                if (!LevelFiles.InRange(n.GetDouble()))
+                {
+                    throw new LevelDataException(file, field, "must be a list of three numbers, each " + LevelFiles.RangeWords);
                 }
 
                 xyz[i++] = (float)n.GetDouble();

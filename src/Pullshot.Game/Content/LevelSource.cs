@@ -23,6 +23,12 @@ public sealed class LevelSource
     /// <summary>The one catalogue level to play, counted from 1, or null for the whole catalogue.</summary>
     public int? Level { get; init; }
 
+    /// <summary>The whole shipped catalogue on the main progress: the game as a player runs it.</summary>
+    public bool IsShipped => Folder is null && Level is null;
+
+    /// <summary>Where a run starts: one level opens straight on the gameplay scene (no splash and loading screen), as the verifier plays it.</summary>
+    public string StartScene => Level is null ? GameInfo.SplashScene : GameInfo.GameplayScene;
+
     /// <summary>The catalogue's level files, in catalogue order (their names sort in it).</summary>
     public IReadOnlyList<string> Catalogue() => Folder is null ? LevelFiles.Shipped() : LevelFiles.InFolder(Folder);
 
@@ -101,8 +107,14 @@ public sealed class LevelSource
     /// <summary>The stored settings a run of this source plays on.</summary>
     public StoredSettings OpenSettings(string dataDir, Log? log)
     {
-        StoredSettings catalogue = StoredSettings.Open(SettingsFile(dataDir), log);
-        return Level is int n ? OneLevelSettings(catalogue, n) : catalogue;
+        // One level alone only reads the catalogue's settings; a catalogue run is their one writer.
+        if (Level is int n)
+        {
+            using StoredSettings catalogue = StoredSettings.Open(SettingsFile(dataDir), log);
+            return OneLevelSettings(catalogue, n);
+        }
+
+        return StoredSettings.OpenExclusive(SettingsFile(dataDir), log);
     }
 
     /// <summary>

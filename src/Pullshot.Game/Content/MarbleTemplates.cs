@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pullshot.Game.Course;
+using Pullshot.Game.Presentation;
 using Pullshot.Game.Shot;
 using Pullshot.Platform.Physics;
 using Pullshot.Platform.Rendering;
@@ -46,7 +47,7 @@ public static class MarbleTemplates
     }
 
     private static SceneObject Solid() =>
-        Marble("Marble Cherry", Material.FromRgb("marble cherry", 220, 40, 60));
+        Pictured(Marble("Marble Cherry", Material.FromRgb("marble cherry", 220, 40, 60)), "marble", 220, 40, 60);
 
     private static SceneObject Glass()
     {
@@ -54,7 +55,7 @@ public static class MarbleTemplates
         SceneObject marble = Marble("Marble Glass", shell);
         // A coloured core seen through the clear shell.
         AddPart(marble, "Core", Mesh.Sphere(Diameter * 0.55f), new Material("marble glass core", new Vector4(0.1f, 0.55f, 1f, 1f)) { Gloss = 0.6f }, Vector3.Zero, Vector3.Zero);
-        return marble;
+        return Pictured(marble, "marble-glass", 120, 200, 255);
     }
 
     private static SceneObject Striped()
@@ -65,21 +66,21 @@ public static class MarbleTemplates
         Mesh band = Mesh.Cylinder(Diameter * 1.02f, Diameter * 0.22f);
         AddPart(marble, "Band", band, stripe, Vector3.Zero, Vector3.Zero);
         AddPart(marble, "Band 2", band, stripe, Vector3.Zero, new Vector3(90f, 0f, 0f));
-        return marble;
+        return Pictured(marble, "marble-striped", 250, 250, 245);
     }
 
     private static SceneObject Metallic() =>
-        Marble("Marble Steel", new Material("marble steel", new Vector4(0.72f, 0.74f, 0.8f, 1f)) { Gloss = 1f });
+        Pictured(Marble("Marble Steel", new Material("marble steel", new Vector4(0.72f, 0.74f, 0.8f, 1f)) { Gloss = 1f }), "marble-steel", 184, 189, 204);
 
     private static SceneObject Glowing() =>
-        Marble("Marble Glow", new Material("marble glow", new Vector4(0.45f, 1f, 0.5f, 1f)) { Gloss = 0.4f, Emission = new Vector3(0.35f, 0.8f, 0.35f) });
+        Pictured(Marble("Marble Glow", new Material("marble glow", new Vector4(0.45f, 1f, 0.5f, 1f)) { Gloss = 0.4f, Emission = new Vector3(0.35f, 0.8f, 0.35f) }), "marble-glow", 115, 255, 128);
 
     private static SceneObject Swirl()
     {
         SceneObject marble = Marble("Marble Swirl", Material.FromRgb("marble swirl base", 120, 40, 200));
         // A half shell of another colour over the top hemisphere.
         AddPart(marble, "Cap", Mesh.Sphere(Diameter * 1.01f), Material.FromRgb("marble swirl cap", 255, 90, 200), new Vector3(0f, Diameter * 0.12f, 0f), Vector3.Zero, scale: new Vector3(0.9f, 0.75f, 0.9f));
-        return marble;
+        return Pictured(marble, "marble-swirl", 120, 40, 200);
     }
 
     private static SceneObject Marble(string name, Material material)
@@ -110,6 +111,12 @@ public static class MarbleTemplates
             effect_OnHitSpark = spark,
         });
         marble.AddComponent(new MarbleInfo { effect = hit });
+        return marble;
+    }
+
+    private static SceneObject Pictured(SceneObject marble, string picture, byte r, byte g, byte b)
+    {
+        marble.AddComponent(new MarbleLook { Picture = picture, Colour = new Vector4(r / 255f, g / 255f, b / 255f, 1f) });
         return marble;
     }
 

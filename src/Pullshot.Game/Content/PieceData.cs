@@ -26,6 +26,10 @@ public sealed class PieceData
         Position = Vector3("position", System.Numerics.Vector3.Zero);
         Rotation = Vector3("rotation", System.Numerics.Vector3.Zero);
         Scale = Vector3("scale", System.Numerics.Vector3.One);
+        if (Scale.X <= 0f || Scale.Y <= 0f || Scale.Z <= 0f)
+        {
+            throw Error("scale", "must be three scales above 0");
+        }
     }
 
     public string File { get; }
@@ -81,7 +85,7 @@ public sealed class PieceData
             throw Error(field, "must be a number");
         }
 
-        return (float)d;
+        return LevelFiles.InRange(d) ? (float)d : throw Error(field, LevelFiles.RangeProblem);
     }
 
     public int Int(string field, int? fallback = null)
@@ -96,7 +100,7 @@ public sealed class PieceData
             throw Error(field, "must be a whole number");
         }
 
-        return i;
+        return LevelFiles.InRange(i) ? i : throw Error(field, LevelFiles.RangeProblem);
     }
 
     public bool Bool(string field, bool? fallback = null)
@@ -180,6 +184,11 @@ public sealed class PieceData
             if (n.ValueKind != JsonValueKind.Number || !double.IsFinite(n.GetDouble()))
             {
                 throw Error(field, "must be a list of three numbers");
+            }
+
+            if (!LevelFiles.InRange(n.GetDouble()))
+            {
+                throw Error(field, "must be a list of three numbers, each " + LevelFiles.RangeWords);
             }
 
             xyz[i++] = (float)n.GetDouble();

@@ -168,9 +168,10 @@ public sealed partial class GameController : Component
     {
         LevelManager catalogue = LevelManager.instance;
         GameKeys keys = GameKeys.instance;
-        catalogue.levelIndex = keys.GetLevelIndex() + 1;
-        unlockedMarbles++;
-        levelNumberForUi++;
+        // Counters stop at the largest int instead of wrapping to a negative one.
+        catalogue.levelIndex = Up(keys.GetLevelIndex());
+        unlockedMarbles = Up(unlockedMarbles);
+        levelNumberForUi = Up(levelNumberForUi);
         if (unlockedMarbles > marblePrefab.Length)
         {
             unlockedMarbles = marblePrefab.Length;
@@ -187,6 +188,8 @@ public sealed partial class GameController : Component
         keys.SetLevelindex(catalogue.levelIndex);
         Engine.Scenes.Load(GameInfo.GameplayScene);
     }
+
+    private static int Up(int v) => v == int.MaxValue ? v : v + 1;
 
     public void GenerateNextMarble()
     {

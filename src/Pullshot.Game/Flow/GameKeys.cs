@@ -21,15 +21,15 @@ public sealed class GameKeys : Component
 
     public void SetUnlockMarbleKey(int val) => Engine.Settings.SetInt(UnlockedMarbleKey, val);
 
-    public int GetUnlockedMarbleKey() => Engine.Settings.GetInt(UnlockedMarbleKey);
+    public int GetUnlockedMarbleKey() => ReadCount(UnlockedMarbleKey);
 
     public void SetLevelNumberForUI(int val) => Engine.Settings.SetInt(LevelUiKey, val);
 
-    public int GetLevelNumberForUI() => Engine.Settings.GetInt(LevelUiKey);
+    public int GetLevelNumberForUI() => ReadCount(LevelUiKey);
 
     public void SetLevelindex(int val) => Engine.Settings.SetInt(LevelKey, val);
 
-    public int GetLevelIndex() => Engine.Settings.GetInt(LevelKey);
+    public int GetLevelIndex() => ReadCount(LevelKey);
 
     public bool LevelRandomisationKeyCheck() => Engine.Settings.HasKey(LevelRandomisationOrderKey);
 
@@ -45,4 +45,19 @@ public sealed class GameKeys : Component
     public void SetKeyForFirstTime(int val) => Engine.Settings.SetInt(PlayedOnceKey, val);
 
     public int GetKeyForFirstTime() => Engine.Settings.GetInt(PlayedOnceKey);
+
+    // Positions and counts are never negative; a stored negative one (a damaged or edited file) would
+    // show "Level 0" or index before the catalogue, so it reads as 0. The stored value is left for the
+    // next write to replace.
+    private int ReadCount(string key)
+    {
+        int v = Engine.Settings.GetInt(key);
+        if (v >= 0)
+        {
+            return v;
+        }
+
+        Engine.Log.Warning($"stored \"{key}\" is {v}, below 0; it reads as 0");
+        return 0;
+    }
 }

@@ -56,6 +56,11 @@ public sealed class LevelManager : Component
         }
 
         LevelRandomisationOrder? order = keys.GetLevelRandomisationKey();
+        if (order?.indexOrder is not null && order.indexOrder.Length != level.Length && IsPermutation(order.indexOrder, order.indexOrder.Length))
+        {
+            order = Refit(order.indexOrder, keys);
+        }
+
         if (order?.indexOrder is null || !IsPermutation(order.indexOrder, level.Length))
         {
             // Another number of levels is expected after an update; anything else means the text was damaged.
@@ -98,6 +103,45 @@ public sealed class LevelManager : Component
         }
 
         GameKeys.instance.SetLevelRandomisationKey(order);
+    }
+
+    /// <summary>
+    /// An order stored by a build with another number of levels: new levels are added at the end of
+    /// the catalogue, so the stored order is kept and they are played after it; removed levels (the
+    /// highest scene indices) leave it. The stored position is moved only to keep the same level.
+    /// </summary>
+    private LevelRandomisationOrder Refit(int[] stored, GameKeys keys)
+    {
+        int n = level.Length;
+        var kept = new List<int>(n);
+        int position = keys.GetLevelIndex();
+        int newPosition = -1;
+        for (int p = 0; p < stored.Length; p++)
+        {
+            if (stored[p] < n)
+            {
+                if (p == position || (p > position && newPosition < 0))
+                {
+                    newPosition = kept.Count;
+                }
+
+                kept.Add(stored[p]);
+            }
+        }
+
+        for (int i = stored.Length; i < n; i++)
+        {
+            kept.Add(i);
+        }
+
+        var order = new LevelRandomisationOrder { indexOrder = [.. kept] };
+        keys.SetLevelRandomisationKey(order);
+        if (position >= 0 && position < stored.Length && newPosition >= 0 && newPosition != position)
+        {
+            keys.SetLevelindex(newPosition);
+        }
+
+        return order;
     }
 
     private static int DigitsOf(string name)

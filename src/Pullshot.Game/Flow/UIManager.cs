@@ -40,7 +40,7 @@ public sealed class UIManager : Component
     protected override void OnStart()
     {
         GameController.instance.levelNumberForUi = GameKeys.instance.GetLevelNumberForUI();
-        level.Text = "Level " + (GameController.instance.levelNumberForUi + 1).ToString(CultureInfo.InvariantCulture);
+        level.Text = "Level " + ((long)GameController.instance.levelNumberForUi + 1).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Replays the level from scratch; nothing is stored first.</summary>

@@ -109,28 +109,14 @@ public sealed partial class GameController
         for (i = 0; i < listPositions.Count; i++)
         {
             Tweens.PauseAll(carried);
-            Vector3 point = listPositions[i];
-            Tween move = Tweens.Move(carried, point, LaunchSpeed).SetEase(Ease.Linear).OnComplete(moveDone);
+            Tween move = Tweens.Move(carried, listPositions[i], LaunchSpeed).SetEase(Ease.Linear).OnComplete(moveDone);
             yield return Wait.ForSeconds(LaunchSpeed);
-            SettleMove(move, carried, point, moveDone);
-        }
-    }
 
-    /// <summary>
-    /// Waiting routines resume before the frame's tweens advance, so a move of the same length as the
-    /// wait is still one tween step short here. Finish it now, before the index moves on, so that the
-    /// body reaches every point and the last move's completion sees the last index.
-    /// </summary>
-    internal static void SettleMove(Tween move, SceneObject carried, Vector3 point, Action moveDone)
-    {
-        if (!move.IsRunning || carried.IsDestroyed)
-        {
-            return;
+            // Routines resume before the frame's tweens advance, so a move as long as the wait is one
+            // tween step short here. Finishing it now keeps the designed order: the move completes
+            // (reaching its point, and the last one's step seeing the last index) before i moves on.
+            move.Complete();
         }
-
-        move.Kill();
-        carried.Position = point;
-        moveDone();
     }
 
     private static void DetachHitPoint()

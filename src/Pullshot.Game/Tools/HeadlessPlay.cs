@@ -26,7 +26,8 @@ public sealed class HeadlessPlayOptions
 
     public ulong Seed { get; set; } = 1;
 
-    public string Scene { get; set; } = GameInfo.GameplayScene;
+    /// <summary>The scene to start in; the game opens on its splash screen.</summary>
+    public string Scene { get; set; } = GameInfo.SplashScene;
 
     /// <summary>Registers the scenes that can be played; the gameplay scene when null.</summary>
     public Action<Engine>? RegisterScenes { get; set; }
@@ -53,7 +54,7 @@ public sealed class HeadlessPlayOptions
 /// </summary>
 public static class HeadlessPlay
 {
-    public const string Usage = "usage: pullshot play --headless --trace FILE [--script FILE] [--seconds S] [--scene NAME] [--data-dir DIR] [--seed N] [--no-analytics]";
+    public const string Usage = "usage: pullshot play --headless --trace FILE [--script FILE] [--seconds S] [--scene NAME] [--level N] [--levels DIR] [--data-dir DIR] [--seed N] [--no-analytics]";
 
     /// <summary>Seconds played when neither a script nor <c>--seconds</c> says how long.</summary>
     public const double DefaultSeconds = 10;
@@ -85,7 +86,7 @@ public static class HeadlessPlay
         Stream traceStream;
         try
         {
-            Directory.CreateDirectory(dataDir);
+            DataFolder.CreatePrivate(dataDir);
             string? traceDir = Path.GetDirectoryName(Path.GetFullPath(options.TracePath!));
             if (traceDir is not null)
             {
@@ -102,16 +103,20 @@ public static class HeadlessPlay
 
         using var host = new HeadlessHost(new EngineOptions { Seed = options.Seed, CaptureLog = false }, options.FrameTime, options.ScreenSize);
         Engine engine = host.Engine;
-        using var trace = new TraceWriter(traceStream, engine.Time);
+        using var trace = new TraceWriter(traceStream, engine.Time, stderr);
         var session = new Session(host, trace, script, options);
+        int status;
         try
         {
-            return session.Play(dataDir, stderr);
+            status = session.Play(dataDir, stderr);
         }
         finally
         {
             trace.Flush();
         }
+
+        // The play went on without its trace; what was asked for is not all there.
+        return trace.Failure is not null && status == 0 ? 1 : status;
     }
 
     private sealed class Session(HeadlessHost host, TraceWriter trace, List<PlayAction> script, HeadlessPlayOptions options)
@@ -128,8 +133,10 @@ public static class HeadlessPlay
         {
             engine.Log.Written += OnLog;
             engine.Log.OpenFile(DataFolder.LogFile(dataDir));
-            engine.Settings = options.Levels?.OpenSettings(dataDir, engine.Log) ?? StoredSettings.Open(DataFolder.SettingsFile(dataDir), engine.Log);
-            engine.Settings.Written += (key, value) => trace.Event("setting", "key", key, "value", value);
+            engine.Settings = options.Levels?.OpenSettings(dataDir, engine.Log) ?? StoredSettings.OpenExclusive(DataFolder.SettingsFile(dataDir), engine.Log);
+            StoredSettings settings = engine.Settings;
+            // An integer write leaves no text under its key; a text write reads back as itself.
+            engine.Settings.Written += (key, value) => trace.Setting(key, value, settings.GetString(key) != value);
             engine.Analytics.FilePath = DataFolder.AnalyticsFile(dataDir);
             engine.Analytics.OptedOut = options.NoAnalytics || Analytics.OptOutRequestedByEnvironment();
             // Inline, so a replay is exact; its continuation still runs at the main thread's next turn.
@@ -140,7 +147,7 @@ public static class HeadlessPlay
                 trace.Begin("vibrate").WriteNumber("ms", ms);
                 trace.End();
             };
-            engine.ComponentFailed += (c, ex) => Error($"{(c is null ? "a tween step" : c.GetType().Name + " on '" + (c.IsDestroyed ? "?" : c.Object.Name) + "'")} threw {ex.GetType().Name}: {ex.Message}");
+            engine.Failed += (where, ex) => Error($"{where} threw {ex.GetType().Name}: {ex.Message}");
             engine.Scenes.SceneActivated += scene =>
             {
                 trace.Event("scene", "name", scene.Name);
@@ -156,6 +163,7 @@ public static class HeadlessPlay
             else
             {
                 GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = options.LevelFiles ?? options.Levels?.SceneFiles() });
+                LoadingScreens.Register(engine);
             }
 
             if (!engine.Scenes.IsRegistered(options.Scene))

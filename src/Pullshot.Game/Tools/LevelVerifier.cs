@@ -9,7 +9,8 @@ namespace Pullshot.Game.Tools;
 /// Plays a level headless with real drags (pull through the force bands, sideways aim) and searches
 /// for a win within its chances. Per level: every grid shot as the first shot of a fresh play (the
 /// share that puts a marble in the jar is the difficulty figure), a search for a win, and a sweep of
-/// the grid four shots to a play for component errors and for plays that end neither won nor failed.
+/// the whole-number aims four shots to a play for component errors and for plays that end neither won
+/// nor failed.
 /// A play in which the goal count reaches the target without a win fails the level: the HUD would
 /// contradict the outcome.
 /// </summary>
@@ -18,8 +19,11 @@ public static class LevelVerifier
     /// <summary>Pull depths inside the force bands, by the number the HUD shows for them ("Force: 4" is 60).</summary>
     public static readonly (int Band, float Pull)[] Bands = [(4, 0.62f), (3, 0.77f), (2, 0.92f), (1, 1.05f)];
 
-    /// <summary>Aim target X, straight first.</summary>
-    public static readonly float[] Aims = [0f, 2f, -2f, 1f, -1f, 3f, -3f, 4f, -4f, 5f, -5f];
+    /// <summary>Aim target X: straight first, the whole numbers, then the halves between them.</summary>
+    public static readonly float[] Aims = [0f, 2f, -2f, 1f, -1f, 3f, -3f, 4f, -4f, 5f, -5f, 0.5f, -0.5f, 1.5f, -1.5f, 2.5f, -2.5f, 3.5f, -3.5f, 4.5f, -4.5f];
+
+    /// <summary>The sweep's four-shot plays take the whole-number aims.</summary>
+    private const int SweepAims = 11;
 
     /// <summary>Shots the search may fire on one level, replays included.</summary>
     public const int ShotBudget = 80;
@@ -72,7 +76,7 @@ public static class LevelVerifier
             }
 
             Search(path, number, Order(shots, scores, asked), scores, report, sim, log);
-            Sweep(path, number, shots, report, sim);
+            Sweep(path, number, shots.GetRange(0, SweepAims * Bands.Length), report, sim);
         }
         catch (LevelDataException ex)
         {
@@ -267,7 +271,7 @@ public static class LevelVerifier
     }
 
     /// <summary>
-    /// Every shot of the grid, four to a play (so the last chance and its aftermath run too): no
+    /// The grid's whole-number aims, four shots to a play (so the last chance and its aftermath run too): no
     /// component throws, and every play ends in a win or the fail panel.
     /// </summary>
     private static void Sweep(string path, int number, List<ShotChoice> grid, LevelReport report, SimTime sim)

@@ -5,28 +5,18 @@ using Pullshot.Platform.Services;
 using Pullshot.Platform.Storage;
 using Pullshot.Platform.Timing;
 using Pullshot.Platform.Tweens;
+using Pullshot.Platform.UI;
 
 namespace Pullshot.Platform.Hosting;
 
 /// <summary>
-/// Owns the frame loop and the engine's services. One frame, always in this order:
-/// <list type="number">
-/// <item>poll input;</item>
-/// <item>start steps of components that became active;</item>
-/// <item>fixed steps while the accumulator holds one: components' fixed steps, then each
-/// auto-simulated physics world (push transforms, step, pull poses, notify);</item>
-/// <item>per-frame steps, then continuations posted to the main thread, due timed calls, waiting
-/// routines, tweens, and late steps;</item>
-/// <item>deferred destruction, then a requested scene switch.</item>
-/// </list>
-/// Drawing, on the desktop, follows the frame. Everything runs on the caller's thread.
+/// Owns the frame loop and the engine's services. The order of one frame is written once, in
+/// <see cref="Tick"/> (Engine.Frame.cs). Everything runs on the caller's thread.
 /// </summary>
-public sealed class Engine : IDisposable
+public sealed partial class Engine : IDisposable
 {
-    private readonly List<(SceneObject? Obj, Component? Comp, double Due)> delayedDestroys = [];
     private readonly List<SceneObject> destroyObjects = [];
     private readonly List<Component> destroyComponents = [];
-    private double accumulator;
 
     public Engine(EngineOptions? options = null)
     {
@@ -40,6 +30,7 @@ public sealed class Engine : IDisposable
         Routines = new Routines(this);
         Tweens = new TweenSystem(this);
         MainThread = new MainThreadQueue(this);
+        UI = new UISystem(this);
         Scenes = new SceneManager(this);
     }
 
@@ -57,6 +48,9 @@ public sealed class Engine : IDisposable
 
     public TweenSystem Tweens { get; }
 
+    /// <summary>The user interface: its presses and clicks run at their own place in the frame; the draw list the desktop reads.</summary>
+    public UISystem UI { get; }
+
     /// <summary>Where asynchronous work (the analytics client's check) reports back.</summary>
     public MainThreadQueue MainThread { get; }
 
@@ -70,107 +64,22 @@ public sealed class Engine : IDisposable
 
     public Analytics Analytics { get; }
 
-    /// <summary>Global switch: when off, no world steps by itself (a prediction manager steps them by hand).</summary>
+    /// <summary>Global switch: when off, no world steps by itself (a component that predicts steps them by hand).</summary>
     public bool AutoSimulatePhysics { get; set; } = true;
 
     /// <summary>At most this many fixed steps run in one frame; the rest of the accumulated time is dropped.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 10;
 
-    /// <summary>Exceptions thrown by components since the engine started; each is also logged as an error.</summary>
+    /// <summary>Exceptions thrown by components and scene builders since the engine started; each is also logged as an error.</summary>
     public int ExceptionCount { get; private set; }
 
+    /// <summary>A component's step threw (null: a tween completion or routine clean-up).</summary>
     public event Action<Component?, Exception>? ComponentFailed;
 
+    /// <summary>Any reported exception, with where it happened ("building scene 'Gameplay'", "Mover on 'Door'").</summary>
+    public event Action<string, Exception>? Failed;
+
     public Scene? ActiveScene => Scenes.ActiveScene;
-
-    // ---- The frame ----------------------------------------------------------------------------
-
-    /// <summary>Runs one frame that lasted <paramref name="realDeltaSeconds"/> of real time.</summary>
-    public void Tick(float realDeltaSeconds)
-    {
-        // A clock that jumps back or reports nonsense must not poison game time.
-        float unscaled = float.IsFinite(realDeltaSeconds) ? Math.Clamp(realDeltaSeconds, 0f, Time.MaximumDeltaTime) : 0f;
-        float dt = unscaled * Time.TimeScale;
-        Time.FrameCount++;
-        Time.UnscaledDeltaTime = unscaled;
-        Time.UnscaledTime += unscaled;
-        Time.Time += dt;
-
-        Vector2 size = Input.Poll();
-        if (size.X > 0f && size.Y > 0f)
-        {
-            Screen.Size = size;
-        }
-
-        IReadOnlyList<Scene> scenes = Scenes.Loaded;
-        RunStarts(scenes);
-
-        accumulator += dt;
-        float fixedDt = Time.FixedDeltaTime;
-        int steps = 0;
-        while (accumulator >= fixedDt - 1e-7 && fixedDt > 0f)
-        {
-            if (steps == MaxFixedStepsPerFrame)
-            {
-                accumulator = 0;
-                break;
-            }
-
-            accumulator -= fixedDt;
-            steps++;
-            Time.InFixedStep = true;
-            Time.DeltaTime = fixedDt;
-            for (int i = 0; i < scenes.Count; i++)
-            {
-                scenes[i].RunFixedSteps();
-            }
-
-            if (AutoSimulatePhysics)
-            {
-                for (int i = 0; i < scenes.Count; i++)
-                {
-                    Scene s = scenes[i];
-                    if (s.Physics.AutoSimulate)
-                    {
-                        s.Physics.Simulate(fixedDt);
-                    }
-                }
-            }
-
-            Time.FixedStepCount++;
-            Time.InFixedStep = false;
-            RunStarts(scenes);
-        }
-
-        Time.DeltaTime = dt;
-        for (int i = 0; i < scenes.Count; i++)
-        {
-            scenes[i].RunUpdates();
-        }
-
-        MainThread.RunPending();
-        TimedCalls.RunDue();
-        Routines.RunFrame();
-        Tweens.RunFrame(dt);
-        for (int i = 0; i < scenes.Count; i++)
-        {
-            scenes[i].RunLateUpdates();
-        }
-
-        ProcessDestroys();
-        Scenes.EndOfFrame();
-    }
-
-    private static void RunStarts(IReadOnlyList<Scene> scenes)
-    {
-        for (int i = 0; i < scenes.Count; i++)
-        {
-            if (scenes[i].HasPendingStarts)
-            {
-                scenes[i].RunStarts();
-            }
-        }
-    }
 
     // ---- Objects ------------------------------------------------------------------------------
 
@@ -196,7 +105,7 @@ public sealed class Engine : IDisposable
 
         if (delay > 0f)
         {
-            delayedDestroys.Add((target, null, Time.Time + delay));
+            TimedCalls.ScheduleDestroy(target, null, delay);
             return;
         }
 
@@ -217,7 +126,7 @@ public sealed class Engine : IDisposable
 
         if (delay > 0f)
         {
-            delayedDestroys.Add((null, target, Time.Time + delay));
+            TimedCalls.ScheduleDestroy(null, target, delay);
             return;
         }
 
@@ -230,27 +139,6 @@ public sealed class Engine : IDisposable
 
     private void ProcessDestroys()
     {
-        if (delayedDestroys.Count > 0)
-        {
-            double now = Time.Time + 1e-6;
-            for (int i = delayedDestroys.Count - 1; i >= 0; i--)
-            {
-                (SceneObject? o, Component? c, double due) = delayedDestroys[i];
-                if (due <= now)
-                {
-                    delayedDestroys.RemoveAt(i);
-                    if (o is not null)
-                    {
-                        Destroy(o);
-                    }
-                    else if (c is not null)
-                    {
-                        Destroy(c);
-                    }
-                }
-            }
-        }
-
         if (destroyComponents.Count > 0 || destroyObjects.Count > 0)
         {
             RunQueuedDestroys();
@@ -282,8 +170,6 @@ public sealed class Engine : IDisposable
 
             destroyObjects.Clear();
         }
-
-        TimedCalls.ForgetDestroyed();
     }
 
     private void DestroyComponentNow(Component c)
@@ -300,6 +186,7 @@ public sealed class Engine : IDisposable
             Guard(c, static x => x.OnDestroy());
         }
 
+        TimedCalls.CancelAll(c);
         c.RegisteredIn?.Unregister(c);
         c.OwnerOrNull?.RemoveComponentNow(c);
     }
@@ -339,19 +226,19 @@ public sealed class Engine : IDisposable
                 Guard(c, static x => x.OnDestroy());
             }
 
+            TimedCalls.CancelAll(c);
             c.RegisteredIn?.Unregister(c);
         }
 
+        Tweens.ForgetTarget(o);
         o.ClearAfterDestroy();
     }
 
     internal void OnScenesUnloaded()
     {
-        // Delayed destructions of objects kept across the load still apply.
-        delayedDestroys.RemoveAll(static d => d.Obj?.IsDestroyed ?? d.Comp!.IsDestroyed);
+        // Delayed destructions (timed calls) of objects kept across the load still apply.
         destroyObjects.Clear();
         destroyComponents.Clear();
-        TimedCalls.ForgetDestroyed();
     }
 
     // ---- Faults -------------------------------------------------------------------------------
@@ -394,10 +281,16 @@ public sealed class Engine : IDisposable
 
     internal void ReportException(Component? c, Exception ex)
     {
-        ExceptionCount++;
-        string where = c is null ? "a tween completion or routine clean-up" : $"{c.GetType().Name} on '{c.OwnerOrNull?.Name ?? "?"}'";
-        Log.Error($"{where} threw {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        ReportFailure(c is null ? "a tween completion or routine clean-up" : $"{c.GetType().Name} on '{c.OwnerOrNull?.Name ?? "?"}'", ex);
         ComponentFailed?.Invoke(c, ex);
+    }
+
+    /// <summary>Counts, logs and announces a failure anywhere in the frame or a scene build.</summary>
+    internal void ReportFailure(string where, Exception ex)
+    {
+        ExceptionCount++;
+        Log.Error($"{where} threw {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        Failed?.Invoke(where, ex);
     }
 
     public void Dispose()
@@ -411,6 +304,7 @@ public sealed class Engine : IDisposable
             }
         }
 
+        Settings.Dispose();
         Log.Dispose();
     }
 }

@@ -5,7 +5,7 @@ namespace Pullshot.Platform.Physics;
 
 /// <summary>
 /// What a collision notification tells the component: the other collider and where they met. A value,
-/// so a rolling marble's contacts cost no allocation and a copy kept by a handler never changes.
+/// so a rolling body's contacts cost no allocation and a copy kept by a handler never changes.
 /// </summary>
 public readonly struct Collision
 {

@@ -50,7 +50,7 @@ public sealed partial class PhysicsWorld
                 {
                     if (moved && !body.Fresh && !body.Driven)
                     {
-                        // A static collider that moves (a turning cannon, a sliding jar) pushes as a kinematic body.
+                        // A static collider that moves (a turning arm, a sliding door) pushes as a kinematic body.
                         body.Native.MotionType = MotionType.Kinematic;
                         body.Driven = true;
                     }

@@ -7,12 +7,12 @@ public enum MeshShape
     Sphere,
     Box,
     Cylinder,
-    /// <summary>A cylinder open at the top, with a floor and walls of some thickness: the goal jar.</summary>
-    Jar,
-    /// <summary>A flat disc with a knob: the jar's lid.</summary>
-    Lid,
-    /// <summary>A flat coin standing on its edge.</summary>
-    Coin,
+    /// <summary>A cylinder open at the top, with a floor and walls of <see cref="Mesh.Thickness"/>: a cup, a container.</summary>
+    OpenCylinder,
+    /// <summary>A flat disc with a small knob in the middle of its top, axis along Y: a cover.</summary>
+    KnobbedDisc,
+    /// <summary>A flat disc standing on its edge, its axis along Z.</summary>
+    Disc,
     /// <summary>A flat square facing +Y.</summary>
     Plane,
     Capsule,
@@ -25,7 +25,7 @@ public enum MeshShape
 /// <summary>
 /// A generated mesh, described by its shape and size; the front end builds the triangles (with a
 /// level of detail that suits it). Sizes are full extents in local units, centred on the origin, with
-/// the shape's axis along local Y (the coin's along Z). Two descriptions with equal values are equal,
+/// the shape's axis along local Y (the disc's along Z). Two descriptions with equal values are equal,
 /// so a front end can share one tessellation between them.
 /// </summary>
 public sealed record Mesh
@@ -41,7 +41,7 @@ public sealed record Mesh
     /// <summary>Full extents along local X, Y and Z.</summary>
     public Vector3 Size { get; init; }
 
-    /// <summary>Wall thickness (jar), tube diameter (torus); unused by the other shapes.</summary>
+    /// <summary>Wall thickness (open cylinder), tube diameter (torus); unused by the other shapes.</summary>
     public float Thickness { get; init; } = 0.1f;
 
     public static Mesh Sphere(float diameter) => new(MeshShape.Sphere, new Vector3(diameter));
@@ -50,11 +50,11 @@ public sealed record Mesh
 
     public static Mesh Cylinder(float diameter, float height) => new(MeshShape.Cylinder, new Vector3(diameter, height, diameter));
 
-    public static Mesh Jar(float diameter, float height, float wall) => new(MeshShape.Jar, new Vector3(diameter, height, diameter)) { Thickness = wall };
+    public static Mesh OpenCylinder(float diameter, float height, float wall) => new(MeshShape.OpenCylinder, new Vector3(diameter, height, diameter)) { Thickness = wall };
 
-    public static Mesh Lid(float diameter, float height) => new(MeshShape.Lid, new Vector3(diameter, height, diameter));
+    public static Mesh KnobbedDisc(float diameter, float height) => new(MeshShape.KnobbedDisc, new Vector3(diameter, height, diameter));
 
-    public static Mesh Coin(float diameter, float thickness) => new(MeshShape.Coin, new Vector3(diameter, diameter, thickness));
+    public static Mesh Disc(float diameter, float thickness) => new(MeshShape.Disc, new Vector3(diameter, diameter, thickness));
 
     public static Mesh Plane(float width, float depth) => new(MeshShape.Plane, new Vector3(width, 0f, depth));
 

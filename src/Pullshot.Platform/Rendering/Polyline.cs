@@ -17,6 +17,8 @@ public sealed class Polyline : Renderer
 
     public Vector4 Color { get; set; } = new(1f, 1f, 1f, 1f);
 
+    public PolylineLook Look { get; set; } = PolylineLook.Solid;
+
     /// <summary>When off, points are local to the object and follow its pose.</summary>
     public bool UseWorldSpace { get; set; } = true;
 
@@ -73,4 +75,14 @@ public sealed class Polyline : Renderer
             points.Add(source[i]);
         }
     }
+}
+
+/// <summary>How a polyline is drawn.</summary>
+public enum PolylineLook
+{
+    /// <summary>One unbroken ribbon.</summary>
+    Solid,
+
+    /// <summary>A path through the air: dashes, marks on the ground under it and a ring where it ends.</summary>
+    Trajectory,
 }

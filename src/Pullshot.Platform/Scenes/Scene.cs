@@ -266,10 +266,10 @@ public sealed class Scene
 
     internal void RunStarts()
     {
-        // One queue for the whole pass. A start step that activates more objects (the level catalogue
-        // activates its level) puts their components into the rest of the queue, ahead of those of
-        // the same order that were already waiting: the level's record starts before the components
-        // that read it, even though they were queued first.
+        // One queue for the whole pass. A start step that activates more objects (a manager that
+        // activates the part of the scene it picked) puts their components into the rest of the queue,
+        // ahead of those of the same order that were already waiting: the activated record starts
+        // before the components that read it, even though they were queued first.
         startBatch.Clear();
         int round = 0;
         TakePendingStarts(round);

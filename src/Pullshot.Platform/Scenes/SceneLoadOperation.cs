@@ -1,3 +1,5 @@
+using Pullshot.Platform.Timing;
+
 namespace Pullshot.Platform.Scenes;
 
 /// <summary>
@@ -6,9 +8,14 @@ namespace Pullshot.Platform.Scenes;
 /// </summary>
 public sealed class SceneLoadOperation
 {
-    internal SceneLoadOperation(string name)
+    private readonly GameTime time;
+    private bool allowActivation = true;
+
+    internal SceneLoadOperation(string name, GameTime time)
     {
         SceneName = name;
+        this.time = time;
+        AllowedAtFrame = time.FrameCount;
     }
 
     public string SceneName { get; }
@@ -17,7 +24,26 @@ public sealed class SceneLoadOperation
 
     public bool IsDone { get; internal set; }
 
-    public bool AllowActivation { get; set; } = true;
+    /// <summary>
+    /// Whether the load may replace the loaded scenes once ready. Allowed during a frame, it
+    /// activates at the end of the next one, so what the loading screen showed then is drawn once.
+    /// </summary>
+    public bool AllowActivation
+    {
+        get => allowActivation;
+        set
+        {
+            if (value && !allowActivation)
+            {
+                AllowedAtFrame = time.FrameCount;
+            }
+
+            allowActivation = value;
+        }
+    }
+
+    /// <summary>The frame in which activation was last allowed.</summary>
+    internal long AllowedAtFrame { get; private set; }
 
     /// <summary>The scene name was not known; the operation never progresses.</summary>
     public bool Failed { get; internal set; }

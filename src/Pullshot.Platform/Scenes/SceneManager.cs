@@ -65,7 +65,10 @@ public sealed class SceneManager
         requested = name;
     }
 
-    /// <summary>Loads at once; for hosts starting the first scene, not for components mid-frame.</summary>
+    /// <summary>
+    /// Loads at once; for hosts starting the first scene, not for components mid-frame. False when the
+    /// name is not known or its builder threw (reported like a component's exception).
+    /// </summary>
     public bool LoadNow(string name)
     {
         if (!builders.ContainsKey(name))
@@ -74,8 +77,7 @@ public sealed class SceneManager
             return false;
         }
 
-        Switch(name);
-        return true;
+        return Switch(name);
     }
 
     /// <summary>
@@ -86,7 +88,7 @@ public sealed class SceneManager
     /// </summary>
     public SceneLoadOperation LoadInBackground(string name)
     {
-        var op = new SceneLoadOperation(name);
+        var op = new SceneLoadOperation(name, engine.Time);
         if (!builders.ContainsKey(name))
         {
             engine.Log.Error($"scene '{name}' is not known; staying in '{ActiveScene?.Name ?? "(none)"}'");
@@ -164,7 +166,7 @@ public sealed class SceneManager
             {
                 op.Progress = MathF.Min(0.9f, op.Progress + BackgroundStep);
             }
-            else if (op.AllowActivation && requested is null)
+            else if (op.AllowActivation && op.AllowedAtFrame < engine.Time.FrameCount && requested is null)
             {
                 background.RemoveAt(i);
                 Switch(op.SceneName);
@@ -183,7 +185,7 @@ public sealed class SceneManager
         }
     }
 
-    private void Switch(string name)
+    private bool Switch(string name)
     {
         (string canonical, Action<Scene> build) = builders[name];
         for (int i = loaded.Count - 1; i >= 0; i--)
@@ -202,6 +204,7 @@ public sealed class SceneManager
         var scene = new Scene(engine, canonical, autoSimulatePhysics: true);
         loaded.Insert(0, scene);
         ActiveScene = scene;
+        bool built = true;
         try
         {
             build(scene);
@@ -209,9 +212,11 @@ public sealed class SceneManager
         catch (Exception ex)
         {
             // A broken builder leaves what it built so far; the game keeps running and says why.
-            engine.Log.Error($"building scene '{canonical}' failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+            engine.ReportFailure($"building scene '{canonical}'", ex);
+            built = false;
         }
 
         SceneActivated?.Invoke(scene);
+        return built;
     }
 }

@@ -18,6 +18,15 @@ public sealed class SceneObject
     private bool activeSelf = true;
     private Scene? scene;
 
+    // World pose cache. Dirty means "recompute from the parent"; a dirty object's descendants are
+    // all dirty too, so marking stops at a subtree that already is.
+    private bool worldDirty = true;
+    private bool matrixDirty = true;
+    private Vector3 cachedPosition;
+    private Quaternion cachedRotation = Quaternion.Identity;
+    private Vector3 cachedScale = Vector3.One;
+    private Matrix4x4 cachedMatrix = Matrix4x4.Identity;
+
     public SceneObject(string name = "Object")
     {
         Name = name;
@@ -38,6 +47,9 @@ public sealed class SceneObject
 
     /// <summary>Bumped on every change of the local pose; lets colliders skip work for still objects.</summary>
     public int PoseVersion { get; private set; }
+
+    /// <summary>Bumped whenever the world pose may have changed (own pose, a parent's, or re-parenting); lets a renderer keep what it built from it.</summary>
+    public int WorldVersion { get; private set; }
 
     public IReadOnlyList<SceneObject> Children => children;
 
@@ -103,7 +115,7 @@ public sealed class SceneObject
         set
         {
             localPosition = value;
-            PoseVersion++;
+            LocalPoseChanged();
         }
     }
 
@@ -113,7 +125,7 @@ public sealed class SceneObject
         set
         {
             localRotation = Quaternion.Normalize(value);
-            PoseVersion++;
+            LocalPoseChanged();
         }
     }
 
@@ -123,7 +135,7 @@ public sealed class SceneObject
         set
         {
             localScale = value;
-            PoseVersion++;
+            LocalPoseChanged();
         }
     }
 
@@ -135,13 +147,33 @@ public sealed class SceneObject
 
     public Vector3 Position
     {
-        get => Parent is null ? localPosition : Parent.TransformPoint(localPosition);
+        get
+        {
+            if (Parent is null)
+            {
+                return localPosition;
+            }
+
+            RefreshWorld();
+            return cachedPosition;
+        }
+
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        get
+        {
+            if (Parent is null)
+            {
+                return localRotation;
+            }
+
+            RefreshWorld();
+            return cachedRotation;
+        }
+
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -151,7 +183,19 @@ public sealed class SceneObject
         set => Rotation = Rotations.FromEuler(value);
     }
 
-    public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (Parent is null)
+            {
+                return localScale;
+            }
+
+            RefreshWorld();
+            return cachedScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
@@ -163,7 +207,7 @@ public sealed class SceneObject
     {
         localPosition = position;
         localRotation = Quaternion.Normalize(rotation);
-        PoseVersion++;
+        LocalPoseChanged();
     }
 
     public void SetPose(Vector3 position, Quaternion rotation)
@@ -186,11 +230,72 @@ public sealed class SceneObject
         return new Vector3(Divide(p.X, scale.X), Divide(p.Y, scale.Y), Divide(p.Z, scale.Z));
     }
 
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    /// <summary>The world transform as a matrix (scale, then rotation, then translation); cached until the pose changes.</summary>
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (matrixDirty)
+            {
+                RefreshWorld();
+                cachedMatrix = Matrix4x4.CreateScale(cachedScale) * Matrix4x4.CreateFromQuaternion(cachedRotation) * Matrix4x4.CreateTranslation(cachedPosition);
+                matrixDirty = false;
+            }
 
-    /// <summary>The world transform as a matrix (scale, then rotation, then translation).</summary>
-    public Matrix4x4 WorldMatrix =>
-        Matrix4x4.CreateScale(LossyScale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
+            return cachedMatrix;
+        }
+    }
+
+    private void LocalPoseChanged()
+    {
+        PoseVersion++;
+        MarkWorldDirty();
+    }
+
+    private void MarkWorldDirty()
+    {
+        WorldVersion++;
+        matrixDirty = true;
+        if (worldDirty)
+        {
+            return;
+        }
+
+        worldDirty = true;
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].MarkWorldDirty();
+        }
+    }
+
+    /// <summary>Recomputes the cached world pose from the parent's, in the same arithmetic as composing it on every read.</summary>
+    private void RefreshWorld()
+    {
+        if (!worldDirty)
+        {
+            return;
+        }
+
+        SceneObject? p = Parent;
+        if (p is null)
+        {
+            cachedPosition = localPosition;
+            cachedRotation = localRotation;
+            cachedScale = localScale;
+        }
+        else
+        {
+            p.RefreshWorld();
+            Vector3 parentPosition = p.Parent is null ? p.localPosition : p.cachedPosition;
+            Quaternion parentRotation = p.Parent is null ? p.localRotation : p.cachedRotation;
+            Vector3 parentScale = p.Parent is null ? p.localScale : p.cachedScale;
+            cachedPosition = parentPosition + Vector3.Transform(localPosition * parentScale, parentRotation);
+            cachedRotation = Quaternion.Normalize(parentRotation * localRotation);
+            cachedScale = parentScale * localScale;
+        }
+
+        worldDirty = false;
+    }
 
     public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
 
@@ -232,6 +337,7 @@ public sealed class SceneObject
         }
 
         Parent = newParent;
+        MarkWorldDirty();
         if (newParent is not null)
         {
             newParent.children.Add(this);
@@ -275,7 +381,7 @@ public sealed class SceneObject
             }
         }
 
-        PoseVersion++;
+        LocalPoseChanged();
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive)
         {
@@ -298,10 +404,6 @@ public sealed class SceneObject
         Parent.children.Remove(this);
         Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
     }
-
-    public void SetAsFirstSibling() => SetSiblingIndex(0);
-
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     /// <summary>A direct child by name, or a descendant by a path of names separated by '/'.</summary>
     public SceneObject? Find(string childName)
@@ -501,6 +603,7 @@ public sealed class SceneObject
         components.Clear();
         children.Clear();
         Parent = null;
+        MarkWorldDirty();
         scene = null;
     }
 
@@ -510,6 +613,7 @@ public sealed class SceneObject
         {
             Parent.children.Remove(this);
             Parent = null;
+            MarkWorldDirty();
         }
         else
         {

@@ -129,7 +129,11 @@ public sealed class Analytics
         // A missing or damaged id is replaced: it only tells installs apart, nothing else refers to it.
         string id = Guid.NewGuid().ToString("N");
         string temp = idPath + ".tmp";
-        File.WriteAllText(temp, id + "\n");
+        using (var f = new FileStream(temp, Storage.DataFolder.PrivateFile(FileMode.Create, FileAccess.Write, FileShare.None)))
+        {
+            f.Write(System.Text.Encoding.ASCII.GetBytes(id + "\n"));
+        }
+
         File.Move(temp, idPath, overwrite: true);
         return id;
     }
@@ -175,7 +179,7 @@ public sealed class Analytics
 
         try
         {
-            using var f = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            using var f = new FileStream(path, Storage.DataFolder.PrivateFile(FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
             f.Write(line.WrittenSpan);
             f.WriteByte((byte)'\n');
         }

@@ -1,7 +1,7 @@
 namespace Pullshot.Platform.Services;
 
 /// <summary>
-/// The one source of random numbers for the whole game (play-order shuffles, marble kinds,
+/// The one source of random numbers for the whole game (shuffles, picks of kinds,
 /// materials, shake jitter), so that a seed reproduces a run. PCG32: small, fast, the same on every platform.
 /// </summary>
 public sealed class GameRandom

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Pullshot.Platform.Services;
 
 public enum LogLevel
@@ -7,11 +9,22 @@ public enum LogLevel
     Error,
 }
 
-/// <summary>The engine's log: lines go to every sink (console, a file, a capture list for tests) and to listeners.</summary>
+/// <summary>
+/// The engine's log: lines go to every sink (console, a file, a capture list for tests) and to
+/// listeners. Writing a line never throws into the game: a file that fails (a full disk, a vanished
+/// folder) is dropped with one line on standard error, and a listener that throws is reported the
+/// same way and not called again. The file is buffered (warnings and errors are flushed at once, so
+/// a crash keeps them) and bounded: past <see cref="MaxFileBytes"/> it becomes the one old file
+/// <c>NAME.1</c> and a new file starts.
+/// </summary>
 public sealed class Log : IDisposable
 {
+    private static readonly Encoding Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
     private readonly List<(LogLevel Level, string Text)> captured = [];
     private StreamWriter? file;
+    private long fileBytes;
+    private bool writing;
+    private bool listenerFailed;
 
     /// <summary>Raised for every line, after the sinks wrote it.</summary>
     public event Action<LogLevel, string>? Written;
@@ -23,7 +36,16 @@ public sealed class Log : IDisposable
     /// <summary>Most lines kept in <see cref="Captured"/>; beyond it the oldest half is dropped, so a long run with capture on stays bounded.</summary>
     public int CaptureLimit { get; set; } = 100_000;
 
+    /// <summary>Size at which the log file is rotated.</summary>
+    public long MaxFileBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Where the log says, once, that its file or a listener failed; standard error unless a test sets it.</summary>
+    public TextWriter FailureWriter { get; set; } = Console.Error;
+
     public string? FilePath { get; private set; }
+
+    /// <summary>Set once the file failed and was dropped, with the reason.</summary>
+    public string? FileFailure { get; private set; }
 
     public IReadOnlyList<(LogLevel Level, string Text)> Captured => captured;
 
@@ -36,11 +58,13 @@ public sealed class Log : IDisposable
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            FilePath = path;
+            string full = Path.GetFullPath(path);
+            Storage.DataFolder.CreatePrivate(Path.GetDirectoryName(full)!);
+            file = OpenWriter(full);
+            fileBytes = file.BaseStream.Length;
+            FilePath = full;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Warning($"log file '{path}' cannot be written ({ex.Message}); logging to the console only");
         }
@@ -83,13 +107,51 @@ public sealed class Log : IDisposable
             };
             if (WriteToConsole)
             {
-                (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
+                WriteConsole(level, line);
             }
 
-            file?.WriteLine(line);
+            if (file is not null)
+            {
+                WriteFile(line, flush: level != LogLevel.Info);
+            }
         }
 
-        Written?.Invoke(level, text);
+        // A listener that logs (or throws, and so is logged by whoever catches it) must not loop back here.
+        if (Written is not null && !writing && !listenerFailed)
+        {
+            writing = true;
+            try
+            {
+                Written.Invoke(level, text);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                listenerFailed = true;
+                SayOnce($"pullshot: a log listener failed ({ex.GetType().Name}: {ex.Message}); log lines now go to the log file only");
+            }
+            finally
+            {
+                writing = false;
+            }
+        }
+    }
+
+    /// <summary>Writes buffered lines to the file now (hosts call it at the end of a run or every so often).</summary>
+    public void Flush()
+    {
+        if (file is null)
+        {
+            return;
+        }
+
+        try
+        {
+            file.Flush();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            DropFile(ex);
+        }
     }
 
     public bool Contains(string text)
@@ -107,7 +169,110 @@ public sealed class Log : IDisposable
 
     public void Dispose()
     {
-        file?.Dispose();
+        Flush();
+        CloseQuietly(file);
         file = null;
+    }
+
+    private static StreamWriter OpenWriter(string path)
+    {
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.Append,
+            Access = FileAccess.Write,
+            Share = FileShare.ReadWrite,
+            BufferSize = 0,
+        };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        // The writer's own buffer holds about a second of per-frame lines; the stream beneath writes straight through.
+        return new StreamWriter(new FileStream(path, options), Utf8, 16 * 1024);
+    }
+
+    private void WriteFile(string line, bool flush)
+    {
+        try
+        {
+            long bytes = Utf8.GetByteCount(line) + 1;
+            if (fileBytes + bytes > MaxFileBytes && fileBytes > 0)
+            {
+                Rotate();
+            }
+
+            file!.WriteLine(line);
+            fileBytes += bytes;
+            if (flush)
+            {
+                file.Flush();
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+        {
+            DropFile(ex);
+        }
+    }
+
+    private void Rotate()
+    {
+        file!.Flush();
+        file.Dispose();
+        file = null;
+        File.Move(FilePath!, FilePath + ".1", overwrite: true);
+        file = OpenWriter(FilePath!);
+        fileBytes = 0;
+    }
+
+    private void DropFile(Exception ex)
+    {
+        StreamWriter? failed = file;
+        file = null;
+        CloseQuietly(failed);
+        FileFailure = ex.Message;
+        SayOnce($"pullshot: the log file '{FilePath}' cannot be written ({ex.Message}); the game goes on without it");
+    }
+
+    private static void CloseQuietly(StreamWriter? w)
+    {
+        if (w is null)
+        {
+            return;
+        }
+
+        try
+        {
+            w.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // What could not be written is already reported; closing must not report it again.
+        }
+    }
+
+    private void SayOnce(string text)
+    {
+        try
+        {
+            FailureWriter.WriteLine(text);
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+        {
+            // Standard error is gone too: nothing is left to tell.
+        }
+    }
+
+    private void WriteConsole(LogLevel level, string line)
+    {
+        try
+        {
+            (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+        {
+            WriteToConsole = false;
+            SayOnce($"pullshot: the console cannot be written ({ex.Message}); log lines now go to the log file only");
+        }
     }
 }

@@ -63,6 +63,44 @@ public static class DataFolder
         return Path.Combine(baseDir, "pullshot");
     }
 
+    /// <summary>
+    /// Creates <paramref name="folder"/> and any missing parents readable by the user only. A folder
+    /// that already exists keeps its permissions: it may be one the user chose and shares.
+    /// </summary>
+    public static void CreatePrivate(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+
+        // .NET gives the mode to the last folder only; create the missing parents one by one.
+        string full = Path.GetFullPath(folder);
+        var missing = new Stack<string>();
+        for (string? d = full; d is not null && !Directory.Exists(d); d = Path.GetDirectoryName(d))
+        {
+            missing.Push(d);
+        }
+
+        while (missing.Count > 0)
+        {
+            Directory.CreateDirectory(missing.Pop(), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    /// <summary>File options for a new file readable by the user only (the mode applies when the file is created).</summary>
+    public static FileStreamOptions PrivateFile(FileMode mode, FileAccess access, FileShare share)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = access, Share = share };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        return options;
+    }
+
     public static string SettingsFile(string folder) => Path.Combine(folder, "settings.json");
 
     public static string LogFile(string folder) => Path.Combine(folder, "pullshot.log");

@@ -1,20 +1,28 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Pullshot.Platform.Services;
 
 namespace Pullshot.Platform.Storage;
 
 /// <summary>
-/// Integers and texts by key, kept in one JSON file. A missing key reads as 0 or "". Keys are
-/// never deleted. Every write replaces the file atomically (temporary file, flush, rename), so a
-/// crash leaves the old file or the new one, never a torn one. A file that cannot be read is moved
-/// aside, named in the log, and the game starts from defaults.
+/// Integers and texts by key, kept in one JSON file. A missing key reads as 0 or "". Keys are never
+/// deleted. The file is replaced atomically (temporary file, flush to disk, rename, flush of the
+/// folder), so a crash or a power cut leaves the old file or the new one, never a torn one. Inside a
+/// frame (<see cref="BeginFrame"/> to <see cref="EndFrame"/>) writes are held and reach the file in
+/// one replacement at the end of the frame, so a kill never leaves half of a frame's writes.
+/// Reading keeps what it can: a key with a bad value is dropped and named in the log, the others are
+/// kept, and the original is copied aside. A file that cannot be read at all is never written over.
 /// </summary>
-public sealed class StoredSettings
+public sealed class StoredSettings : IDisposable
 {
+    /// <summary>Larger files are not this game's: set aside, never loaded into memory.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
     private readonly Log? log;
+    private bool inFrame;
+    private bool pending;
+    private FileStream? writerLock;
 
     private StoredSettings(string? path, Log? log)
     {
@@ -25,17 +33,67 @@ public sealed class StoredSettings
     /// <summary>The file behind the settings, or null for settings that live in memory only.</summary>
     public string? FilePath { get; }
 
-    /// <summary>Where a corrupt file was moved, if one was found at start.</summary>
+    /// <summary>Where the file found at start was copied or moved because it was damaged or not ours.</summary>
     public string? SetAsidePath { get; private set; }
+
+    /// <summary>When set, values live for this run only and the file is left exactly as it is.</summary>
+    public bool IsReadOnly { get; private set; }
+
+    /// <summary>Why progress is not being saved, for the player; null while it is.</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>Whether the last write reached the file.</summary>
+    public bool LastWriteSucceeded { get; private set; } = true;
+
+    /// <summary>Replacements of the file so far (one per frame that wrote, at most).</summary>
+    public int SaveCount { get; private set; }
 
     /// <summary>Raised after every write, with the key and the value as text.</summary>
     public event Action<string, string>? Written;
 
+    /// <summary>Test hook: runs after the temporary file is complete and before it replaces the real one.</summary>
+    internal Action<string>? BeforeReplace { get; set; }
+
     public static StoredSettings InMemory() => new(null, null);
 
-    public static StoredSettings Open(string path, Log? log)
+    /// <summary>Opens <paramref name="path"/>; <paramref name="readOnly"/> reads it but never writes it (another instance owns it).</summary>
+    public static StoredSettings Open(string path, Log? log, bool readOnly = false)
     {
-        var s = new StoredSettings(path, log);
+        var s = new StoredSettings(path, log) { IsReadOnly = readOnly };
+        s.Load();
+        return s;
+    }
+
+    /// <summary>
+    /// Opens <paramref name="path"/> as its one writer: while this run holds the file, another run on the
+    /// same folder reads the progress but says that the folder is in use and saves nothing. The lock is
+    /// the OS's (released even if the process is killed), held until <see cref="Dispose"/>.
+    /// </summary>
+    public static StoredSettings OpenExclusive(string path, Log? log)
+    {
+        string full = Path.GetFullPath(path);
+        FileStream? held = null;
+        bool inUse = false;
+        try
+        {
+            DataFolder.CreatePrivate(Path.GetDirectoryName(full)!);
+            held = new FileStream(full + ".lock", DataFolder.PrivateFile(FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+        }
+        catch (IOException) when (File.Exists(full + ".lock"))
+        {
+            inUse = true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be written: the first save says so.
+        }
+
+        var s = new StoredSettings(path, log) { writerLock = held };
+        if (inUse)
+        {
+            s.StopSaving($"the data folder '{Path.GetDirectoryName(full)}' is in use by another running Pullshot; this run plays without saving progress");
+        }
+
         s.Load();
         return s;
     }
@@ -50,7 +108,7 @@ public sealed class StoredSettings
     {
         strings.Remove(key);
         ints[key] = value;
-        Save();
+        Changed();
         Written?.Invoke(key, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
@@ -59,75 +117,115 @@ public sealed class StoredSettings
         ArgumentNullException.ThrowIfNull(value);
         ints.Remove(key);
         strings[key] = value;
-        Save();
+        Changed();
         Written?.Invoke(key, value);
+    }
+
+    /// <summary>From here to <see cref="EndFrame"/>, writes are held for one replacement of the file.</summary>
+    public void BeginFrame() => inFrame = true;
+
+    /// <summary>Writes what the frame changed, if anything, in one replacement.</summary>
+    public void EndFrame()
+    {
+        inFrame = false;
+        if (pending)
+        {
+            pending = false;
+            Save();
+        }
+    }
+
+    /// <summary>Writes what is held and lets another run write the file.</summary>
+    public void Dispose()
+    {
+        EndFrame();
+        writerLock?.Dispose();
+        writerLock = null;
+    }
+
+    /// <summary>Says, once, that progress will not be kept; the values stay for this run.</summary>
+    internal void StopSaving(string problem)
+    {
+        IsReadOnly = true;
+        if (Problem is null)
+        {
+            Problem = problem;
+            log?.Error(problem);
+        }
+    }
+
+    private void Changed()
+    {
+        if (inFrame)
+        {
+            pending = true;
+        }
+        else
+        {
+            Save();
+        }
     }
 
     private void Load()
     {
-        if (FilePath is null || !File.Exists(FilePath))
+        if (FilePath is null)
         {
             return;
         }
 
+        byte[] bytes;
         try
         {
-            JsonNode? root = JsonNode.Parse(File.ReadAllText(FilePath));
-            if (root is not JsonObject obj)
+            if (Directory.Exists(FilePath))
             {
-                throw new FormatException("the top level is not an object");
+                throw new IOException("a folder is in its place");
             }
 
-            if (obj["ints"] is JsonObject i)
+            var info = new FileInfo(FilePath);
+            if (!info.Exists)
             {
-                foreach (KeyValuePair<string, JsonNode?> kv in i)
-                {
-                    ints[kv.Key] = kv.Value?.GetValue<int>() ?? throw new FormatException($"integer '{kv.Key}' is null");
-                }
+                return;
             }
 
-            if (obj["strings"] is JsonObject t)
+            if (info.Length > MaxFileBytes)
             {
-                foreach (KeyValuePair<string, JsonNode?> kv in t)
-                {
-                    strings[kv.Key] = kv.Value?.GetValue<string>() ?? throw new FormatException($"text '{kv.Key}' is null");
-                }
+                SetAside(move: true, $"it is {info.Length} bytes, far more than this game writes, so it is not ours");
+                return;
             }
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            // Any reason at all (bad JSON, wrong types, duplicate keys, no permission): keep the file
-            // for a human to look at and start from defaults rather than from half of it.
-            ints.Clear();
-            strings.Clear();
-            SetAside(ex.Message);
-        }
-    }
 
-    private void SetAside(string reason)
-    {
-        string aside = $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMddTHHmmss}";
-        try
-        {
-            File.Move(FilePath!, aside, overwrite: true);
-            SetAsidePath = aside;
-            log?.Warning($"stored settings '{FilePath}' could not be read ({reason}); kept as '{aside}', starting from defaults");
+            bytes = File.ReadAllBytes(FilePath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log?.Warning($"stored settings '{FilePath}' could not be read ({reason}) nor moved aside ({ex.Message}); starting from defaults");
+            StopSaving($"stored settings '{FilePath}' cannot be read ({ex.Message}); progress is kept for this run only and the file is left as it is");
+            return;
+        }
+
+        SettingsFileReader.Result read = SettingsFileReader.Read(bytes, ints, strings);
+        if (read.Problems.Count > 0)
+        {
+            string what = string.Join("; ", read.Problems);
+            SetAside(move: false, read.Whole ? what + "; starting from defaults" : what + "; every other key is kept");
         }
     }
 
-    /// <summary>Test hook: runs after the temporary file is complete and before it replaces the real one.</summary>
-    internal Action<string>? BeforeReplace { get; set; }
-
-    /// <summary>Whether the last write reached the file.</summary>
-    public bool LastWriteSucceeded { get; private set; } = true;
+    private void SetAside(bool move, string reason)
+    {
+        string? aside = AsideName.Take(FilePath!, move);
+        if (aside is not null)
+        {
+            SetAsidePath = aside;
+            log?.Warning($"stored settings '{FilePath}': {reason}; the original is kept as '{aside}'");
+        }
+        else
+        {
+            log?.Warning($"stored settings '{FilePath}': {reason}; the original could not be kept aside");
+        }
+    }
 
     private void Save()
     {
-        if (FilePath is null)
+        if (FilePath is null || IsReadOnly)
         {
             return;
         }
@@ -136,37 +234,30 @@ public sealed class StoredSettings
         string tmp = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            string folder = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+            DataFolder.CreatePrivate(folder);
+            using (var fs = new FileStream(tmp, DataFolder.PrivateFile(FileMode.Create, FileAccess.Write, FileShare.None)))
             {
-                using var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-                w.WriteStartObject();
-                w.WriteStartObject("ints");
-                foreach (KeyValuePair<string, int> kv in ints)
-                {
-                    w.WriteNumber(kv.Key, kv.Value);
-                }
-
-                w.WriteEndObject();
-                w.WriteStartObject("strings");
-                foreach (KeyValuePair<string, string> kv in strings)
-                {
-                    w.WriteString(kv.Key, kv.Value);
-                }
-
-                w.WriteEndObject();
-                w.WriteEndObject();
-                w.Flush();
+                SettingsFileReader.Write(fs, ints, strings);
                 fs.Flush(flushToDisk: true);
             }
 
             BeforeReplace?.Invoke(tmp);
             File.Move(tmp, FilePath, overwrite: true);
+            FolderSync.Flush(folder);
+            SaveCount++;
+            if (!LastWriteSucceeded)
+            {
+                log?.Info($"stored settings '{FilePath}' are written again");
+            }
+
             LastWriteSucceeded = true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or System.Security.SecurityException)
         {
-            // The value stays in memory for this run; the file on disk keeps its last good content.
+            // The file keeps its last good content; a partial temporary file would only hold space a full disk needs.
+            TryDelete(tmp);
+
             // Said once per run of failures, not on every write.
             if (LastWriteSucceeded)
             {
@@ -174,6 +265,18 @@ public sealed class StoredSettings
             }
 
             LastWriteSucceeded = false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Loading ignores it; the next good write replaces it.
         }
     }
 }

@@ -3,6 +3,12 @@ namespace Pullshot.Platform.Timing;
 /// <summary>The engine's clock as components see it. Only the engine advances it.</summary>
 public sealed class GameTime
 {
+    /// <summary>
+    /// Seconds by which a moment may fall short and still count as reached: sums of float frame times
+    /// drift, and a wait of exactly n frames must not slip to n + 1.
+    /// </summary>
+    public const double Tolerance = 1e-6;
+
     private float timeScale = 1f;
 
     /// <summary>Scaled seconds since the engine started.</summary>

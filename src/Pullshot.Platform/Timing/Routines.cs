@@ -11,37 +11,36 @@ public enum RoutineState
     Stopped,
 }
 
-/// <summary>A started waiting routine; stale handles are harmless (see <see cref="TimedCallHandle"/>).</summary>
+/// <summary>A started waiting routine; a stale handle reads how its own routine ended and stops nothing.</summary>
 public readonly struct RoutineHandle : IEngineHandle, IEquatable<RoutineHandle>
 {
-    private readonly Routines? system;
-    private readonly int slot;
-    private readonly int generation;
-
-    internal RoutineHandle(Routines system, int slot, int generation)
+    internal RoutineHandle(SlotHandle handle)
     {
-        this.system = system;
-        this.slot = slot;
-        this.generation = generation;
+        Handle = handle;
     }
 
-    internal Routines? System => system;
+    internal SlotHandle Handle { get; }
 
-    internal int Slot => slot;
+    public RoutineState State => Handle.State switch
+    {
+        SlotState.Running => RoutineState.Running,
+        SlotState.Done => RoutineState.Done,
+        SlotState.None => RoutineState.None,
+        _ => RoutineState.Stopped,
+    };
 
-    internal int Generation => generation;
+    public bool IsRunning => Handle.IsLive;
 
-    public RoutineState State => system?.StateOf(slot, generation) ?? RoutineState.None;
+    public void Stop() => (Handle.Pool?.Owner as Routines)?.Stop(this);
 
-    public bool IsRunning => State == RoutineState.Running;
+    /// <summary>The same as <see cref="Stop"/>: every kind of handle cancels its work this way.</summary>
+    public void Cancel() => Stop();
 
-    public void Stop() => system?.Stop(this);
-
-    public bool Equals(RoutineHandle other) => system == other.system && slot == other.slot && generation == other.generation;
+    public bool Equals(RoutineHandle other) => Handle.Equals(other.Handle);
 
     public override bool Equals(object? obj) => obj is RoutineHandle h && Equals(h);
 
-    public override int GetHashCode() => HashCode.Combine(slot, generation);
+    public override int GetHashCode() => Handle.GetHashCode();
 
     public static bool operator ==(RoutineHandle a, RoutineHandle b) => a.Equals(b);
 
@@ -61,40 +60,26 @@ public sealed class Routines
         public IEnumerator<Wait>? Body;
         public Wait Current;
         public double ResumeAt;
+        public long ResumeFrame;
         public long LastStepFrame;
-        public int Generation;
-        public RoutineState State;
     }
 
     private readonly Engine engine;
-    private Entry[] entries = new Entry[32];
-    private readonly Stack<int> free = new();
-    private readonly List<int> running = [];
-    private int used;
-    // The routine whose body is executing; stopping it from inside defers the Dispose until it yields.
-    private int advancing = -1;
+    private readonly SlotPool pool;
+    private readonly SlotIndex<Component> byOwner = new();
+    private readonly List<SlotHandle> running = [];
+    private Entry[] entries;
+    // The use whose body is executing; stopping it from inside defers the Dispose until it yields.
+    private long advancing;
 
     internal Routines(Engine engine)
     {
         this.engine = engine;
+        pool = new SlotPool(this, 32);
+        entries = new Entry[pool.Capacity];
     }
 
-    public int RunningCount
-    {
-        get
-        {
-            int n = 0;
-            for (int i = 0; i < running.Count; i++)
-            {
-                if (entries[running[i]].State == RoutineState.Running)
-                {
-                    n++;
-                }
-            }
-
-            return n;
-        }
-    }
+    public int RunningCount => pool.InUse;
 
     internal RoutineHandle Start(Component owner, IEnumerator<Wait> body)
     {
@@ -107,81 +92,56 @@ public sealed class Routines
             return default;
         }
 
-        int slot = free.Count > 0 ? free.Pop() : NewSlot();
+        int slot = pool.Rent(SlotState.Running, out long serial);
+        if (entries.Length < pool.Capacity)
+        {
+            Array.Resize(ref entries, pool.Capacity);
+        }
+
         ref Entry e = ref entries[slot];
+        e = default;
         e.Owner = owner;
         e.Body = body;
-        e.Generation++;
-        e.State = RoutineState.Running;
         e.LastStepFrame = engine.Time.FrameCount;
         owner.RunningRoutines++;
         owner.RoutineHost = this;
-        running.Add(slot);
-        var handle = new RoutineHandle(this, slot, e.Generation);
-        Advance(slot);
-        return handle;
-    }
-
-    private int NewSlot()
-    {
-        if (used == entries.Length)
-        {
-            Array.Resize(ref entries, entries.Length * 2);
-        }
-
-        return used++;
-    }
-
-    internal RoutineState StateOf(int slot, int generation)
-    {
-        ref Entry e = ref entries[slot];
-        if (e.Generation != generation)
-        {
-            return e.Generation > generation ? RoutineState.Done : RoutineState.None;
-        }
-
-        return e.State;
+        byOwner.Add(owner, slot, pool.Capacity);
+        var handle = new SlotHandle(pool, slot, serial);
+        running.Add(handle);
+        Advance(handle);
+        return new RoutineHandle(handle);
     }
 
     internal void Stop(RoutineHandle h)
     {
-        if (h.System != this)
+        SlotHandle s = h.Handle;
+        if (s.Pool == pool && pool.IsLive(s.Slot, s.Serial))
         {
-            return;
-        }
-
-        ref Entry e = ref entries[h.Slot];
-        if (e.Generation == h.Generation && e.State == RoutineState.Running)
-        {
-            End(h.Slot, RoutineState.Stopped);
+            End(s.Slot, SlotState.Cancelled);
         }
     }
 
     internal void StopAll(Component owner)
     {
-        for (int i = 0; i < running.Count && owner.RunningRoutines > 0; i++)
+        for (int slot = byOwner.First(owner); slot >= 0;)
         {
-            ref Entry e = ref entries[running[i]];
-            if (e.State == RoutineState.Running && e.Owner == owner)
-            {
-                End(running[i], RoutineState.Stopped);
-            }
+            int next = byOwner.Next(slot);
+            End(slot, SlotState.Cancelled);
+            slot = next;
         }
     }
 
-    private void End(int slot, RoutineState state)
+    private void End(int slot, SlotState outcome)
     {
         ref Entry e = ref entries[slot];
-        e.State = state;
         IEnumerator<Wait>? body = e.Body;
-        if (e.Owner is not null)
-        {
-            e.Owner.RunningRoutines--;
-        }
-
-        e.Body = null;
-        e.Owner = null;
-        if (slot != advancing)
+        Component owner = e.Owner!;
+        owner.RunningRoutines--;
+        byOwner.Remove(owner, slot);
+        bool inside = pool.IsCurrent(slot, advancing);
+        e = default;
+        pool.End(slot, outcome);
+        if (!inside)
         {
             // Runs the routine's finally blocks; a routine stopped from inside is disposed by Advance.
             DisposeGuarded(body);
@@ -207,22 +167,22 @@ public sealed class Routines
 
     internal void RunFrame()
     {
-        double now = engine.Time.Time + 1e-6;
+        double now = engine.Time.Time + GameTime.Tolerance;
         long frame = engine.Time.FrameCount;
         int n = running.Count;
         for (int i = 0; i < n; i++)
         {
-            int slot = running[i];
-            ref Entry e = ref entries[slot];
-            if (e.State != RoutineState.Running)
+            SlotHandle h = running[i];
+            if (!pool.IsLive(h.Slot, h.Serial))
             {
                 continue;
             }
 
+            ref Entry e = ref entries[h.Slot];
             Component owner = e.Owner!;
             if (owner.IsDestroyed || owner.OwnerOrNull is null || !owner.Object.ActiveInHierarchy)
             {
-                End(slot, RoutineState.Stopped);
+                End(h.Slot, SlotState.Cancelled);
                 continue;
             }
 
@@ -234,12 +194,14 @@ public sealed class Routines
             bool ready = e.Current.Kind switch
             {
                 WaitKind.Seconds => e.ResumeAt <= now,
+                WaitKind.Frames => e.ResumeFrame <= frame,
                 WaitKind.Until => e.Current.Condition is null || e.Current.Condition(),
+                WaitKind.Tween or WaitKind.Routine => !e.Current.Work.IsLive,
                 _ => true,
             };
             if (ready)
             {
-                Advance(slot);
+                Advance(h);
             }
         }
 
@@ -247,29 +209,25 @@ public sealed class Routines
         int kept = 0;
         for (int i = 0; i < running.Count; i++)
         {
-            int slot = running[i];
-            if (entries[slot].State == RoutineState.Running)
+            SlotHandle h = running[i];
+            if (pool.IsLive(h.Slot, h.Serial))
             {
-                running[kept++] = slot;
-            }
-            else
-            {
-                free.Push(slot);
+                running[kept++] = h;
             }
         }
 
         running.RemoveRange(kept, running.Count - kept);
     }
 
-    private void Advance(int slot)
+    private void Advance(SlotHandle h)
     {
+        int slot = h.Slot;
         ref Entry e = ref entries[slot];
         e.LastStepFrame = engine.Time.FrameCount;
         IEnumerator<Wait> body = e.Body!;
         Component owner = e.Owner!;
-        int generation = e.Generation;
-        int outer = advancing;
-        advancing = slot;
+        long outer = advancing;
+        advancing = h.Serial;
         bool more;
         try
         {
@@ -286,8 +244,7 @@ public sealed class Routines
         }
 
         // The routine may have stopped itself (or its owner) while it ran; entries may also have grown.
-        ref Entry after = ref entries[slot];
-        if (after.Generation != generation || after.State != RoutineState.Running)
+        if (!pool.IsLive(slot, h.Serial))
         {
             DisposeGuarded(body);
             return;
@@ -295,14 +252,19 @@ public sealed class Routines
 
         if (!more)
         {
-            End(slot, RoutineState.Done);
+            End(slot, SlotState.Done);
             return;
         }
 
+        ref Entry after = ref entries[slot];
         after.Current = body.Current;
         if (after.Current.Kind == WaitKind.Seconds)
         {
             after.ResumeAt = engine.Time.Time + after.Current.Seconds;
+        }
+        else if (after.Current.Kind == WaitKind.Frames)
+        {
+            after.ResumeFrame = engine.Time.FrameCount + after.Current.Frames;
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Scenes;
 
@@ -12,186 +13,182 @@ public enum CallState
 }
 
 /// <summary>
-/// A pending timed call. Safe to keep after the call ran or was cancelled: the slot it named may be
-/// reused, but the generation check makes a stale handle report Done/Cancelled and cancel nothing.
+/// A pending timed call. Safe to keep after the call ran or was cancelled: it reads how its own call
+/// ended even after the engine reused its slot, and cancelling it then does nothing.
 /// </summary>
 public readonly struct TimedCallHandle : IEngineHandle, IEquatable<TimedCallHandle>
 {
-    private readonly TimedCalls? system;
-    private readonly int slot;
-    private readonly int generation;
-
-    internal TimedCallHandle(TimedCalls system, int slot, int generation)
+    internal TimedCallHandle(SlotHandle handle)
     {
-        this.system = system;
-        this.slot = slot;
-        this.generation = generation;
+        Handle = handle;
     }
 
-    public CallState State => system?.StateOf(slot, generation) ?? CallState.None;
+    internal SlotHandle Handle { get; }
 
-    public bool IsPending => State == CallState.Pending;
+    public CallState State => Handle.State switch
+    {
+        SlotState.Pending => CallState.Pending,
+        SlotState.Done => CallState.Done,
+        SlotState.None => CallState.None,
+        _ => CallState.Cancelled,
+    };
 
-    public void Cancel() => system?.Cancel(slot, generation);
+    public bool IsPending => Handle.IsLive;
 
-    public bool Equals(TimedCallHandle other) => system == other.system && slot == other.slot && generation == other.generation;
+    public void Cancel() => (Handle.Pool?.Owner as TimedCalls)?.Cancel(Handle);
+
+    public bool Equals(TimedCallHandle other) => Handle.Equals(other.Handle);
 
     public override bool Equals(object? obj) => obj is TimedCallHandle h && Equals(h);
 
-    public override int GetHashCode() => HashCode.Combine(slot, generation);
+    public override int GetHashCode() => Handle.GetHashCode();
 
     public static bool operator ==(TimedCallHandle a, TimedCallHandle b) => a.Equals(b);
 
     public static bool operator !=(TimedCallHandle a, TimedCallHandle b) => !a.Equals(b);
 }
 
-/// <summary>Calls of a component's operation after a delay in game time, run after the frame's per-frame steps.</summary>
+/// <summary>
+/// Calls of a component's operation after a delay in game time, run after the frame's per-frame
+/// steps; also the engine's delayed destructions. Calls are indexed by component and by component
+/// and operation, so cancelling or asking about them costs no scan.
+/// </summary>
 public sealed class TimedCalls
 {
     private struct Entry
     {
         public Component? Owner;
         public Action? Operation;
+        public OperationKey Key;
+        public SceneObject? DestroyObject;
+        public Component? DestroyComponent;
         public double Due;
         public long Order;
-        public int Generation;
-        public CallState State;
-        // Outcome of the last call in this slot, kept for stale handles.
-        public CallState Outcome;
     }
 
+    /// <summary>A component's operation: two delegates name the same one when method and target agree.</summary>
+    private readonly record struct OperationKey(Component Owner, object? Target, MethodInfo Method);
+
     private readonly Engine engine;
-    private Entry[] entries = new Entry[64];
-    private readonly Stack<int> free = new();
-    private readonly List<int> pending = [];
-    private readonly List<int> due = [];
+    private readonly SlotPool pool;
+    private readonly SlotIndex<Component> byOwner = new();
+    private readonly SlotIndex<OperationKey> byOperation = new();
+    private readonly List<SlotHandle> pending = [];
+    private readonly List<SlotHandle> due = [];
     private readonly DueComparer comparer;
-    private int used;
+    private Entry[] entries;
     private long order;
 
     internal TimedCalls(Engine engine)
     {
         this.engine = engine;
+        pool = new SlotPool(this, 64);
+        entries = new Entry[pool.Capacity];
         comparer = new DueComparer(this);
     }
 
-    public int PendingCount => pending.Count;
+    public int PendingCount => pool.InUse;
 
     internal TimedCallHandle Schedule(Component owner, Action operation, float delay)
     {
         ArgumentNullException.ThrowIfNull(operation);
-        int slot = free.Count > 0 ? free.Pop() : NewSlot();
+        int slot = Rent(delay, out SlotHandle handle);
         ref Entry e = ref entries[slot];
         e.Owner = owner;
         e.Operation = operation;
+        e.Key = new OperationKey(owner, operation.Target, operation.Method);
+        byOwner.Add(owner, slot, pool.Capacity);
+        byOperation.Add(e.Key, slot, pool.Capacity);
+        return new TimedCallHandle(handle);
+    }
+
+    /// <summary>Destroys an object (or removes a component, when <paramref name="obj"/> is null) after a delay.</summary>
+    internal void ScheduleDestroy(SceneObject? obj, Component? component, float delay)
+    {
+        int slot = Rent(delay, out _);
+        entries[slot].DestroyObject = obj;
+        entries[slot].DestroyComponent = component;
+    }
+
+    private int Rent(float delay, out SlotHandle handle)
+    {
+        int slot = pool.Rent(SlotState.Pending, out long serial);
+        if (entries.Length < pool.Capacity)
+        {
+            Array.Resize(ref entries, pool.Capacity);
+        }
+
+        ref Entry e = ref entries[slot];
         e.Due = engine.Time.Time + Math.Max(0f, delay);
         e.Order = order++;
-        e.Generation++;
-        e.State = CallState.Pending;
-        pending.Add(slot);
-        return new TimedCallHandle(this, slot, e.Generation);
+        handle = new SlotHandle(pool, slot, serial);
+        pending.Add(handle);
+        return slot;
     }
 
-    private int NewSlot()
+    internal void Cancel(SlotHandle h)
     {
-        if (used == entries.Length)
+        if (pool.IsLive(h.Slot, h.Serial))
         {
-            Array.Resize(ref entries, entries.Length * 2);
-        }
-
-        return used++;
-    }
-
-    internal CallState StateOf(int slot, int generation)
-    {
-        ref Entry e = ref entries[slot];
-        if (e.Generation != generation)
-        {
-            // The slot was reused, so this call finished one way or the other; only Pending is unsafe to report.
-            return e.Generation > generation ? CallState.Done : CallState.None;
-        }
-
-        return e.State == CallState.Pending ? CallState.Pending : e.Outcome;
-    }
-
-    internal void Cancel(int slot, int generation)
-    {
-        ref Entry e = ref entries[slot];
-        if (e.Generation == generation && e.State == CallState.Pending)
-        {
-            Finish(slot, CallState.Cancelled);
+            Finish(h.Slot, SlotState.Cancelled);
         }
     }
 
     internal void Cancel(Component owner, Action operation)
     {
-        for (int i = 0; i < pending.Count; i++)
+        var key = new OperationKey(owner, operation.Target, operation.Method);
+        for (int slot = byOperation.First(key); slot >= 0;)
         {
-            ref Entry e = ref entries[pending[i]];
-            if (e.State == CallState.Pending && e.Owner == owner && SameOperation(e.Operation!, operation))
-            {
-                Finish(pending[i], CallState.Cancelled);
-            }
+            int next = byOperation.Next(slot);
+            Finish(slot, SlotState.Cancelled);
+            slot = next;
         }
     }
 
     internal void CancelAll(Component owner)
     {
-        for (int i = 0; i < pending.Count; i++)
+        for (int slot = byOwner.First(owner); slot >= 0;)
         {
-            ref Entry e = ref entries[pending[i]];
-            if (e.State == CallState.Pending && e.Owner == owner)
-            {
-                Finish(pending[i], CallState.Cancelled);
-            }
+            int next = byOwner.Next(slot);
+            Finish(slot, SlotState.Cancelled);
+            slot = next;
         }
     }
 
-    internal bool IsPending(Component owner, Action operation)
-    {
-        for (int i = 0; i < pending.Count; i++)
-        {
-            ref Entry e = ref entries[pending[i]];
-            if (e.State == CallState.Pending && e.Owner == owner && SameOperation(e.Operation!, operation))
-            {
-                return true;
-            }
-        }
+    internal bool IsPending(Component owner, Action operation) =>
+        byOperation.First(new OperationKey(owner, operation.Target, operation.Method)) >= 0;
 
-        return false;
-    }
-
-    private static bool SameOperation(Action a, Action b) => a.Method == b.Method && ReferenceEquals(a.Target, b.Target);
-
-    private void Finish(int slot, CallState outcome)
+    private void Finish(int slot, SlotState outcome)
     {
         ref Entry e = ref entries[slot];
-        e.State = outcome;
-        e.Outcome = outcome;
-        e.Owner = null;
-        e.Operation = null;
+        if (e.Owner is not null)
+        {
+            byOwner.Remove(e.Owner, slot);
+            byOperation.Remove(e.Key, slot);
+        }
+
+        e = default;
+        pool.End(slot, outcome);
     }
 
     /// <summary>Runs the calls that are due, earliest first, then scheduling order.</summary>
     internal void RunDue()
     {
-        double now = engine.Time.Time + 1e-6;
+        double now = engine.Time.Time + GameTime.Tolerance;
         due.Clear();
         int kept = 0;
         for (int i = 0; i < pending.Count; i++)
         {
-            int slot = pending[i];
-            ref Entry e = ref entries[slot];
-            if (e.State != CallState.Pending)
+            SlotHandle h = pending[i];
+            if (!pool.IsLive(h.Slot, h.Serial))
             {
-                free.Push(slot);
                 continue;
             }
 
-            pending[kept++] = slot;
-            if (e.Due <= now)
+            pending[kept++] = h;
+            if (entries[h.Slot].Due <= now)
             {
-                due.Add(slot);
+                due.Add(h);
             }
         }
 
@@ -205,44 +202,44 @@ public sealed class TimedCalls
         Sorting.InsertionSort(due, 0, comparer);
         for (int i = 0; i < due.Count; i++)
         {
-            int slot = due[i];
+            SlotHandle h = due[i];
+            if (!pool.IsLive(h.Slot, h.Serial))
+            {
+                continue; // cancelled by an earlier call of this frame (its slot maybe reused since)
+            }
+
+            int slot = h.Slot;
             ref Entry e = ref entries[slot];
-            if (e.State != CallState.Pending)
+
+            Component? owner = e.Owner;
+            Action? op = e.Operation;
+            SceneObject? obj = e.DestroyObject;
+            Component? component = e.DestroyComponent;
+            Finish(slot, SlotState.Done);
+            if (owner is not null)
             {
-                continue; // cancelled by an earlier call of this frame
+                if (!owner.IsDestroyed && owner.OwnerOrNull is not null)
+                {
+                    engine.Guard(owner, op!);
+                }
             }
-
-            Component owner = e.Owner!;
-            Action op = e.Operation!;
-            Finish(slot, CallState.Done);
-            if (owner.IsDestroyed || owner.OwnerOrNull is null)
+            else if (obj is not null)
             {
-                continue;
+                engine.Destroy(obj);
             }
-
-            engine.Guard(owner, op);
-        }
-    }
-
-    /// <summary>Drops every call of components that are gone.</summary>
-    internal void ForgetDestroyed()
-    {
-        for (int i = 0; i < pending.Count; i++)
-        {
-            ref Entry e = ref entries[pending[i]];
-            if (e.State == CallState.Pending && e.Owner!.IsDestroyed)
+            else if (component is not null)
             {
-                Finish(pending[i], CallState.Cancelled);
+                engine.Destroy(component);
             }
         }
     }
 
-    private sealed class DueComparer(TimedCalls owner) : IComparer<int>
+    private sealed class DueComparer(TimedCalls owner) : IComparer<SlotHandle>
     {
-        public int Compare(int x, int y)
+        public int Compare(SlotHandle x, SlotHandle y)
         {
-            ref Entry a = ref owner.entries[x];
-            ref Entry b = ref owner.entries[y];
+            ref Entry a = ref owner.entries[x.Slot];
+            ref Entry b = ref owner.entries[y.Slot];
             int c = a.Due.CompareTo(b.Due);
             return c != 0 ? c : a.Order.CompareTo(b.Order);
         }

@@ -33,56 +33,66 @@ public enum TweenProperty
 }
 
 /// <summary>
-/// A handle to one tween, with fluent set-up: <c>tweens.MoveLocalY(jar, 3f, 0.5f).SetEase(Ease.Linear).OnComplete(Next)</c>.
-/// Stale handles do nothing.
+/// A handle to one tween, with fluent set-up: <c>tweens.MoveLocalY(door, 3f, 0.5f).SetEase(Ease.Linear).OnComplete(Next)</c>.
+/// A stale handle does nothing and still reads how its own tween ended.
 /// </summary>
 public readonly struct Tween : IEngineHandle, IEquatable<Tween>
 {
-    private readonly TweenSystem? system;
-    private readonly int slot;
-    private readonly int generation;
-
-    internal Tween(TweenSystem system, int slot, int generation)
+    internal Tween(SlotHandle handle)
     {
-        this.system = system;
-        this.slot = slot;
-        this.generation = generation;
+        Handle = handle;
     }
 
-    public TweenState State => system?.StateOf(slot, generation) ?? TweenState.None;
+    internal SlotHandle Handle { get; }
 
-    public bool IsRunning => State == TweenState.Running;
+    public TweenState State => Handle.State switch
+    {
+        SlotState.Running or SlotState.Pending => TweenState.Running,
+        SlotState.Done => TweenState.Completed,
+        SlotState.Paused => TweenState.Paused,
+        SlotState.None => TweenState.None,
+        _ => TweenState.Killed,
+    };
 
-    internal int Slot => slot;
+    public bool IsRunning => Handle.IsLive;
+
+    private TweenSystem? System => Handle.Pool?.Owner as TweenSystem;
 
     public Tween SetEase(Ease ease)
     {
-        system?.SetEase(slot, generation, ease);
+        System?.SetEase(Handle, ease);
         return this;
     }
 
     public Tween SetId(int id)
     {
-        system?.SetId(slot, generation, id);
+        System?.SetId(Handle, id);
         return this;
     }
 
     /// <summary>The step that runs when the tween reaches its end (never for a paused or killed tween).</summary>
     public Tween OnComplete(Action step)
     {
-        system?.SetCompletion(slot, generation, step);
+        System?.SetCompletion(Handle, step);
         return this;
     }
 
-    public void Pause() => system?.End(slot, generation, TweenState.Paused);
+    public void Pause() => System?.End(Handle, SlotState.Paused);
 
-    public void Kill() => system?.End(slot, generation, TweenState.Killed);
+    /// <summary>Stops the tween where it is; its completion step never runs.</summary>
+    public void Kill() => System?.End(Handle, SlotState.Killed);
 
-    public bool Equals(Tween other) => system == other.system && slot == other.slot && generation == other.generation;
+    /// <summary>The same as <see cref="Kill"/>: every kind of handle cancels its work this way.</summary>
+    public void Cancel() => Kill();
+
+    /// <summary>Finishes now: jumps to the end value and runs the completion step once. Does nothing once the tween has ended.</summary>
+    public void Complete() => System?.Complete(Handle);
+
+    public bool Equals(Tween other) => Handle.Equals(other.Handle);
 
     public override bool Equals(object? obj) => obj is Tween t && Equals(t);
 
-    public override int GetHashCode() => HashCode.Combine(slot, generation);
+    public override int GetHashCode() => Handle.GetHashCode();
 
     public static bool operator ==(Tween a, Tween b) => a.Equals(b);
 
@@ -93,7 +103,8 @@ public readonly struct Tween : IEngineHandle, IEquatable<Tween>
 /// Tweens of an object's pose or a UI element's anchored position. Start values are taken when the
 /// tween is made. Tweens advance after the frame's waiting routines, in scaled time; a tween made
 /// during that pass starts on the next frame. Pausing is final in this engine: a paused tween stays
-/// where it is and never completes.
+/// where it is and never completes. Tweens are indexed by target object and by id, so pausing,
+/// killing and asking about them costs the size of that group, not a scan.
 /// </summary>
 public sealed class TweenSystem
 {
@@ -113,24 +124,24 @@ public sealed class TweenSystem
         public int Id;
         public bool HasId;
         public Action? Completion;
-        public int Generation;
-        public TweenState State;
-        public TweenState Outcome;
         public long CreatedFrame;
     }
 
     private readonly Engine engine;
-    private Entry[] entries = new Entry[64];
-    private readonly Stack<int> free = new();
-    private readonly List<int> active = [];
-    private int used;
+    private readonly SlotPool pool;
+    private readonly SlotIndex<SceneObject> byTarget = new();
+    private readonly SlotIndex<int> byId = new();
+    private readonly List<SlotHandle> active = [];
+    private Entry[] entries;
 
     internal TweenSystem(Engine engine)
     {
         this.engine = engine;
+        pool = new SlotPool(this, 64);
+        entries = new Entry[pool.Capacity];
     }
 
-    public int ActiveCount => active.Count;
+    public int ActiveCount => pool.InUse;
 
     // ---- Making tweens ------------------------------------------------------------------------
 
@@ -190,34 +201,22 @@ public sealed class TweenSystem
     public Tween Value(SceneObject owner, float from, float to, float duration, Action<float> setter)
     {
         Tween t = Make(owner, null, TweenProperty.Value, new Vector4(from, 0, 0, 0), new Vector4(to, 0, 0, 0), duration);
-        entries[t.Slot].Setter = setter;
+        entries[t.Handle.Slot].Setter = setter;
         return t;
     }
 
     // ---- Controlling tweens -------------------------------------------------------------------
 
     /// <summary>Pauses every running tween on <paramref name="target"/> (UI tweens of its elements too).</summary>
-    public int PauseAll(SceneObject target) => EndWhere(target, null, TweenState.Paused);
+    public int PauseAll(SceneObject target) => EndGroup(byTarget, target, SlotState.Paused);
 
-    public int KillAll(SceneObject target) => EndWhere(target, null, TweenState.Killed);
+    public int KillAll(SceneObject target) => EndGroup(byTarget, target, SlotState.Killed);
 
-    public int Kill(int id) => EndWhere(null, id, TweenState.Killed);
+    public int Kill(int id) => EndGroup(byId, id, SlotState.Killed);
 
-    public int Pause(int id) => EndWhere(null, id, TweenState.Paused);
+    public int Pause(int id) => EndGroup(byId, id, SlotState.Paused);
 
-    public bool IsTweening(SceneObject target)
-    {
-        for (int i = 0; i < active.Count; i++)
-        {
-            ref Entry e = ref entries[active[i]];
-            if (e.State == TweenState.Running && e.Target == target)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    public bool IsTweening(SceneObject target) => byTarget.First(target) >= 0;
 
     // ---- Engine side --------------------------------------------------------------------------
 
@@ -226,11 +225,14 @@ public sealed class TweenSystem
     private Tween Make(SceneObject target, UIElement? element, TweenProperty property, Vector4 from, Vector4 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(target);
-        int slot = free.Count > 0 ? free.Pop() : NewSlot();
+        int slot = pool.Rent(SlotState.Running, out long serial);
+        if (entries.Length < pool.Capacity)
+        {
+            Array.Resize(ref entries, pool.Capacity);
+        }
+
         ref Entry e = ref entries[slot];
-        int generation = e.Generation + 1;
         e = default;
-        e.Generation = generation;
         e.Target = target;
         e.Element = element;
         e.Property = property;
@@ -238,105 +240,148 @@ public sealed class TweenSystem
         e.To = to;
         e.Duration = MathF.Max(0f, duration);
         e.Ease = Easing.Default;
-        e.State = TweenState.Running;
         e.CreatedFrame = engine.Time.FrameCount;
-        active.Add(slot);
-        return new Tween(this, slot, generation);
-    }
-
-    private int NewSlot()
-    {
-        if (used == entries.Length)
-        {
-            Array.Resize(ref entries, entries.Length * 2);
-        }
-
-        return used++;
+        byTarget.Add(target, slot, pool.Capacity);
+        var handle = new SlotHandle(pool, slot, serial);
+        active.Add(handle);
+        return new Tween(handle);
     }
 
     private void SetRotations(Tween t, Quaternion from, Quaternion to)
     {
-        ref Entry e = ref entries[t.Slot];
+        ref Entry e = ref entries[t.Handle.Slot];
         e.FromRotation = from;
         // Shortest arc: flip the end if the two lie in opposite hemispheres.
         e.ToRotation = Quaternion.Dot(from, to) < 0f ? Quaternion.Negate(to) : to;
     }
 
+    private bool IsMine(SlotHandle h) => h.Pool == pool && pool.IsLive(h.Slot, h.Serial);
 
-    internal void SetEase(int slot, int generation, Ease ease)
+    internal void SetEase(SlotHandle h, Ease ease)
     {
-        ref Entry e = ref entries[slot];
-        if (e.Generation == generation && e.State == TweenState.Running)
+        if (IsMine(h))
         {
-            e.Ease = ease;
+            entries[h.Slot].Ease = ease;
         }
     }
 
-    internal void SetId(int slot, int generation, int id)
+    internal void SetId(SlotHandle h, int id)
     {
-        ref Entry e = ref entries[slot];
-        if (e.Generation == generation && e.State == TweenState.Running)
+        if (!IsMine(h))
         {
-            e.Id = id;
-            e.HasId = true;
+            return;
+        }
+
+        ref Entry e = ref entries[h.Slot];
+        if (e.HasId)
+        {
+            byId.Remove(e.Id, h.Slot);
+        }
+
+        e.Id = id;
+        e.HasId = true;
+        byId.Add(id, h.Slot, pool.Capacity);
+    }
+
+    internal void SetCompletion(SlotHandle h, Action step)
+    {
+        if (IsMine(h))
+        {
+            entries[h.Slot].Completion = step;
         }
     }
 
-    internal void SetCompletion(int slot, int generation, Action step)
+    internal void End(SlotHandle h, SlotState outcome)
     {
-        ref Entry e = ref entries[slot];
-        if (e.Generation == generation && e.State == TweenState.Running)
+        if (IsMine(h))
         {
-            e.Completion = step;
+            Finish(h.Slot, outcome);
         }
     }
 
-    internal TweenState StateOf(int slot, int generation)
+    internal void Complete(SlotHandle h)
     {
-        ref Entry e = ref entries[slot];
-        if (e.Generation != generation)
+        if (!IsMine(h))
         {
-            return e.Generation > generation ? TweenState.Completed : TweenState.None;
+            return;
         }
 
-        return e.State == TweenState.Running ? TweenState.Running : e.Outcome;
+        ref Entry e = ref entries[h.Slot];
+        if (IsGone(ref e))
+        {
+            Finish(h.Slot, SlotState.Killed);
+            return;
+        }
+
+        if (!SetValue(h, Easing.Apply(e.Ease, 1f)))
+        {
+            return;
+        }
+
+        CompleteNow(h.Slot);
     }
 
-    internal void End(int slot, int generation, TweenState outcome)
+    private static bool IsGone(ref Entry e) => e.Target!.IsDestroyed || (e.Element is not null && e.Element.IsDestroyed);
+
+    /// <summary>Sets the tweened property at eased progress <paramref name="k"/>; false if a value setter ended the tween meanwhile.</summary>
+    private bool SetValue(SlotHandle h, float k)
     {
-        ref Entry e = ref entries[slot];
-        if (e.Generation == generation && e.State == TweenState.Running)
+        ref Entry e = ref entries[h.Slot];
+        if (e.Property != TweenProperty.Value)
         {
-            Finish(ref e, outcome);
+            Apply(ref e, k);
+            return true;
+        }
+
+        // Game code runs here: it may throw, make tweens (the array can grow) or end this one.
+        Action<float> setter = e.Setter!;
+        try
+        {
+            setter(e.From.X + ((e.To.X - e.From.X) * k));
+        }
+        catch (Exception ex)
+        {
+            engine.ReportException(setter.Target as Component, ex);
+        }
+
+        return pool.IsLive(h.Slot, h.Serial);
+    }
+
+    private void CompleteNow(int slot)
+    {
+        Action? completion = entries[slot].Completion;
+        Finish(slot, SlotState.Done);
+
+        // A step of a component that is gone (a chain on an object destroyed meanwhile) is dropped.
+        if (completion is not null && !(completion.Target is Component owner && (owner.IsDestroyed || owner.OwnerOrNull is null)))
+        {
+            engine.GuardAction(completion);
         }
     }
 
-    private static void Finish(ref Entry e, TweenState outcome)
+    private void Finish(int slot, SlotState outcome)
     {
-        e.State = outcome;
-        e.Outcome = outcome;
-        e.Target = null;
-        e.Element = null;
-        e.Setter = null;
-        e.Completion = null;
+        ref Entry e = ref entries[slot];
+        byTarget.Remove(e.Target!, slot);
+        if (e.HasId)
+        {
+            byId.Remove(e.Id, slot);
+        }
+
+        e = default;
+        pool.End(slot, outcome);
     }
 
-    private int EndWhere(SceneObject? target, int? id, TweenState outcome)
+    private int EndGroup<TKey>(SlotIndex<TKey> index, TKey key, SlotState outcome)
+        where TKey : notnull
     {
         int n = 0;
-        for (int i = 0; i < active.Count; i++)
+        for (int slot = index.First(key); slot >= 0;)
         {
-            ref Entry e = ref entries[active[i]];
-            if (e.State != TweenState.Running)
-            {
-                continue;
-            }
-
-            if ((target is not null && e.Target == target) || (id is int want && e.HasId && e.Id == want))
-            {
-                Finish(ref e, outcome);
-                n++;
-            }
+            int next = index.Next(slot);
+            Finish(slot, outcome);
+            n++;
+            slot = next;
         }
 
         return n;
@@ -348,57 +393,29 @@ public sealed class TweenSystem
         int n = active.Count;
         for (int i = 0; i < n; i++)
         {
-            int slot = active[i];
-            ref Entry e = ref entries[slot];
-            if (e.State != TweenState.Running || e.CreatedFrame >= frame)
+            SlotHandle h = active[i];
+            if (!pool.IsLive(h.Slot, h.Serial))
             {
                 continue;
             }
 
-            SceneObject target = e.Target!;
-            if (target.IsDestroyed || (e.Element is not null && e.Element.IsDestroyed))
+            ref Entry e = ref entries[h.Slot];
+            if (e.CreatedFrame >= frame)
             {
-                Finish(ref e, TweenState.Killed);
+                continue;
+            }
+
+            if (IsGone(ref e))
+            {
+                Finish(h.Slot, SlotState.Killed);
                 continue;
             }
 
             e.Elapsed += dt;
             float t = e.Duration <= 0f ? 1f : MathF.Min(1f, e.Elapsed / e.Duration);
-            float k = Easing.Apply(e.Ease, t);
-            if (e.Property == TweenProperty.Value)
+            if (SetValue(h, Easing.Apply(e.Ease, t)) && t >= 1f)
             {
-                // Game code runs here: it may throw, make tweens (the array can grow) or end this one.
-                Action<float> setter = e.Setter!;
-                try
-                {
-                    setter(e.From.X + ((e.To.X - e.From.X) * k));
-                }
-                catch (Exception ex)
-                {
-                    engine.ReportException(setter.Target as Component, ex);
-                }
-
-                e = ref entries[slot];
-                if (e.State != TweenState.Running)
-                {
-                    continue;
-                }
-            }
-            else
-            {
-                Apply(ref e, k);
-            }
-
-            if (t >= 1f)
-            {
-                Action? completion = e.Completion;
-                Finish(ref e, TweenState.Completed);
-
-                // A step of a component that is gone (a chain on an object destroyed meanwhile) is dropped.
-                if (completion is not null && !(completion.Target is Component owner && (owner.IsDestroyed || owner.OwnerOrNull is null)))
-                {
-                    engine.GuardAction(completion);
-                }
+                CompleteNow(h.Slot);
             }
         }
 
@@ -406,19 +423,18 @@ public sealed class TweenSystem
         int kept = 0;
         for (int i = 0; i < active.Count; i++)
         {
-            int slot = active[i];
-            if (entries[slot].State == TweenState.Running)
+            SlotHandle h = active[i];
+            if (pool.IsLive(h.Slot, h.Serial))
             {
-                active[kept++] = slot;
-            }
-            else
-            {
-                free.Push(slot);
+                active[kept++] = h;
             }
         }
 
         active.RemoveRange(kept, active.Count - kept);
     }
+
+    /// <summary>Ends, without completion, every tween on an object that is being destroyed.</summary>
+    internal void ForgetTarget(SceneObject target) => EndGroup(byTarget, target, SlotState.Killed);
 
     private static void Apply(ref Entry e, float k)
     {

@@ -55,6 +55,4 @@ public sealed class Canvas : UIElement
     }
 
     internal Vector2 ScreenSize => OwnerOrNull?.Scene is null ? ReferenceResolution : Engine.Screen.Size;
-
-    protected internal override void OnUpdate() => UISystem.For(Engine).RunFrame();
 }

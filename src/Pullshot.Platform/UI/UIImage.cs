@@ -24,7 +24,7 @@ public sealed class UIImage : UIElement
 
     public Vector4 Color { get; set; } = new(1f, 1f, 1f, 1f);
 
-    /// <summary>A picture name the front end knows how to draw (a marble, a star, an icon), or null for a plain shape.</summary>
+    /// <summary>A picture name the front end knows how to draw (a ball, a star, an icon), or null for a plain shape.</summary>
     public string? Picture { get; set; }
 
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Input;
 using Pullshot.Platform.Scenes;
@@ -8,29 +7,30 @@ namespace Pullshot.Platform.UI;
 
 /// <summary>
 /// The user interface of one engine: the drawing order of every shown element, hit tests, and the
-/// clicks of buttons. Canvases run it once per frame from their per-frame step. A press goes to the
-/// topmost shown element that blocks the pointer; if that element is (or sits under) a button, the
-/// button is pressed; the button is clicked when the pointer is released over it again.
+/// clicks of buttons. The engine runs it at its own place in the frame (see <see cref="Engine"/>),
+/// whatever the order of canvases. A press goes to the topmost shown element that blocks the pointer;
+/// if that element is (or sits under) a button, the button is pressed; the button is clicked when the
+/// pointer is released over it again.
 /// </summary>
 public sealed class UISystem
 {
-    private static readonly ConditionalWeakTable<Engine, UISystem> Systems = [];
-
     private readonly Engine engine;
     private readonly List<Canvas> canvasScratch = [];
     private readonly List<(Canvas Canvas, int SceneIndex)> canvases = [];
-    private readonly List<UIElement> order = [];
-    private long lastRunFrame = -1;
+    private readonly List<UIElement> hitList = [];
+    private readonly List<UIElement> drawList = [];
+    private long drawListFrame = -1;
     private long pressFrame = -1;
     private UIButton? pressedButton;
     private bool pressBeganOverUI;
 
-    private UISystem(Engine engine)
+    // While the frame's press and release are handled, hit tests share one gathered list.
+    private bool hitListCurrent;
+
+    internal UISystem(Engine engine)
     {
         this.engine = engine;
     }
-
-    public static UISystem For(Engine engine) => Systems.GetValue(engine, static e => new UISystem(e));
 
     /// <summary>Whether the press now held (or the last one) began over an element that blocks the pointer.</summary>
     public bool PressBeganOverUI
@@ -48,56 +48,79 @@ public sealed class UISystem
     /// <summary>The button a press started on and that is still held, if any.</summary>
     public UIButton? PressedButton => pressedButton;
 
-    /// <summary>Handles this frame's press and release; runs once per frame however often it is called.</summary>
-    public void RunFrame()
+    /// <summary>
+    /// Every shown element in drawing order, first drawn first: gathered once per frame, on the first
+    /// read after the frame ran, and shared by every reader of that frame.
+    /// </summary>
+    public IReadOnlyList<UIElement> DrawList
     {
-        long frame = engine.Time.FrameCount;
-        if (frame == lastRunFrame)
+        get
         {
-            return;
-        }
+            long frame = engine.Time.FrameCount;
+            if (drawListFrame != frame)
+            {
+                Gather(drawList);
+                drawListFrame = frame;
+            }
 
-        lastRunFrame = frame;
-        InputState input = engine.Input;
-        EvaluatePress();
-        if (!input.PointerReleased)
-        {
-            return;
-        }
-
-        UIButton? pressed = pressedButton;
-        ReleasePressed();
-        if (pressed is null)
-        {
-            return;
-        }
-
-        UIButton? under = ButtonAt(input.PointerPosition);
-        if (under == pressed && pressed.Interactable && pressed.IsShown)
-        {
-            engine.Guard(pressed, static c => ((UIButton)c).Click());
+            return drawList;
         }
     }
 
-    /// <summary>Every shown element in drawing order, first drawn first, into <paramref name="results"/> (cleared first).</summary>
+    /// <summary>This frame's press and release: the engine's UI phase.</summary>
+    internal void RunFrame()
+    {
+        InputState input = engine.Input;
+        if (!input.PointerPressed && !input.PointerReleased)
+        {
+            return;
+        }
+
+        Gather(hitList);
+        hitListCurrent = true;
+        UIButton? clicked = null;
+        try
+        {
+            EvaluatePress();
+            if (input.PointerReleased)
+            {
+                UIButton? pressed = pressedButton;
+                ReleasePressed();
+                if (pressed is not null && ButtonAt(input.PointerPosition) == pressed && pressed.Interactable && pressed.IsShown)
+                {
+                    clicked = pressed;
+                }
+            }
+        }
+        finally
+        {
+            hitListCurrent = false;
+        }
+
+        if (clicked is not null)
+        {
+            engine.Guard(clicked, static c => ((UIButton)c).Click());
+        }
+    }
+
+    /// <summary>Copies this frame's <see cref="DrawList"/> into <paramref name="results"/> (cleared first).</summary>
     public void GatherDrawList(List<UIElement> results)
     {
         results.Clear();
-        GatherCanvases();
-        for (int i = 0; i < canvases.Count; i++)
-        {
-            Canvas c = canvases[i].Canvas;
-            Collect(c.Object, c, results);
-        }
+        results.AddRange((List<UIElement>)DrawList);
     }
 
     /// <summary>The topmost shown element at a screen point that blocks the pointer, or null.</summary>
     public UIElement? HitTest(Vector2 screenPoint)
     {
-        GatherDrawList(order);
-        for (int i = order.Count - 1; i >= 0; i--)
+        if (!hitListCurrent)
         {
-            UIElement e = order[i];
+            Gather(hitList);
+        }
+
+        for (int i = hitList.Count - 1; i >= 0; i--)
+        {
+            UIElement e = hitList[i];
             if (e.BlocksPointer && e.GetScreenRect().Contains(screenPoint))
             {
                 return e;
@@ -147,8 +170,16 @@ public sealed class UISystem
         pressFrame = frame;
         ReleasePressed();
         Vector2 p = input.PointerPosition;
+        bool outer = hitListCurrent;
+        if (!outer)
+        {
+            Gather(hitList);
+            hitListCurrent = true;
+        }
+
         pressBeganOverUI = HitTest(p) is not null;
         UIButton? b = ButtonAt(p);
+        hitListCurrent = outer;
         if (b is not null && b.Interactable)
         {
             pressedButton = b;
@@ -162,6 +193,17 @@ public sealed class UISystem
         {
             pressedButton.IsPressed = false;
             pressedButton = null;
+        }
+    }
+
+    private void Gather(List<UIElement> results)
+    {
+        results.Clear();
+        GatherCanvases();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            Canvas c = canvases[i].Canvas;
+            Collect(c.Object, c, results);
         }
     }
 

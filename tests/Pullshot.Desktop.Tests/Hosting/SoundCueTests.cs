@@ -112,7 +112,7 @@ public sealed class SoundCueTests : IDisposable
         sparks.Kind = ParticleKind.Sparks;
         sparks.PlayOnEnable = false;
         SceneObject lid = scene.CreateObject("Lid");
-        lid.AddComponent<MeshRenderer>().Mesh = Mesh.Lid(1f, 0.2f);
+        lid.AddComponent<MeshRenderer>().Mesh = Mesh.KnobbedDisc(1f, 0.2f);
         lid.GetComponent<MeshRenderer>()!.Material = Material.FromRgb("Lid", 200, 50, 50);
         Frames(2);
         Assert.Equal(0, Heard(SoundNames.WallHit) + Heard(SoundNames.JarFull));

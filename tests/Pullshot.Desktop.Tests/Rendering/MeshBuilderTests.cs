@@ -13,9 +13,9 @@ public class MeshBuilderTests
         "sphere" => Mesh.Sphere(1.1f),
         "box" => Mesh.Box(new Vector3(2f, 0.5f, 3f)),
         "cylinder" => Mesh.Cylinder(0.6f, 2f),
-        "jar" => Mesh.Jar(2f, 2.4f, 0.12f),
-        "lid" => Mesh.Lid(2.2f, 0.3f),
-        "coin" => Mesh.Coin(0.8f, 0.1f),
+        "jar" => Mesh.OpenCylinder(2f, 2.4f, 0.12f),
+        "lid" => Mesh.KnobbedDisc(2.2f, 0.3f),
+        "coin" => Mesh.Disc(0.8f, 0.1f),
         "plane" => Mesh.Plane(4f, 6f),
         "capsule" => Mesh.Capsule(0.5f, 1.8f),
         "torus" => Mesh.Torus(1.5f, 0.2f),
@@ -78,7 +78,7 @@ public class MeshBuilderTests
     [Fact]
     public void A_jar_is_open_at_the_top_and_has_an_inner_floor()
     {
-        Mesh jar = Mesh.Jar(2f, 2f, 0.2f);
+        Mesh jar = Mesh.OpenCylinder(2f, 2f, 0.2f);
         MeshData data = MeshBuilder.Build(jar, 24);
         // No triangle covers the opening: nothing at the top height lies inside the inner wall.
         for (int t = 0; t < data.TriangleCount; t++)

@@ -47,12 +47,14 @@ public sealed class CommandLineTests : IDisposable
     public void Analytics_turned_off_leaves_one_error_line_no_events_file_and_a_game_that_plays_on(bool option, string variable)
     {
         string trace = Path.Combine(dir, "trace.jsonl");
-        string[] args = ["play", "--headless", "--trace", trace, "--seconds", "1", "--scene", "Gameplay", "--data-dir", dir];
+        // As launched: the splash screen holds the sender and loads the gameplay scene.
+        string[] args = ["play", "--headless", "--trace", trace, "--seconds", "1", "--data-dir", dir];
         using var game = GameProcess.StartWithEnvironment(null, new Dictionary<string, string> { ["PULLSHOT_NO_ANALYTICS"] = variable }, option ? [.. args, "--no-analytics"] : args);
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
         string[] errors = [.. File.ReadAllLines(trace).Where(l => l.Contains("\"level\":\"error\"", StringComparison.Ordinal))];
         Assert.Contains("Could not resolve all analytics dependencies: DisabledByUser", Assert.Single(errors), StringComparison.Ordinal);
         Assert.DoesNotContain("\"analytics\"", File.ReadAllText(trace), StringComparison.Ordinal);
+        Assert.Contains("\"kind\":\"scene\",\"name\":\"Gameplay\"", File.ReadAllText(trace), StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(dir, "events.jsonl")));
         Assert.False(File.Exists(Path.Combine(dir, "analytics-id")));
     }

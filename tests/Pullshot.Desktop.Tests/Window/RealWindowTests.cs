@@ -54,6 +54,34 @@ public sealed class RealWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_game_opens_on_its_splash_and_the_5_s_screen_draws_its_full_bar_before_the_switch()
+    {
+        // Frame 2: the splash, still loading the gameplay scene. Frame 304: the "Loading" screen's last
+        // frame (5 s of fixed frames, then 0, 0.3, 0.6 and the full bar), drawn before the gameplay scene.
+        string splash = Path.Combine(dir, "splash.png");
+        string loading = Path.Combine(dir, "loading.png");
+        using (var game = GameProcess.Start(display.Display, "--data-dir", dir, "--size", "540x960", "--no-sound", "--screenshot", splash, "--frames", "2"))
+        {
+            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        }
+
+        using (var game = GameProcess.Start(display.Display, "--data-dir", dir, "--scene", "Loading", "--size", "540x960", "--no-sound", "--screenshot", loading, "--frames", "304"))
+        {
+            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        }
+
+        static bool Sun(Raylib_cs.Color c) => c.R > 230 && c.G > 170 && c.G < 215 && c.B < 80;
+        Picture s = Picture.Load(splash);
+        Assert.True(s.Find(Sun, 0.05f, 0.18f, 0.95f, 0.3f).Count > 8000, "no title in the game's yellow");
+        Assert.True(s.Find(static c => c.R > 235 && c.G > 235 && c.B > 235, 0.15f, 0.6f, 0.85f, 0.7f).Count > 20000, "no white loading card");
+        Assert.True(s.Find(Sun, 0.2f, 0.66f, 0.8f, 0.7f).Count < 50, "the splash's bar moved");
+
+        Picture l = Picture.Load(loading);
+        var bar = l.Find(Sun, 0.2f, 0.66f, 0.8f, 0.7f);
+        Assert.True(bar.Count > 4500 && bar.MeanX > l.Width * 0.45f && bar.MeanX < l.Width * 0.55f, $"the bar is not full: {bar.Count} yellow pixels around x {bar.MeanX}");
+    }
+
+    [WindowFact]
     public void With_no_scene_named_the_window_plays_the_gameplay_scene()
     {
         string shot = Path.Combine(dir, "gameplay.png");
@@ -67,6 +95,20 @@ public sealed class RealWindowTests : IDisposable
         Assert.True(hud.BrightnessRange > 250, $"the top of the screen shows no HUD: range {hud.BrightnessRange}");
         Assert.True(p.DistinctColors() > 2000, $"only {p.DistinctColors()} colours: nothing is shaded");
         Assert.True(File.Exists(Path.Combine(dir, "settings.json")), "the game stored no progress in the data folder");
+    }
+
+    /// <summary>Where there is no sound card the game says so once, and the sound system's own search is not shown.</summary>
+    [WindowFact]
+    public void Starting_with_sound_prints_at_most_one_line_about_it()
+    {
+        string shot = Path.Combine(dir, "sound.png");
+        using var game = GameProcess.Start(display.Display, "--data-dir", dir, "--size", "360x640", "--screenshot", shot, "--frames", "10");
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        string[] lines = game.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.DoesNotContain(lines, l => l.Contains("ALSA", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal));
+        Assert.True(lines.Length <= 1, "standard error:\n" + game.Errors);
+        Assert.All(lines, l => Assert.Contains("sound", l, StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Output, l => l.Contains("AUDIO:", StringComparison.Ordinal));
     }
 
     [WindowFact]
@@ -129,9 +171,9 @@ public sealed class RealWindowTests : IDisposable
         Thread.Sleep(500);
         PressKey(window, "Escape");
         Thread.Sleep(400);
-        // The pause panel's Quit button: below the middle of the window, 1.2 panel units down.
+        // The pause panel's Quit button, the last of its three: below the middle of the window, 2.25 panel units down.
         float unit = MathF.Min(480 * 0.72f, 800 * 0.45f) / 10f;
-        Xdotool($"mousemove --window {window} 240 {(800 / 2f) + (1.2f * unit):0} mousedown 1");
+        Xdotool($"mousemove --window {window} 240 {(800 / 2f) + (2.25f * unit):0} mousedown 1");
         Thread.Sleep(100);
         Xdotool("mouseup 1");
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));

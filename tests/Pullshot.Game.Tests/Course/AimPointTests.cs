@@ -9,7 +9,6 @@ namespace Pullshot.Game.Tests.Course;
 
 public sealed class AimPointTests
 {
-    static AimPointTests() => CoursePieceBuilders.RegisterAll();
 
     private static (CourseScene, AimPoint[]) Coins(int count, int? totalCoins = null)
     {

@@ -163,7 +163,7 @@ internal sealed class CourseScene : IDisposable
         context ??= Context();
         using var doc = System.Text.Json.JsonDocument.Parse(json);
         var data = new PieceData("test.json", "pieces[0]", doc.RootElement.Clone());
-        Assert.True(CoursePieces.TryGet(data.Type, out PieceBuilder builder), $"piece type '{data.Type}' is registered");
+        Assert.True(context.Pieces.TryGet(data.Type, out PieceBuilder builder), $"piece type '{data.Type}' is in the catalogue");
         SceneObject obj = builder(context, data);
         if (data.Name is { } name)
         {
@@ -173,7 +173,7 @@ internal sealed class CourseScene : IDisposable
         return obj;
     }
 
-    public PieceContext Context() => new(Scene, LevelRoot, Level, Look);
+    public PieceContext Context() => new(Scene, LevelRoot, Level, Look, CoursePieces.Standard());
 
     public static void Enter(Component trigger, SceneObject body) => TriggerEnter.Invoke(trigger, [body.GetComponent<Collider>()!]);
 
@@ -184,5 +184,10 @@ internal sealed class CourseScene : IDisposable
 
     public void RunSeconds(float seconds) => Host.RunSeconds(seconds);
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>A component that threw during the test fails it, with the logged error.</summary>
+    public void Dispose()
+    {
+        Host.Dispose();
+        Support.GameplayFixture.AssertNoFaults(Host.Engine);
+    }
 }

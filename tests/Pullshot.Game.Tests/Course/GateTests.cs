@@ -9,7 +9,6 @@ namespace Pullshot.Game.Tests.Course;
 
 public sealed class GateTests
 {
-    static GateTests() => CoursePieceBuilders.RegisterAll();
 
     private static (CourseScene, Multiplier) Gate(int val, CourseScene? course = null, float z = 5f)
     {

@@ -10,7 +10,6 @@ namespace Pullshot.Game.Tests.Course;
 
 public sealed class GoalTests
 {
-    static GoalTests() => CoursePieceBuilders.RegisterAll();
 
     private static (CourseScene Course, Goal Goal) JarScene(int target, string extra = "")
     {

@@ -10,7 +10,6 @@ namespace Pullshot.Game.Tests.Course;
 
 public sealed class LauncherTests
 {
-    static LauncherTests() => CoursePieceBuilders.RegisterAll();
 
     private static (CourseScene, T, SceneObject Root, SceneObject Target) Launcher<T>(string type, string extra = "")
         where T : Component

@@ -8,7 +8,6 @@ namespace Pullshot.Game.Tests.Course;
 
 public sealed class MinorTriggerTests
 {
-    static MinorTriggerTests() => CoursePieceBuilders.RegisterAll();
 
     [Fact]
     public void Basket_catches_a_shot_marble_each_time_and_counts_it_once()

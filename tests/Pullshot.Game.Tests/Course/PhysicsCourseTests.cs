@@ -9,7 +9,6 @@ namespace Pullshot.Game.Tests.Course;
 /// <summary>Course objects met through the physics world: trigger entries come from real bodies moving.</summary>
 public sealed class PhysicsCourseTests
 {
-    static PhysicsCourseTests() => CoursePieceBuilders.RegisterAll();
 
     [Fact]
     public void A_marble_dropped_into_the_jar_is_caught_counted_and_the_jar_closes()

@@ -8,7 +8,6 @@ namespace Pullshot.Game.Tests.Course;
 
 public sealed class PieceDataTests
 {
-    static PieceDataTests() => CoursePieceBuilders.RegisterAll();
 
     [Theory]
     [InlineData("{\"type\":\"gate\",\"val\":120}", "pieces[0].val")]
@@ -40,7 +39,7 @@ public sealed class PieceDataTests
         Goal goal = course.Piece("{\"type\":\"jar\"}", ctx).GetComponentInChildren<Goal>()!;
         Assert.Same(goal.jar, goal.Object.Parent);
         Assert.True(goal.GetComponent<BoxCollider>()!.IsTrigger);
-        Assert.True(goal.lid.GetComponent<MeshRenderer>()!.Mesh!.Shape == MeshShape.Lid && !goal.lid.ActiveSelf);
+        Assert.True(goal.lid.GetComponent<MeshRenderer>()!.Mesh!.Shape == MeshShape.KnobbedDisc && !goal.lid.ActiveSelf);
         Assert.True(goal.jar!.GetChild(0).GetComponent<MeshRenderer>()!.Material!.IsTransparent);
         Assert.False(goal.sparkle!.ActiveSelf);
 
@@ -50,7 +49,7 @@ public sealed class PieceDataTests
         Assert.True(gate.GetComponent<Collider>()!.IsTrigger);
 
         AimPoint coin = course.Piece("{\"type\":\"coin\"}", ctx).GetComponent<AimPoint>()!;
-        Assert.Equal(MeshShape.Coin, coin.Object.GetChild(1).GetComponent<MeshRenderer>()!.Mesh!.Shape);
+        Assert.Equal(MeshShape.Disc, coin.Object.GetChild(1).GetComponent<MeshRenderer>()!.Mesh!.Shape);
         Assert.NotNull(coin.Object.GetChild(1).GetChild(0).GetComponent<ParticleEffect>());
         Assert.Contains(coin.Object, course.Level.pointsPerfectAim);
 

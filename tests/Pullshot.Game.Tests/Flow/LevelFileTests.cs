@@ -36,6 +36,18 @@ public sealed class LevelFileTests
         { GameplayFixture.Level(extraPieces: "{ \"type\": \"wall\", \"name\": \"ballPos\", \"size\": [1, 1, 1] }"), "'ballPos' is already used", "pieces[2].name" },
         { Broken("\"distance\": 5,", "\"distance\": 5, \"pointerObj\": \"nowhere\","), "field 'pointerObj' names 'nowhere'", "pointerObj" },
         { GameplayFixture.Level(extraPieces: "{ \"type\": \"gate\", \"height\": 3, \"signHeight\": 3.5 }"), "field 'pieces[2].signHeight' must be from 0.4 up to the gate's height", "pieces[2].signHeight" },
+
+        // Numbers past what a float and the physics hold: each named, none reaching the physics.
+        { Broken("\"size\": [30, 0.4, 40]", "\"size\": [30, 1e39, 40]"), "field 'pieces[0].size' must be a list of three numbers, each from -10000 to 10000", "pieces[0].size" },
+        { Broken("\"length\": 18", "\"length\": 1e30"), "field 'pieces[1].length' must be from -10000 to 10000", "pieces[1].length" },
+        { Broken("\"hitPoint\": [0, 0, 16]", "\"hitPoint\": [0, 0, 1e300]"), "field 'points.hitPoint' must be a list of three numbers, each from -10000 to 10000", "points.hitPoint" },
+        { Broken("\"hitPoint\": [0, 0, 16]", "\"hitPoint\": [0, 0, 1e400]"), "field 'points.hitPoint' must be a list of three numbers", "points.hitPoint" },
+        { Broken("\"distance\": 5", "\"distance\": -1e5"), "field 'distance' must be from -10000 to 10000", "distance" },
+        { Broken("\"distance\": 5", "\"distance\": 1e400"), "field 'distance' must be a number", "distance" },
+        { Broken("\"endTargetLimit\": 20", "\"endTargetLimit\": 2000000000"), "field 'endTargetLimit' must be from -10000 to 10000", "endTargetLimit" },
+        { GameplayFixture.Level(extraPieces: "{ \"type\": \"wall\", \"size\": [1, 1, 1], \"scale\": [1, 0, 1] }"), "field 'pieces[2].scale' must be three scales above 0", "pieces[2].scale" },
+        { GameplayFixture.Level(extraPieces: "{ \"type\": \"wall\", \"size\": [1, 1, 1], \"scale\": [-1, 1, 1] }"), "field 'pieces[2].scale' must be three scales above 0", "pieces[2].scale" },
+        { GameplayFixture.Level(extraPieces: "{ \"type\": \"gate\", \"val\": 99999 }"), "field 'pieces[2].val' must be from -10000 to 10000", "pieces[2].val" },
     };
 
     [Theory]
@@ -43,8 +55,6 @@ public sealed class LevelFileTests
     public void A_broken_level_file_is_reported_with_its_file_and_field(string text, string message, string field)
     {
         using var host = new HeadlessHost();
-        BasicPieces.RegisterAll();
-        CoursePieceBuilders.RegisterAll();
         host.Engine.Scenes.Register("T", _ => { });
         host.Engine.Scenes.LoadNow("T");
         LevelDataException ex = Assert.Throws<LevelDataException>(() => LevelFiles.BuildFromText(host.Engine.ActiveScene!, "07-broken.json", text, new GameLook()));

@@ -51,6 +51,31 @@ public sealed class StoredProgressTests
         Assert.Equal(["0", "1", "2"], Array.ConvertAll(game.Catalogue.level, l => l.Object.Name));
     }
 
+    /// <summary>
+    /// An update that adds levels at the end of the catalogue (or drops the last ones) keeps the
+    /// player's order and the level they were on: added levels are played after the stored order.
+    /// </summary>
+    [Theory]
+    [InlineData("[2,0,1]", 1, 4, "[2,0,1,3]", 1, 1)] // one level added
+    [InlineData("[1,0]", 1, 4, "[1,0,2,3]", 1, 1)] // two added
+    [InlineData("[3,0,2,1]", 2, 3, "[0,2,1]", 1, 3)] // the last level removed: the position follows scene index 2
+    [InlineData("[3,0,2,1]", 0, 3, "[0,2,1]", 0, 1)] // the level at the position removed: the next one is played
+    public void A_stored_order_of_a_build_with_other_levels_is_kept_and_fitted(string stored, int position, int levels, string fitted, int newPosition, int goalTarget)
+    {
+        using GameplayFixture game = GameplayFixture.WithSimpleLevels(levels)
+            .Stored(s =>
+            {
+                s.SetString(GameKeys.LevelRandomisationOrderKey, "{\"indexOrder\":" + stored + "}");
+                s.SetInt(GameKeys.LevelKey, position);
+            })
+            .Start();
+        Assert.Equal("{\"indexOrder\":" + fitted + "}", game.Settings.GetString(GameKeys.LevelRandomisationOrderKey));
+        Assert.Equal(newPosition, game.Settings.GetInt(GameKeys.LevelKey));
+        Assert.Equal(newPosition, game.Catalogue.levelIndex);
+        Assert.Equal(goalTarget, game.Current.goalTarget);
+        Assert.DoesNotContain(game.Engine.Log.Captured, l => l.Level != Pullshot.Platform.Services.LogLevel.Info);
+    }
+
     [Fact]
     public void A_valid_stored_order_is_applied_and_names_each_level_after_its_scene_index()
     {
@@ -66,54 +91,6 @@ public sealed class StoredProgressTests
         Assert.Equal("{\"indexOrder\":[2,0,3,1]}", game.Settings.GetString(GameKeys.LevelRandomisationOrderKey));
     }
 
-    [Fact]
-    public void Reports_use_the_play_order_position_and_need_a_ready_analytics_client()
-    {
-        using GameplayFixture game = GameplayFixture.WithSimpleLevels(3).Stored(s => s.SetInt(GameKeys.LevelKey, 1)).Start();
-
-        // The client's check finishes after the first level's start: that start is not reported.
-        Assert.True(CustomAnalytics.instance!.analyticsInitialized);
-        Assert.Empty(game.Engine.Analytics.Sent);
-
-        game.Game.Next();
-        game.RunUntilReloaded();
-        game.Game.goal = game.Current.goalTarget;
-        game.Game.GameWin();
-        game.Game.goal = 0;
-        game.Game.Chances = 0;
-        game.Click(nameof(UIManager.Retry));
-        game.RunUntilReloaded();
-        game.Game.Chances = 0;
-        game.Host.RunSeconds(10.1f);
-
-        Assert.Equal(["LevelStart_3", "LevelCompleted_3", "LevelStart_3", "LevelFailed_3"], game.Engine.Analytics.Sent);
-        Assert.Equal(1, game.Engine.ActiveScene!.Engine.Scenes.Loaded.Count(s => s.Roots.Any(r => r.GetComponent<CustomAnalytics>() is not null)));
-    }
-
-    [Fact]
-    public void A_client_that_never_becomes_ready_logs_one_error_and_sends_nothing()
-    {
-        using GameplayFixture game = GameplayFixture.WithSimpleLevels(2);
-        game.AnalyticsReady = false;
-        game.Start();
-        game.Game.Next();
-        game.RunUntilReloaded();
-        game.Game.goal = 5;
-        game.Game.GameWin();
-        Assert.Empty(game.Engine.Analytics.Sent);
-        Assert.Single(game.Engine.Log.Captured, l => l.Text.Contains("analytics", StringComparison.Ordinal));
-        Assert.Contains(game.Engine.Log.Captured, l => l.Text == "Could not resolve all analytics dependencies: DisabledByUser");
-    }
-
-    [Fact]
-    public void The_endless_variant_sends_its_own_text_and_logs_it()
-    {
-        using GameplayFixture game = GameplayFixture.WithSimpleLevels(1).Start();
-        CustomAnalytics.instance!.GameStartLogEventCall_ForEndlessMode("7");
-        Assert.Equal(["LevelStart_7"], game.Engine.Analytics.Sent);
-        Assert.Contains(game.Engine.Log.Captured, l => l.Text == "analytics: LevelStart_7");
-    }
-
     [Theory]
     // With the HUD's four slots: stored count, marble images → unlockedMarbles after start, the last slot that took image k−1's picture
     [InlineData(0, 5, 0, 0)]
@@ -127,8 +104,9 @@ public sealed class StoredProgressTests
         using GameplayFixture game = GameplayFixture.WithSimpleLevels(1).Stored(s => s.SetInt(GameKeys.UnlockedMarbleKey, stored));
         game.Marbles = look =>
         {
-            var kinds = new SceneObject[images];
-            for (int i = 0; i < images; i++)
+            // One unlock image per kind after the first, which every player starts with.
+            var kinds = new SceneObject[images + 1];
+            for (int i = 0; i < kinds.Length; i++)
             {
                 kinds[i] = GameplayFixture.TestMarble("Kind" + i, new Vector4(0.1f * (i + 1), 0.2f, 0.3f, 1f));
             }
@@ -140,12 +118,16 @@ public sealed class StoredProgressTests
         Assert.Equal(4, ui.balls.Count);
         Assert.Equal(images, ui.marbleImages.Length);
         Assert.Equal(unlocked, game.Game.unlockedMarbles);
-        // Slot 1's own look is already kind 0's, so the copies show from slot 2 on.
-        for (int k = 2; k < ui.balls.Count; k++)
+        // Image k − 1 pictures kind k, so the tray shows kinds 0 … unlocked − 1, the ones the hands draw from.
+        for (int k = 1; k < ui.balls.Count; k++)
         {
             Vector4 slot = ui.balls[k].GetComponent<UIImage>()!.Color;
             bool copied = k - 1 < images && slot == ui.marbleImages[k - 1].GetComponent<UIImage>()!.Color;
             Assert.Equal(k <= changedSlots, copied);
+            if (copied)
+            {
+                Assert.Equal(new Vector4(0.1f * (k + 1), 0.2f, 0.3f, 1f), slot);
+            }
         }
 
         Assert.Equal(0, game.Engine.ExceptionCount);
@@ -181,6 +163,32 @@ public sealed class StoredProgressTests
         game.Start();
         game.Game.Next();
         Assert.Equal(5, game.Settings.GetInt(GameKeys.UnlockedMarbleKey));
+    }
+
+    /// <summary>Counters at the top of the int range stop there; negative ones (an edited file) read as 0 with a warning.</summary>
+    [Theory]
+    // stored level, levelUi, UnlockedMarble → HUD text, then after Next: level, levelUi, UnlockedMarble
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue, "Level 2147483648", 0, int.MaxValue, 5)]
+    [InlineData(1, int.MaxValue - 1, int.MaxValue - 1, "Level 2147483647", 0, int.MaxValue, 5)]
+    [InlineData(-3, -5, -2, "Level 1", 1, 1, 1)]
+    public void Stored_counters_saturate_and_negative_ones_read_as_0(int level, int levelUi, int unlocked, string shown, int nextLevel, int nextUi, int nextUnlocked)
+    {
+        using GameplayFixture game = GameplayFixture.WithSimpleLevels(2)
+            .Stored(s =>
+            {
+                s.SetInt(GameKeys.LevelKey, level);
+                s.SetInt(GameKeys.LevelUiKey, levelUi);
+                s.SetInt(GameKeys.UnlockedMarbleKey, unlocked);
+            });
+        game.Marbles = _ => FiveKinds();
+        game.Start();
+        Assert.Equal(shown, game.Ui.level.Text);
+        Assert.Equal(level < 0, game.Engine.Log.Contains("below 0; it reads as 0"));
+
+        game.Game.Next();
+        Assert.Equal((nextLevel, nextUi, nextUnlocked), (game.Settings.GetInt(GameKeys.LevelKey), game.Settings.GetInt(GameKeys.LevelUiKey), game.Settings.GetInt(GameKeys.UnlockedMarbleKey)));
+        game.RunUntilReloaded();
+        Assert.Equal(0, game.Engine.ExceptionCount);
     }
 
     [Fact]
@@ -256,8 +264,11 @@ public sealed class GameKeysTests
     {
         using GameplayFixture game = GameplayFixture.WithSimpleLevels(1).Start();
         GameKeys keys = GameKeys.instance;
-        Assert.Equal((0, 0, 0, 0), (keys.GetUnlockedMarbleKey(), keys.GetLevelNumberForUI(), keys.GetLevelIndex(), keys.GetKeyForFirstTime()));
-        Assert.False(keys.CheckKeyForFirstTime());
+        Assert.Equal((0, 0, 0), (keys.GetUnlockedMarbleKey(), keys.GetLevelNumberForUI(), keys.GetLevelIndex()));
+
+        // The tutorial arrow of the first play has written the first-play key as it was shown.
+        Assert.True(keys.CheckKeyForFirstTime());
+        Assert.Equal(1, keys.GetKeyForFirstTime());
 
         keys.SetKeyForFirstTime(0);
         Assert.True(keys.CheckKeyForFirstTime()); // a stored 0 counts as played

@@ -219,9 +219,7 @@ internal sealed class ShotScene : IDisposable
     /// <summary>A component that threw during the test fails it, with the logged error.</summary>
     public void Dispose()
     {
-        int faults = Engine.ExceptionCount;
-        string errors = string.Join("\n", Engine.Log.Captured.Where(l => l.Level == Pullshot.Platform.Services.LogLevel.Error).Select(l => l.Text));
         Host.Dispose();
-        Assert.True(faults == 0, "components threw:\n" + errors);
+        Support.GameplayFixture.AssertNoFaults(Engine);
     }
 }

@@ -7,6 +7,7 @@ using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Physics;
 using Pullshot.Platform.Rendering;
 using Pullshot.Platform.Scenes;
+using Pullshot.Platform.Services;
 using Pullshot.Platform.Storage;
 using Pullshot.Platform.UI;
 
@@ -47,8 +48,8 @@ public sealed class GameplayFixture : IDisposable
 
     public ulong Seed { get; set; } = 1;
 
-    /// <summary>Whether the analytics client's dependency check succeeds (it does on a normal run; false opts the player out).</summary>
-    public bool AnalyticsReady { get; set; } = true;
+    /// <summary>Sets up the analytics client before the first scene loads (a normal run: in memory, its check succeeds).</summary>
+    public Action<Analytics>? Analytics { get; set; }
 
     public IReadOnlyList<string> LevelFiles => levelFiles;
 
@@ -136,15 +137,35 @@ public sealed class GameplayFixture : IDisposable
     }
 
     /// <summary>Loads the gameplay scene in a new engine on the data folder and runs one frame.</summary>
-    public GameplayFixture Start()
+    public GameplayFixture Start() => StartIn(GameInfo.GameplayScene);
+
+    /// <summary>
+    /// Starts as the game is launched: on the splash screen, which holds the analytics sender and
+    /// loads the gameplay scene; returns once the gameplay scene's start steps have run.
+    /// </summary>
+    public GameplayFixture StartAsLaunched()
     {
-        Host?.Dispose();
+        StartIn(GameInfo.SplashScene);
+        RunUntilReloaded();
+        Assert.Equal(GameInfo.GameplayScene, Engine.ActiveScene!.Name);
+        return this;
+    }
+
+    private GameplayFixture StartIn(string sceneName)
+    {
+        if (Host is not null)
+        {
+            AssertNoFaults(Engine);
+            Host.Dispose();
+        }
+
         Host = new HeadlessHost(new EngineOptions { Seed = Seed });
         Engine.Settings = StoredSettings.Open(SettingsPath, Engine.Log);
-        Engine.Analytics.OptedOut = !AnalyticsReady;
+        Analytics?.Invoke(Engine.Analytics);
 
         GameplayScene.Register(Engine, new GameplaySceneOptions { LevelFiles = levelFiles, Marbles = Marbles ?? DefaultMarbles });
-        Assert.True(Engine.Scenes.LoadNow(GameInfo.GameplayScene));
+        LoadingScreens.Register(Engine);
+        Assert.True(Engine.Scenes.LoadNow(sceneName));
         settledScene = Engine.ActiveScene;
         Host.RunFrames(1);
         return this;
@@ -253,8 +274,16 @@ public sealed class GameplayFixture : IDisposable
         return o;
     }
 
+    /// <summary>A component or scene builder that threw fails the test, with the logged error.</summary>
+    public static void AssertNoFaults(Engine engine)
+    {
+        int faults = engine.ExceptionCount;
+        Assert.True(faults == 0, "components threw:\n" + string.Join("\n", engine.Log.Captured.Where(l => l.Level == Pullshot.Platform.Services.LogLevel.Error).Select(l => l.Text)));
+    }
+
     public void Dispose()
     {
+        Engine? engine = Host?.Engine;
         Host?.Dispose();
         if (ownsFolder)
         {
@@ -265,6 +294,11 @@ public sealed class GameplayFixture : IDisposable
             catch (IOException)
             {
             }
+        }
+
+        if (engine is not null)
+        {
+            AssertNoFaults(engine);
         }
     }
 }

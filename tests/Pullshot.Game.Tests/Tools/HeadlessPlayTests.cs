@@ -63,7 +63,9 @@ public sealed class HeadlessPlayTests : IDisposable
         JsonElement shown = Kind(trace, "shown").First(e => e.GetProperty("element").GetString() == "startScreen");
         JsonElement tutorial = Kind(trace, "setting").First(e => e.GetProperty("key").GetString() == "Tutorial");
         JsonElement hidden = Kind(trace, "hidden").First(e => e.GetProperty("element").GetString() == "startScreen");
-        Assert.Equal("1", tutorial.GetProperty("value").GetString());
+        // Stored values keep their stored type: the flag is a number, the play order a text.
+        Assert.Equal(JsonValueKind.Number, tutorial.GetProperty("value").ValueKind);
+        Assert.Equal(1, tutorial.GetProperty("value").GetInt32());
         Assert.InRange(tutorial.GetProperty("t").GetDouble(), 0.6, 0.7);
         Assert.True(shown.GetProperty("frame").GetInt64() < hidden.GetProperty("frame").GetInt64());
         Assert.Equal(tutorial.GetProperty("frame").GetInt64(), hidden.GetProperty("frame").GetInt64());
@@ -84,7 +86,7 @@ public sealed class HeadlessPlayTests : IDisposable
     }
 
     [Fact]
-    public void The_first_shipped_level_is_won_by_four_straight_shots_and_next_moves_on()
+    public void A_first_play_as_launched_wins_level_1_fails_level_2_and_its_trace_and_events_file_agree()
     {
         var lines = new List<string>();
         double t = 1.5;
@@ -101,18 +103,31 @@ public sealed class HeadlessPlayTests : IDisposable
         }
 
         lines.Add($$"""{"at":{{(t + 2).ToString(System.Globalization.CultureInfo.InvariantCulture)}},"click":"NextButton"}""");
-        (int code, List<JsonElement> trace, string err) = Play(string.Join('\n', lines), seconds: t + 3, levelFiles: [.. Content.LevelFiles.Shipped()]);
+        // Level 2: four taps drop each marble at the hands; 10 s after the last one the level fails.
+        double taps = t + 4;
+        for (int shot = 0; shot < 4; shot++)
+        {
+            lines.Add(Line(taps + (shot * 2.5), "press", 0.55));
+            lines.Add(Line(taps + (shot * 2.5) + 0.1, "release", 0.55));
+        }
+
+        (int code, List<JsonElement> trace, string err) = Play(string.Join('\n', lines), seconds: taps + 20, levelFiles: [.. Content.LevelFiles.Shipped()], scene: GameInfo.SplashScene);
 
         Assert.True(code == 0, err);
+        Assert.Equal([GameInfo.SplashScene, GameInfo.GameplayScene, GameInfo.GameplayScene], Kind(trace, "scene").Select(e => e.GetProperty("name").GetString()!));
         Assert.True(Has(trace, "shown", "element", "levelWinPanel"));
-        Assert.True(Has(trace, "analytics", "name", "LevelCompleted_1"));
-        Assert.True(Has(trace, "setting", "key", "level", "value", "1"));
+        Assert.True(Has(trace, "shown", "element", "levelFailPanel"));
+        Assert.Contains(Kind(trace, "setting"), e => e.GetProperty("key").GetString() == "level" && e.GetProperty("value").ValueKind == JsonValueKind.Number && e.GetProperty("value").GetInt32() == 1);
         Assert.True(Has(trace, "text", "element", "level", "value", "Level 2"));
-        Assert.Equal(2, Kind(trace, "scene").Count());
         Assert.True(Kind(trace, "vibrate").Any());
         // The new scene's HUD is reported once its start steps have written it, never its placeholders.
         Assert.False(Has(trace, "text", "element", "targetGoalsTextBox", "value", "Target: 0"));
         Assert.Equal(1, trace[^1].GetProperty("levelIndex").GetInt32());
+
+        string[] traced = [.. Kind(trace, "analytics").Select(e => e.GetProperty("name").GetString()!)];
+        string[] stored = [.. File.ReadAllLines(Path.Combine(DataDir, "events.jsonl")).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()!)];
+        Assert.Equal(["LevelStart_1", "LevelCompleted_1", "LevelStart_2", "LevelFailed_2"], traced);
+        Assert.Equal(traced, stored);
     }
 
     [Fact]
@@ -131,16 +146,17 @@ public sealed class HeadlessPlayTests : IDisposable
         lines.Add(Line(24.6, "release", 0.55));
         lines.Add("""{"at":36.5,"click":"Revive"}"""); // no longer interactable: nothing happens
         lines.Add("""{"at":37.5,"click":"NoThanks"}""");
-        (int code, List<JsonElement> trace, string err) = Play(string.Join('\n', lines), seconds: 37);
+        (int code, List<JsonElement> trace, string err) = Play(string.Join('\n', lines), seconds: 37, scene: GameInfo.SplashScene);
 
         Assert.True(code == 0, err);
         List<JsonElement> failed = [.. Kind(trace, "shown").Where(e => e.GetProperty("element").GetString() == "levelFailPanel")];
         Assert.Equal(2, failed.Count);
         Assert.InRange(failed[0].GetProperty("t").GetDouble(), 19.5, 20.5); // 10 s after the last launch
         Assert.True(Has(trace, "hidden", "element", "levelFailPanel"));
-        Assert.Equal(2, Kind(trace, "scene").Count());
+        Assert.Equal(3, Kind(trace, "scene").Count());
         Assert.DoesNotContain(Kind(trace, "setting"), e => e.GetProperty("key").GetString() is "level" or "levelUi" or "UnlockedMarble");
-        Assert.True(Has(trace, "analytics", "name", "LevelStart_1"), string.Join(",", Kind(trace, "analytics").Select(e => e.GetProperty("name").GetString()))); // the second load of the run reports its start
+        // Each failure decision reports; the replay after "No thanks" reports its start again.
+        Assert.Equal(["LevelStart_1", "LevelFailed_1", "LevelFailed_1", "LevelStart_1"], Kind(trace, "analytics").Select(e => e.GetProperty("name").GetString()!));
         JsonElement end = trace[^1];
         Assert.Equal(4, end.GetProperty("Chances").GetInt32());
         Assert.False(end.GetProperty("gameFailed").GetBoolean());
@@ -149,6 +165,27 @@ public sealed class HeadlessPlayTests : IDisposable
 
     private static string Line(double at, string action, double y) =>
         $$"""{"at":{{at.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)}},"{{action}}":[0.5,{{y.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)}}]}""";
+
+    [Fact]
+    public void A_scene_whose_builder_throws_is_an_error_event_with_a_non_zero_exit()
+    {
+        string tracePath = Path.Combine(dir, "broken.jsonl");
+        var err = new StringWriter();
+        int code = HeadlessPlay.Run(
+            new HeadlessPlayOptions
+            {
+                TracePath = tracePath,
+                Seconds = 0.1,
+                DataDir = DataDir,
+                Scene = "Broken",
+                RegisterScenes = e => e.Scenes.Register("Broken", _ => throw new InvalidOperationException("no level files")),
+            },
+            err);
+
+        Assert.Equal(1, code);
+        Assert.Contains("building scene 'Broken' threw InvalidOperationException: no level files", err.ToString(), StringComparison.Ordinal);
+        Assert.Contains(File.ReadAllLines(tracePath), line => line.Contains("\"kind\":\"error\"", StringComparison.Ordinal) && line.Contains("building scene 'Broken'", StringComparison.Ordinal));
+    }
 
     [Fact]
     public void Clicking_a_button_that_is_not_shown_is_an_error_with_a_non_zero_exit()

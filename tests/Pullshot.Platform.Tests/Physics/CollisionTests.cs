@@ -102,7 +102,7 @@ public sealed class CollisionTests
         using var s = new PhysicsScene();
         s.Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), "Floor");
         SceneObject jar = s.Scene.CreateObject("Jar");
-        JarCollider shape = jar.AddComponent<JarCollider>();
+        OpenContainerCollider shape = jar.AddComponent<OpenContainerCollider>();
         shape.Radius = 1f;
         shape.Height = 1f;
         var marbles = new List<SceneObject>();

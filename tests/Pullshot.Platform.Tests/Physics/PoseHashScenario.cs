@@ -68,7 +68,7 @@ internal static class PoseHashScenario
 
         SceneObject jar = scene.CreateObject("Jar");
         jar.Position = new Vector3(0, 0, 4);
-        jar.AddComponent<JarCollider>();
+        jar.AddComponent<OpenContainerCollider>();
 
         SceneObject gate = scene.CreateObject("Gate");
         gate.Position = new Vector3(0, 2, 2);

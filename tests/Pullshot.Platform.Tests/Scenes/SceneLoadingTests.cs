@@ -161,17 +161,21 @@ public sealed class SceneLoadingTests
     }
 
     [Fact]
-    public void A_builder_that_throws_is_logged_and_the_loop_goes_on()
+    public void A_builder_that_throws_fails_the_load_loudly_and_the_loop_goes_on()
     {
         using var host = new HeadlessHost();
+        var failures = new List<string>();
+        host.Engine.Failed += (where, _) => failures.Add(where);
         host.Engine.Scenes.Register("Broken", s =>
         {
             s.CreateObject("first");
             throw new InvalidOperationException("missing level file");
         });
-        host.Engine.Scenes.LoadNow("Broken");
+        Assert.False(host.Engine.Scenes.LoadNow("Broken"));
         host.RunFrames(2);
         Assert.Equal("Broken", host.Engine.ActiveScene!.Name);
-        Assert.True(host.Engine.Log.Contains("building scene 'Broken' failed: InvalidOperationException: missing level file"));
+        Assert.Equal(1, host.Engine.ExceptionCount);
+        Assert.Equal(["building scene 'Broken'"], failures);
+        Assert.True(host.Engine.Log.Contains("building scene 'Broken' threw InvalidOperationException: missing level file"));
     }
 }

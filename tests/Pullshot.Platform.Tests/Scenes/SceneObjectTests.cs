@@ -74,6 +74,51 @@ public sealed class SceneObjectTests
     }
 
     [Fact]
+    public void Cached_world_poses_follow_every_change_up_the_chain()
+    {
+        var root = new SceneObject("root");
+        var mid = new SceneObject("mid");
+        var leaf = new SceneObject("leaf");
+        mid.SetParent(root, false);
+        leaf.SetParent(mid, false);
+        mid.LocalPosition = new Vector3(1f, 0f, 0f);
+        leaf.LocalPosition = new Vector3(0f, 0f, 2f);
+        TestScenes.Near(new Vector3(1f, 0f, 2f), leaf.Position);
+        Matrix4x4 before = leaf.WorldMatrix;
+        int version = leaf.WorldVersion;
+
+        // Each kind of change above the leaf, read back through the cache: the same as composing it by hand.
+        var changes = new (string What, Action Change)[]
+        {
+            ("root moves", () => root.LocalPosition = new Vector3(0f, 5f, 0f)),
+            ("root turns", () => root.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f)),
+            ("mid scales", () => mid.LocalScale = new Vector3(2f, 2f, 2f)),
+            ("mid re-parented", () => mid.SetParent(null, false)),
+            ("mid back under root", () => mid.SetParent(root, true)),
+        };
+        foreach ((string what, Action change) in changes)
+        {
+            change();
+            Assert.True(leaf.WorldVersion > version, what);
+            version = leaf.WorldVersion;
+            Vector3 expected = mid.Parent is null
+                ? mid.LocalPosition + Vector3.Transform(leaf.LocalPosition * mid.LocalScale, mid.LocalRotation)
+                : root.LocalPosition + Vector3.Transform((mid.LocalPosition + Vector3.Transform(leaf.LocalPosition * mid.LocalScale, mid.LocalRotation)) * root.LocalScale, root.LocalRotation);
+            TestScenes.Near(expected, leaf.Position);
+            TestScenes.Near(expected, leaf.WorldMatrix.Translation);
+            Assert.NotEqual(before, leaf.WorldMatrix);
+        }
+
+        // Reading changes nothing; a sibling's move leaves the leaf's version alone.
+        var sibling = new SceneObject("sibling");
+        sibling.SetParent(root, false);
+        version = leaf.WorldVersion;
+        _ = leaf.Position;
+        sibling.LocalPosition = Vector3.One;
+        Assert.Equal(version, leaf.WorldVersion);
+    }
+
+    [Fact]
     public void Child_order_is_kept_and_can_be_changed()
     {
         using HeadlessHost host = TestScenes.Host();

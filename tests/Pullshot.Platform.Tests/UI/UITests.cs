@@ -184,7 +184,7 @@ public sealed class UITests
     {
         var p = new Panels();
         using HeadlessHost host = PanelScene(p);
-        UISystem ui = UISystem.For(host.Engine);
+        UISystem ui = host.Engine.UI;
         Vector2 retry = p.Retry.GetScreenRect().Center;
         Vector2 next = p.Next.GetScreenRect().Center;
         Vector2 empty = new(270f, 900f);
@@ -244,7 +244,7 @@ public sealed class UITests
     {
         var p = new Panels();
         using HeadlessHost host = PanelScene(p);
-        UISystem ui = UISystem.For(host.Engine);
+        UISystem ui = host.Engine.UI;
         Vector2 retry = p.Retry.GetScreenRect().Center;
 
         host.Press(retry);
@@ -262,5 +262,53 @@ public sealed class UITests
         var drawn = new List<UIElement>();
         ui.GatherDrawList(drawn);
         Assert.Equal(["Retry", "Look", "Next"], drawn.ConvertAll(e => e.Object.Name));
+    }
+
+    private sealed class Stepper : Component
+    {
+        public List<string> Journal { get; set; } = [];
+
+        protected internal override void OnUpdate() => Journal.Add("update " + Object.Name);
+
+        protected internal override void OnFixedUpdate() => Journal.Add("fixed " + Object.Name);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_click_runs_after_fixed_steps_and_before_every_per_frame_step_whatever_the_order_of_canvases(bool canvasFirst)
+    {
+        var journal = new List<string>();
+        UIButton? button = null;
+        using HeadlessHost host = Host(scene =>
+        {
+            void AddCanvas()
+            {
+                SceneObject root = scene.CreateObject("Canvas");
+                root.AddComponent<Canvas>();
+                button = Add<UIButton>(scene, root, "Go", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 200f));
+                button.Bind("Go", () => journal.Add("click"));
+            }
+
+            scene.CreateObject("early").AddComponent(new Stepper { Journal = journal });
+            if (canvasFirst)
+            {
+                AddCanvas();
+            }
+
+            scene.CreateObject("late").AddComponent(new Stepper { Journal = journal });
+            if (!canvasFirst)
+            {
+                AddCanvas();
+            }
+        });
+
+        Vector2 at = button!.GetScreenRect().Center;
+        host.Press(at);
+        host.RunFrames(1);
+        host.Release(at);
+        journal.Clear();
+        host.RunFrame(0.02f);
+        Assert.Equal(["fixed early", "fixed late", "click", "update early", "update late"], journal);
     }
 }

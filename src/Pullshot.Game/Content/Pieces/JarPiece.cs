@@ -40,7 +40,7 @@ internal static class JarPiece
         // The floor is solid well below the glass, so that what the bounce pushes into it comes back out
         // on the inside; the walls are as thin as drawn, so marbles fall in past the rim as they see it.
         const float floor = 0.4f;
-        JarCollider walls = jar.AddComponent<JarCollider>();
+        OpenContainerCollider walls = jar.AddComponent<OpenContainerCollider>();
         // The shake jerks the jar by up to a third of a unit per step. Caught marbles follow it by being
         // moved with it; its walls must then jump with them too, not sweep into them and push them out.
         walls.TeleportDistance = ShakeTeleport;
@@ -53,7 +53,7 @@ internal static class JarPiece
 
         // Child 0 the glass, child 1 the container the caught marbles ride in. A marble carried here by
         // a launcher ends at the container's origin, so that sits just above the floor.
-        CourseParts.Shape(ctx, jar, "Glass", Vector3.Zero, Mesh.Jar(diameter, height, wall), ctx.Look.Glass);
+        CourseParts.Shape(ctx, jar, "Glass", Vector3.Zero, Mesh.OpenCylinder(diameter, height, wall), ctx.Look.Glass);
         CourseParts.Empty(ctx, jar, "Marbles", new Vector3(0f, 0.35f - half, 0f));
 
         // The catching volume fills the jar from the floor to just under the rim, so that marbles
@@ -70,7 +70,7 @@ internal static class JarPiece
             .LocalEulerAngles = new Vector3(0f, 0f, 45f);
 
         // The lid rides with the jar, so it stays on it through the bounce, tilt and shake.
-        SceneObject lid = CourseParts.Shape(ctx, jar, "Lid", new Vector3(0f, half + 1.6f, 0f), Mesh.Lid(diameter * 1.08f, lidThickness), LidMaterial);
+        SceneObject lid = CourseParts.Shape(ctx, jar, "Lid", new Vector3(0f, half + 1.6f, 0f), Mesh.KnobbedDisc(diameter * 1.08f, lidThickness), LidMaterial);
         lid.SetActive(false);
 
         // While the lid sits on the jar its underside seals the opening, so the bounce and shake keep

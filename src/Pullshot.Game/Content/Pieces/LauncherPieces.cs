@@ -72,7 +72,7 @@ internal static class LauncherPieces
 
         // Trigger object, parent (where the throw starts) and grandparent (where the marble sits).
         SceneObject cradle = CourseParts.Empty(ctx, root, "Cradle", Vector3.Zero);
-        CourseParts.Shape(ctx, cradle, "Cup", new Vector3(0f, -0.1f, 0f), Mesh.Jar(0.6f, 0.3f, 0.05f), Body);
+        CourseParts.Shape(ctx, cradle, "Cup", new Vector3(0f, -0.1f, 0f), Mesh.OpenCylinder(0.6f, 0.3f, 0.05f), Body);
         SceneObject launch = CourseParts.Empty(ctx, cradle, "Launch", new Vector3(0f, 0.4f, 0f));
         SceneObject catcher = CourseParts.Empty(ctx, launch, "Catch", new Vector3(0f, -0.3f, 0f));
         CourseParts.Trigger(catcher, new Vector3(1.4f, 1.2f, 1.4f));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pullshot.Game.Course;
+using Pullshot.Game.Presentation;
 using Pullshot.Platform.Physics;
 using Pullshot.Platform.Rendering;
 using Pullshot.Platform.Scenes;
@@ -13,6 +14,8 @@ internal static class TriggerPieces
     private static readonly Material PadFrame = Material.FromRgb("goal pad frame", 40, 150, 100);
     private static readonly Material Basket = Material.FromRgb("basket", 190, 120, 60);
     private static readonly Material Tube = new("connector tube", new Vector4(0.8f, 0.85f, 1f, 0.3f)) { Gloss = 0.9f };
+    private const float PadRise = 0.025f;
+
     private static readonly Material Halo = new("coin halo", new Vector4(1f, 0.9f, 0.4f, 0.25f)) { Emission = new Vector3(0.2f, 0.15f, 0f) };
 
     /// <summary>
@@ -33,8 +36,12 @@ internal static class TriggerPieces
         CourseParts.Trigger(root, new Vector3(1.1f, 1.1f, 0.8f));
 
         // Child 0 a faint halo, child 1 the coin; the coin's child 0 carries the pickup burst.
-        CourseParts.Shape(ctx, root, "Halo", Vector3.Zero, Mesh.Coin(1.15f, 0.02f), Halo, shadow: false);
-        SceneObject coin = CourseParts.Shape(ctx, root, "Coin", Vector3.Zero, Mesh.Coin(0.8f, 0.12f), ctx.Look.Gold);
+        SceneObject halo = CourseParts.Shape(ctx, root, "Halo", Vector3.Zero, Mesh.Disc(1.15f, 0.02f), Halo, shadow: false);
+        SceneObject coin = CourseParts.Shape(ctx, root, "Coin", Vector3.Zero, Mesh.Disc(0.8f, 0.12f), ctx.Look.Gold);
+        // Taking a coin switches off the coin's own look only; its halo goes with it instead of staying as a ghost ring.
+        ShownWith follow = halo.AddComponent<ShownWith>();
+        follow.source = coin.GetComponent<MeshRenderer>()!;
+        follow.target = halo.GetComponent<MeshRenderer>()!;
         CourseParts.Effect(ctx, coin, "Pickup", Vector3.Zero, ParticleKind.Burst, new Vector4(1f, 0.85f, 0.25f, 1f));
 
         AimPoint point = root.AddComponent<AimPoint>();
@@ -51,7 +58,8 @@ internal static class TriggerPieces
         Vector3 size = Size(data, new Vector3(3f, 1f, 3f));
         SceneObject root = CourseParts.Root(ctx, data);
         CourseParts.Trigger(root, size, new Vector3(0f, size.Y / 2f, 0f));
-        CourseParts.SolidBox(ctx, root, "Floor", new Vector3(0f, -0.1f, 0f), new Vector3(size.X + 0.4f, 0.2f, size.Z + 0.4f), PadFrame);
+        // Its top stands a little proud of the track it lies on: two faces in one plane flicker in stripes.
+        CourseParts.SolidBox(ctx, root, "Floor", new Vector3(0f, PadRise - 0.1f, 0f), new Vector3(size.X + 0.4f, 0.2f, size.Z + 0.4f), PadFrame);
         CourseParts.Shape(ctx, root, "Glow", new Vector3(0f, size.Y / 2f, 0f), Mesh.Box(size), PadMaterial, shadow: false);
         root.AddComponent<MarbleGoalPoint>().onlyMarbleCount = data.Bool("onlyMarbleCount", false);
         return root;
@@ -63,12 +71,12 @@ internal static class TriggerPieces
         float d = CourseParts.Positive(data, "diameter", 1.6f);
         SceneObject root = CourseParts.Root(ctx, data);
         const float h = 0.7f;
-        JarCollider walls = root.AddComponent<JarCollider>();
+        OpenContainerCollider walls = root.AddComponent<OpenContainerCollider>();
         walls.Radius = (d / 2f) - 0.06f;
         walls.Height = h;
         walls.WallThickness = 0.06f;
         walls.Segments = 12;
-        CourseParts.Shape(ctx, root, "Weave", new Vector3(0f, h / 2f, 0f), Mesh.Jar(d, h, 0.06f), Basket);
+        CourseParts.Shape(ctx, root, "Weave", new Vector3(0f, h / 2f, 0f), Mesh.OpenCylinder(d, h, 0.06f), Basket);
         SceneObject catcher = CourseParts.Empty(ctx, root, "Catch", new Vector3(0f, h * 0.45f, 0f));
         CourseParts.Trigger(catcher, new Vector3(d - 0.2f, h * 0.6f, d - 0.2f));
         catcher.AddComponent<EnableBall>();

@@ -6,7 +6,7 @@ namespace Pullshot.Platform.Physics;
 /// A container with an open top: a round floor and a ring of wall boxes. <see cref="Center"/> is the middle
 /// of the underside of the floor; the walls rise <see cref="Height"/> from there along local Y.
 /// </summary>
-public sealed class JarCollider : Collider
+public sealed class OpenContainerCollider : Collider
 {
     private float radius = 1f;
     private float height = 1.5f;
@@ -14,7 +14,7 @@ public sealed class JarCollider : Collider
     private float floorThickness = 0.1f;
     private int segments = 12;
 
-    /// <summary>Inner radius: the free space that holds the marbles.</summary>
+    /// <summary>Inner radius: the free space inside the walls.</summary>
     public float Radius
     {
         get => radius;

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Pullshot.Platform.Scenes;
+using Pullshot.Platform.Storage;
+using Pullshot.Platform.Timing;
+
+namespace Pullshot.Platform.Hosting;
+
+/// <summary>The frame loop: one frame, its phases always in the order <see cref="Tick"/> calls them.</summary>
+public sealed partial class Engine
+{
+    private double accumulator;
+
+    /// <summary>
+    /// Runs one frame that lasted <paramref name="realDeltaSeconds"/> of real time:
+    /// <list type="number">
+    /// <item>advance the clock, poll input (pressed / held / released this frame, pointer position);</item>
+    /// <item>start steps of components that became active since the last frame;</item>
+    /// <item>fixed steps while the accumulator holds one (capped per frame, the rest dropped):
+    /// components' fixed steps, then each auto-simulated physics world (push transforms, step, pull
+    /// poses, notify), then start steps of components those activated;</item>
+    /// <item>the user interface: this frame's press and release, button clicks;</item>
+    /// <item>per-frame steps, then continuations posted to the main thread, due timed calls,
+    /// waiting routines, tweens (with their completion steps), and late steps;</item>
+    /// <item>deferred destruction, then a requested scene switch; stored writes of the frame reach
+    /// their file together.</item>
+    /// </list>
+    /// Drawing, on the desktop, follows the frame and reads <see cref="UISystem.DrawList"/>.
+    /// </summary>
+    public void Tick(float realDeltaSeconds)
+    {
+        float dt = AdvanceClock(realDeltaSeconds);
+        StoredSettings settings = Settings;
+        settings.BeginFrame();
+        PollInput();
+        IReadOnlyList<Scene> scenes = Scenes.Loaded;
+        RunStarts(scenes);
+        RunFixedSteps(scenes, dt);
+        UI.RunFrame();
+        RunFrameSteps(scenes, dt);
+        ProcessDestroys();
+        Scenes.EndOfFrame();
+
+        // Every stored write of the frame (a win stores three keys) reaches the file in one replacement.
+        settings.EndFrame();
+    }
+
+    private float AdvanceClock(float realDeltaSeconds)
+    {
+        // A clock that jumps back or reports nonsense must not poison game time.
+        float unscaled = float.IsFinite(realDeltaSeconds) ? Math.Clamp(realDeltaSeconds, 0f, Time.MaximumDeltaTime) : 0f;
+        float dt = unscaled * Time.TimeScale;
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = unscaled;
+        Time.UnscaledTime += unscaled;
+        Time.Time += dt;
+        return dt;
+    }
+
+    private void PollInput()
+    {
+        Vector2 size = Input.Poll();
+        if (size.X > 0f && size.Y > 0f)
+        {
+            Screen.Size = size;
+        }
+    }
+
+    private static void RunStarts(IReadOnlyList<Scene> scenes)
+    {
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            if (scenes[i].HasPendingStarts)
+            {
+                scenes[i].RunStarts();
+            }
+        }
+    }
+
+    private void RunFixedSteps(IReadOnlyList<Scene> scenes, float dt)
+    {
+        accumulator += dt;
+        float fixedDt = Time.FixedDeltaTime;
+        int steps = 0;
+        while (accumulator >= fixedDt - GameTime.Tolerance && fixedDt > 0f)
+        {
+            if (steps == MaxFixedStepsPerFrame)
+            {
+                accumulator = 0;
+                break;
+            }
+
+            accumulator -= fixedDt;
+            steps++;
+            Time.InFixedStep = true;
+            Time.DeltaTime = fixedDt;
+            for (int i = 0; i < scenes.Count; i++)
+            {
+                scenes[i].RunFixedSteps();
+            }
+
+            if (AutoSimulatePhysics)
+            {
+                for (int i = 0; i < scenes.Count; i++)
+                {
+                    Scene s = scenes[i];
+                    if (s.Physics.AutoSimulate)
+                    {
+                        s.Physics.Simulate(fixedDt);
+                    }
+                }
+            }
+
+            Time.FixedStepCount++;
+            Time.InFixedStep = false;
+            RunStarts(scenes);
+        }
+    }
+
+    private void RunFrameSteps(IReadOnlyList<Scene> scenes, float dt)
+    {
+        Time.DeltaTime = dt;
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            scenes[i].RunUpdates();
+        }
+
+        MainThread.RunPending();
+        TimedCalls.RunDue();
+        Routines.RunFrame();
+        Tweens.RunFrame(dt);
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            scenes[i].RunLateUpdates();
+        }
+    }
+}

@@ -1,0 +1,78 @@
+namespace Pullshot.Platform.Timing;
+
+/// <summary>
+/// The slots of a <see cref="SlotPool"/> grouped by a key (a target object, an owner, an id): a
+/// doubly linked list through the slots per key, so finding, pausing or cancelling the work of one
+/// key costs the size of its group, not a scan of the pool. Allocates only while it grows.
+/// </summary>
+internal sealed class SlotIndex<TKey>
+    where TKey : notnull
+{
+    private const int NotLinked = -2;
+
+    private readonly Dictionary<TKey, int> heads = [];
+    private int[] next = [];
+    private int[] prev = [];
+
+    /// <summary>First slot of the key's group, or -1.</summary>
+    public int First(TKey key) => heads.TryGetValue(key, out int head) ? head : -1;
+
+    /// <summary>The slot after <paramref name="slot"/> in its group, or -1.</summary>
+    public int Next(int slot) => next[slot];
+
+    public bool IsLinked(int slot) => slot < prev.Length && prev[slot] != NotLinked;
+
+    /// <summary>Adds <paramref name="slot"/> to the key's group; the pool's capacity sizes the links.</summary>
+    public void Add(TKey key, int slot, int capacity)
+    {
+        if (next.Length < capacity)
+        {
+            int old = next.Length;
+            Array.Resize(ref next, capacity);
+            Array.Resize(ref prev, capacity);
+            Array.Fill(prev, NotLinked, old, capacity - old);
+        }
+
+        // Pushed at the front: acting on a group (pause, kill, cancel) runs no game code, so order is free.
+        int head = First(key);
+        next[slot] = head;
+        prev[slot] = -1;
+        if (head >= 0)
+        {
+            prev[head] = slot;
+        }
+
+        heads[key] = slot;
+    }
+
+    public void Remove(TKey key, int slot)
+    {
+        if (!IsLinked(slot))
+        {
+            return;
+        }
+
+        int p = prev[slot];
+        int n = next[slot];
+        if (p >= 0)
+        {
+            next[p] = n;
+        }
+        else if (n >= 0)
+        {
+            heads[key] = n;
+        }
+        else
+        {
+            heads.Remove(key);
+        }
+
+        if (n >= 0)
+        {
+            prev[n] = p;
+        }
+
+        prev[slot] = NotLinked;
+        next[slot] = -1;
+    }
+}

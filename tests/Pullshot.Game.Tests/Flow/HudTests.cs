@@ -1,0 +1,134 @@
+using System.Numerics;
+using Pullshot.Game.Content;
+using Pullshot.Game.Flow;
+using Pullshot.Game.Presentation;
+using Pullshot.Game.Shot;
+using Pullshot.Game.Tests.Shot;
+using Pullshot.Game.Tests.Support;
+using Pullshot.Platform.Scenes;
+using Pullshot.Platform.UI;
+
+namespace Pullshot.Game.Tests.Flow;
+
+/// <summary>What the HUD tells a player over a play: marbles left, the perfect-shot banner, the win card.</summary>
+public sealed class HudTests
+{
+    private static int TrayMarbles(UIManager ui)
+    {
+        int n = 0;
+        foreach (SceneObject slot in ui.balls)
+        {
+            n += slot.ActiveInHierarchy ? 1 : 0;
+        }
+
+        foreach (SceneObject spare in ui.balls[0].Parent!.GetComponent<MarbleTray>()!.spares)
+        {
+            n += spare.ActiveInHierarchy ? 1 : 0;
+        }
+
+        return n;
+    }
+
+    /// <summary>
+    /// Four misses, the fail panel, a revive and its miss, the fail panel again: after every frame the
+    /// tray shows exactly the chances left, the revive's extra chance included.
+    /// </summary>
+    [Fact]
+    public void The_tray_shows_the_chances_left_over_a_whole_play_with_a_revive()
+    {
+        using GameplayFixture game = GameplayFixture.WithSimpleLevels(1).Stored(s => s.SetInt(GameKeys.TutorialKey, 1)).Start();
+        int frames = 0;
+        void Watch()
+        {
+            for (int i = 0; i < 60; i++)
+            {
+                game.Host.RunFrames(1);
+                frames++;
+                Assert.Equal(game.Game.Chances, TrayMarbles(game.Ui));
+            }
+        }
+
+        Assert.Equal(4, TrayMarbles(game.Ui));
+        for (int shot = 0; shot < 4; shot++)
+        {
+            ShotPlay.Shoot(game, 1.05f, seconds: 0.6f);
+            Assert.Equal(game.Game.Chances, TrayMarbles(game.Ui));
+            Watch();
+        }
+
+        Assert.Equal(0, TrayMarbles(game.Ui));
+        while (!game.Ui.levelFailPanel.ActiveSelf)
+        {
+            Watch();
+            Assert.True(frames < 2000, "no fail panel");
+        }
+
+        game.Click(nameof(UIManager.Revive));
+        Watch();
+        Assert.Equal(1, game.Game.Chances);
+        Assert.Equal(1, TrayMarbles(game.Ui));
+
+        ShotPlay.Shoot(game, 1.05f, seconds: 0.6f);
+        Watch();
+        Assert.Equal(0, TrayMarbles(game.Ui));
+        game.Host.RunUntil(() => game.Ui.levelFailPanel.ActiveSelf, 700, "second fail panel");
+        Assert.Equal(0, TrayMarbles(game.Ui));
+        Assert.Equal(0, game.Engine.ExceptionCount);
+    }
+
+    /// <summary>The perfect picture stays shown once earned, as a small badge: its banner leaves the course clear after 1.2 s.</summary>
+    [Fact]
+    public void The_perfect_banner_folds_into_a_badge_after_its_time()
+    {
+        string level1 = Path.Combine(AppContext.BaseDirectory, "Levels", "01-lane.json");
+        using GameplayFixture game = GameplayFixture.WithLevels(level1).Stored(s => s.SetInt(GameKeys.TutorialKey, 1)).Start();
+        PerfectBadge badge = game.Ui.perfectImage.GetComponent<PerfectBadge>()!;
+
+        // The level has no coins, so a first shot into the jar is perfect.
+        PlayerController p = game.Game.playerList[^1];
+        game.Host.RunUntil(() => game.Game.beginBallMovement && !p.IsCallPending(p.StartMovement), 400, "marble ready");
+        game.Host.Release(ShotPlay.PullTo(game, 0.62f));
+        game.Host.RunUntil(() => game.Ui.perfectImage.ActiveSelf, 900, "perfect shot");
+        Assert.True(badge.banner.ActiveInHierarchy);
+        Assert.False(badge.badge.ActiveInHierarchy);
+
+        game.Host.RunSeconds(1.1f);
+        Assert.True(badge.banner.ActiveInHierarchy);
+        game.Host.RunSeconds(0.2f);
+        Assert.True(game.Ui.perfectImage.ActiveSelf);
+        Assert.False(badge.banner.ActiveInHierarchy);
+        Assert.True(badge.badge.ActiveInHierarchy);
+        Assert.Equal(0, game.Engine.ExceptionCount);
+    }
+
+    /// <summary>
+    /// A win shows the kind the next levels start drawing from, never the first kind every player
+    /// has; once every kind is out, the card's unlock place shows the whole set instead of a gap.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(2, 3)]
+    [InlineData(5, -1)]
+    [InlineData(6, -1)]
+    public void The_win_card_shows_the_newly_unlocked_kind_or_the_whole_set(int stored, int kindShown)
+    {
+        using GameplayFixture game = GameplayFixture.WithSimpleLevels(2).Stored(s => s.SetInt(GameKeys.UnlockedMarbleKey, stored)).Start();
+        game.Game.goal = game.Current.goalTarget;
+        game.Game.GameWin();
+        game.Host.RunFrames(1);
+
+        UIManager ui = game.Ui;
+        SceneObject filler = ui.levelWinPanel.GetComponentInChildren<UnlockFiller>()!.filler;
+        Assert.Equal(kindShown < 0, filler.ActiveInHierarchy);
+        Assert.Equal(kindShown >= 0, ui.unlockMsgBox.Object.ActiveInHierarchy);
+        if (kindShown >= 0)
+        {
+            MarbleLook kind = game.Game.marblePrefab[kindShown].GetComponent<MarbleLook>()!;
+            MarbleLook first = game.Game.marblePrefab[0].GetComponent<MarbleLook>()!;
+            UIImage shown = ui.marbleImages[stored].GetComponent<UIImage>()!;
+            Assert.True(ui.marbleImages[stored].ActiveInHierarchy);
+            Assert.Equal((kind.Picture, kind.Colour), (shown.Picture, shown.Color));
+            Assert.NotEqual((first.Picture, first.Colour), (shown.Picture, shown.Color));
+        }
+    }
+}
