@@ -67,12 +67,6 @@ public sealed class AnimationPlayer : Component
 
     public bool HasClip(string clipName) => IndexOf(clipName) >= 0;
 
-    public AnimationClip? GetClip(string clipName)
-    {
-        int i = IndexOf(clipName);
-        return i < 0 ? null : clips[i];
-    }
-
     public bool IsPlayingClip(string clipName) => IsPlaying && CurrentClip == clipName;
 
     /// <summary>Plays <paramref name="clipName"/> from its start, blending over <see cref="DefaultBlendTime"/>.</summary>

@@ -20,12 +20,6 @@ public sealed class CompoundCollider : Collider
         Rebuild();
     }
 
-    public void ClearBoxes()
-    {
-        boxes.Clear();
-        Rebuild();
-    }
-
     internal override void GetParts(List<ShapePart> parts)
     {
         for (int i = 0; i < boxes.Count; i++)

@@ -126,10 +126,6 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Adds a force in the body's own axes.</summary>
-    public void AddRelativeForce(Vector3 force) => AddForce(ToWorld(force), ForceMode.Force);
-
-    public void AddRelativeForce(Vector3 force, ForceMode mode) => AddForce(ToWorld(force), mode);
-
     /// <summary>Adds a torque in world axes.</summary>
     public void AddTorque(Vector3 torque) => AddTorque(torque, ForceMode.Force);
 
@@ -149,8 +145,6 @@ public sealed class RigidBody : Component
     public void AddRelativeTorque(Vector3 torque) => AddTorque(ToWorld(torque), ForceMode.Force);
 
     public void AddRelativeTorque(Vector3 torque, ForceMode mode) => AddTorque(ToWorld(torque), mode);
-
-    public void WakeUp() => Body?.Wake();
 
     private Vector3 ToWorld(Vector3 local) => OwnerOrNull is null ? local : Vector3.Transform(local, OwnerOrNull.Rotation);
 

@@ -104,16 +104,4 @@ public sealed class Camera : Component
         float ndcY = local.Y / halfH;
         return new Vector3((ndcX + 1f) * 0.5f * screen.X, (1f - ndcY) * 0.5f * screen.Y, depth);
     }
-
-    /// <summary>World to view space, where x is right, y up and z forward (a left-handed frame).</summary>
-    public Matrix4x4 GetViewMatrix()
-    {
-        Matrix4x4 world = Matrix4x4.CreateFromQuaternion(Object.Rotation) * Matrix4x4.CreateTranslation(Object.Position);
-        Matrix4x4.Invert(world, out Matrix4x4 view);
-        return view;
-    }
-
-    /// <summary>View to clip space for the given width-to-height ratio (left-handed, depth 0 to 1).</summary>
-    public Matrix4x4 GetProjectionMatrix(float aspect) =>
-        Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(FieldOfView * MathF.PI / 180f, MathF.Max(1e-4f, aspect), NearPlane, FarPlane);
 }

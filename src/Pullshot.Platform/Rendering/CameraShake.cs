@@ -62,13 +62,6 @@ public sealed class CameraShake : Component
         Level = Math.Clamp(Level + stress, 0f, 1f);
     }
 
-    /// <summary>Ends the shake at once and puts the camera back at its unshaken pose.</summary>
-    public void StopShake()
-    {
-        Level = 0f;
-        RemoveOffsets();
-    }
-
     protected internal override void OnUpdate()
     {
         RemoveOffsets();

@@ -230,8 +230,6 @@ public sealed class SceneObject
         return new Vector3(Divide(p.X, scale.X), Divide(p.Y, scale.Y), Divide(p.Z, scale.Z));
     }
 
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-
     /// <summary>The world transform as a matrix (scale, then rotation, then translation); cached until the pose changes.</summary>
     public Matrix4x4 WorldMatrix
     {
@@ -406,10 +404,6 @@ public sealed class SceneObject
         Parent.children.Remove(this);
         Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
     }
-
-    public void SetAsFirstSibling() => SetSiblingIndex(0);
-
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     /// <summary>A direct child by name, or a descendant by a path of names separated by '/'.</summary>
     public SceneObject? Find(string childName)

@@ -103,9 +103,6 @@ internal sealed class SlotPool
         return (SlotState)(((outcomes[(serial >> 2) & ((Horizon / 4) - 1)] >> shift) & 3) + (int)SlotState.Done);
     }
 
-    /// <summary>A pending use starts running (a tween made this frame, say, stays pending until then).</summary>
-    public void SetRunning(int slot) => states[slot] = SlotState.Running;
-
     /// <summary>Ends the slot's current use with <paramref name="outcome"/> and frees the slot for reuse.</summary>
     public void End(int slot, SlotState outcome)
     {

@@ -113,6 +113,4 @@ public class UIElement : Component
 
     /// <summary>Pixels per reference pixel for this element: the canvas scale times the objects' scales.</summary>
     public float GetPixelScale() => UILayout.GetPixelScale(this);
-
-    public bool ContainsScreenPoint(Vector2 screenPoint) => GetScreenRect().Contains(screenPoint);
 }
