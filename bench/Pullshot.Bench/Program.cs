@@ -17,6 +17,10 @@ internal static class Program
                 return RenderBench.Run(rest);
             case "play":
                 return PlayBench.Run(rest);
+            case "startup":
+                return StartupBench.Run(rest);
+            case "startup-bare":
+                return StartupBench.Bare();
             case "crowd":
                 return CrowdBench.Run(rest);
             case "crowd-one":

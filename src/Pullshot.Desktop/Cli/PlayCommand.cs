@@ -54,11 +54,7 @@ internal static class PlayCommand
                 RegisterScenes = e => WindowPlay.RegisterScenes(e, source),
                 Levels = source,
             };
-            string? sceneName = result.GetValue(scene);
-            if (sceneName is not null)
-            {
-                options.Scene = sceneName;
-            }
+            options.Scene = result.GetValue(scene) ?? source.StartScene;
 
             return HeadlessPlay.Run(options, Console.Error);
         });

@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Pullshot.Game;
 using Pullshot.Game.Content;
 using Pullshot.Game.Tools;
 
@@ -20,7 +19,7 @@ internal static class VerifyLevelsCommand
     public static Command Build(Option<string?> dataDir, Option<int> level, Option<string?> levels)
     {
         var json = new Option<bool>("--json") { Description = "Print the reports as one JSON document" };
-        Option<string?> solutions = OptionValues.Path("--write-solutions", "Write each won level's drags as a play script DIR/<level file name>.jsonl, for a fresh data folder and --scene Gameplay", "a folder");
+        Option<string?> solutions = OptionValues.Path("--write-solutions", "Write each won level's drags as a play script DIR/<level file name>.jsonl, for a fresh data folder", "a folder");
         Option<int> jobs = OptionValues.Count("--jobs", "Levels verified at a time (default: one per processor)", 1, 256);
         var verbose = new Option<bool>("--verbose") { Description = "List every shot played and what it did" };
         var worker = new Option<bool>("--worker") { Description = "Verify one level and print its report only (used by the verb itself)", Hidden = true };
@@ -122,6 +121,11 @@ internal static class VerifyLevelsCommand
                     sim += r.SimulatedSeconds;
                 }
 
+                if (LevelReport.CurveBreaks(reports) is { Length: > 0 } breaks)
+                {
+                    Console.WriteLine("curve: easier than the levels before them: " + breaks);
+                }
+
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{reports.Length} levels, {Array.FindAll(reports, r => r.Passed).Length} passed; {sim:0} s simulated in {wall:0.0} s wall"));
             }
 
@@ -174,14 +178,16 @@ internal static class VerifyLevelsCommand
             {
                 string trace = Path.Combine(fresh, "trace.jsonl");
                 var errors = new StringWriter();
+                // As `pullshot play --headless --level N --script S` sets it up.
+                var one = new LevelSource { Folder = folder, Level = number };
                 var options = new HeadlessPlayOptions
                 {
                     ScriptPath = script,
                     TracePath = trace,
                     DataDir = fresh,
-                    Scene = GameInfo.GameplayScene,
-                    Levels = new LevelSource { Folder = folder, Level = number },
-                    RegisterScenes = e => WindowPlay.RegisterScenes(e, new LevelSource { Folder = folder, Level = number }),
+                    Scene = one.StartScene,
+                    Levels = one,
+                    RegisterScenes = e => WindowPlay.RegisterScenes(e, one),
                 };
                 int status = HeadlessPlay.Run(options, errors);
                 string[] lines = File.ReadAllLines(trace);

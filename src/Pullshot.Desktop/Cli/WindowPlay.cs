@@ -29,7 +29,7 @@ internal static class WindowPlay
 
         using Engine engine = CreateEngine(options);
         RegisterScenes(engine, options.Levels, options.Guides);
-        string sceneName = options.Scene ?? GameInfo.SplashScene;
+        string sceneName = options.Scene ?? options.Levels.StartScene;
         if (!engine.Scenes.IsRegistered(sceneName))
         {
             if (options.Scene is not null)

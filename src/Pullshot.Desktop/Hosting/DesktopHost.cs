@@ -57,13 +57,17 @@ internal sealed class DesktopHost : IDisposable
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        // Hidden until it has its fitted size: a window resized after opening shows its first frame black.
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (options.Msaa ?? GraphicsProbe.LikelyHardwareRendering())
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
 
         Raylib.SetConfigFlags(flags);
+
+        // The font's glyphs are rasterised while the window opens.
+        Task<FontSet.Glyphs?> font = FontSet.Prepare();
         (int w, int h) = options.Size ?? (stored is not null ? (stored.Width, stored.Height) : (DefaultWidth, DefaultHeight));
         Raylib.InitWindow(w, h, "Pullshot");
         if (!Raylib.IsWindowReady())
@@ -76,9 +80,10 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(240, 320);
         Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
         Place(stored);
+        Show();
 
         scene = new SceneRenderer();
-        ui = new UiRenderer();
+        ui = new UiRenderer(new FontSet(font));
         sounds = new SoundBank { Trace = options.TraceSounds };
         if (options.Sound)
         {
@@ -128,6 +133,18 @@ internal sealed class DesktopHost : IDisposable
         {
             Raylib.ToggleBorderlessWindowed();
         }
+    }
+
+    /// <summary>
+    /// One blank frame while still hidden lets the window system apply the fitted size (the swap and
+    /// the event poll in EndDrawing), so the first frame shown is already a real picture.
+    /// </summary>
+    private static void Show()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.EndDrawing();
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     /// <summary>Runs until the window is closed, Quit is chosen, or the frame count is reached; returns the exit code.</summary>

@@ -7,17 +7,22 @@ namespace Pullshot.Desktop.Rendering;
 
 /// <summary>
 /// Soft round shadows under objects, on the top faces of level boxes and planes below them. Cheap
-/// (a fan of triangles each) and enough to tell how high a marble flies.
+/// (a fan of triangles each) and enough to tell how high a marble flies. Receivers are filed in a
+/// coarse grid over the ground, so a caster tests only the few surfaces around it: the cost grows
+/// with casters plus receivers, not their product.
 /// </summary>
-internal sealed class BlobShadows
+internal sealed class BlobShadows : IDisposable
 {
-    private const int Segments = 20;
+    private const int Segments = FanBuffer.Steps;
     private const float MaxCasterRadius = 2.5f;
     private const float MaxHeight = 4.5f;
 
     // Only surfaces at least this wide (world units) take shadows: floors and platforms, not fingers.
     private const float MinReceiverWidth = 0.8f;
+    private static readonly Vector2[] Circle = MakeCircle();
     private readonly List<Receiver> receivers = [];
+    private readonly ReceiverGrid grid = new();
+    private readonly FanBuffer fans = new();
 
     private struct Receiver
     {
@@ -25,6 +30,7 @@ internal sealed class BlobShadows
         public Matrix4x4 Inverse;
         public Vector2 HalfExtent;
         public float Top;
+        public Vector4 Footprint;
     }
 
     /// <summary>Draws the shadows of <paramref name="items"/>, in engine world space, inside a 3D pass.</summary>
@@ -37,13 +43,15 @@ internal sealed class BlobShadows
             return;
         }
 
+        grid.Build(receivers);
         Vector3 l = Vector3.Normalize(lightDirection);
         var drift = new Vector2(l.X, l.Z) / MathF.Max(0.3f, -l.Y);
-        Rlgl.Begin(DrawMode.Triangles);
         DrawCasters(opaque, drift);
         DrawCasters(transparent, drift);
-        Rlgl.End();
+        fans.Flush();
     }
+
+    public void Dispose() => fans.Dispose();
 
     private void AddReceivers(List<MeshItem> items)
     {
@@ -74,6 +82,7 @@ internal sealed class BlobShadows
                 Inverse = inverse,
                 HalfExtent = new Vector2(mesh.Size.X * 0.5f, mesh.Size.Z * 0.5f),
                 Top = it.Position.Y + (halfHeight * it.Scale.Y),
+                Footprint = Footprint(it.World, mesh.Size, (halfHeight * MathF.Abs(it.Scale.Y)) + MaxHeight + MaxCasterRadius + 0.1f),
             });
         }
     }
@@ -112,7 +121,7 @@ internal sealed class BlobShadows
             float alpha = 0.42f * fade * fade;
             float spread = radius * (1.05f + (height * 0.12f));
             Vector2 centre = new Vector2(it.Position.X, it.Position.Z) + (drift * (height * 0.25f));
-            Fan(new Vector3(centre.X, top + 0.012f, centre.Y), spread, alpha);
+            fans.Add(new Vector3(centre.X, top + 0.012f, centre.Y), spread, ColorConvert.ToByte(alpha), Circle);
         }
     }
 
@@ -138,9 +147,10 @@ internal sealed class BlobShadows
     {
         top = float.MinValue;
         bool found = false;
-        for (int i = 0; i < receivers.Count; i++)
+        ReadOnlySpan<int> near = grid.At(position.X, position.Z);
+        for (int n = 0; n < near.Length; n++)
         {
-            Receiver rc = receivers[i];
+            Receiver rc = receivers[near[n]];
             if (rc.Renderer == self || rc.Top > bottom + 0.05f || rc.Top <= top)
             {
                 continue;
@@ -157,18 +167,143 @@ internal sealed class BlobShadows
         return found;
     }
 
-    private static void Fan(Vector3 centre, float radius, float alpha)
+    /// <summary>Cosine and sine at each step around the fan, the last equal to the first step's angle plus a turn.</summary>
+    private static Vector2[] MakeCircle()
     {
-        byte a = ColorConvert.ToByte(alpha);
-        for (int i = 0; i < Segments; i++)
+        var circle = new Vector2[Segments + 1];
+        for (int i = 0; i <= Segments; i++)
         {
-            float a0 = 2f * MathF.PI * i / Segments;
-            float a1 = 2f * MathF.PI * (i + 1) / Segments;
-            Rlgl.Color4ub(10, 14, 30, a);
-            Rlgl.Vertex3f(centre.X, centre.Y, centre.Z);
-            Rlgl.Color4ub(10, 14, 30, 0);
-            Rlgl.Vertex3f(centre.X + (radius * MathF.Cos(a0)), centre.Y, centre.Z + (radius * MathF.Sin(a0)));
-            Rlgl.Vertex3f(centre.X + (radius * MathF.Cos(a1)), centre.Y, centre.Z + (radius * MathF.Sin(a1)));
+            float angle = 2f * MathF.PI * i / Segments;
+            circle[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        }
+
+        return circle;
+    }
+
+    /// <summary>
+    /// The ground rectangle (min x, min z, max x, max z) over which a receiver can take a shadow: its
+    /// face, widened where the surface tilts by how far its sides lean over the heights that matter.
+    /// </summary>
+    private static Vector4 Footprint(in Matrix4x4 world, Vector3 size, float reach)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, 0f, (i & 2) == 0 ? -0.5f : 0.5f) * new Vector3(size.X, 0f, size.Z);
+            Vector3 w = Vector3.Transform(corner, world);
+            min = Vector2.Min(min, new Vector2(w.X, w.Z));
+            max = Vector2.Max(max, new Vector2(w.X, w.Z));
+        }
+
+        Vector3 up = Vector3.Normalize(new Vector3(world.M21, world.M22, world.M23));
+        float lean = reach * MathF.Sqrt((up.X * up.X) + (up.Z * up.Z)) / MathF.Max(up.Y, 0.1f);
+        return new Vector4(min.X - lean, min.Y - lean, max.X + lean, max.Y + lean);
+    }
+
+    /// <summary>Receivers filed by the ground cells their footprints touch.</summary>
+    private sealed class ReceiverGrid
+    {
+        private const int MaxCells = 32;
+        private int[] cellStart = new int[(MaxCells * MaxCells) + 1];
+        private int[] entries = new int[64];
+        private Vector2 origin;
+        private Vector2 end;
+        private float inverseCell;
+        private int columns;
+        private int rows;
+
+        public void Build(List<Receiver> receivers)
+        {
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            for (int i = 0; i < receivers.Count; i++)
+            {
+                Vector4 f = receivers[i].Footprint;
+                min = Vector2.Min(min, new Vector2(f.X, f.Y));
+                max = Vector2.Max(max, new Vector2(f.Z, f.W));
+            }
+
+            Vector2 extent = Vector2.Max(max - min, new Vector2(1e-3f));
+            float cell = MathF.Max(extent.X, extent.Y) / MaxCells;
+            inverseCell = 1f / cell;
+            origin = min;
+            end = max;
+            columns = Math.Clamp((int)MathF.Ceiling(extent.X * inverseCell), 1, MaxCells);
+            rows = Math.Clamp((int)MathF.Ceiling(extent.Y * inverseCell), 1, MaxCells);
+
+            // Two passes: count per cell, then fill; the arrays only grow.
+            Span<int> start = cellStart.AsSpan(0, (columns * rows) + 1);
+            start.Clear();
+            int total = 0;
+            for (int pass = 0; pass < 2; pass++)
+            {
+                for (int i = 0; i < receivers.Count; i++)
+                {
+                    Cells(receivers[i].Footprint, out int x0, out int z0, out int x1, out int z1);
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        for (int x = x0; x <= x1; x++)
+                        {
+                            int c = (z * columns) + x;
+                            if (pass == 0)
+                            {
+                                start[c + 1]++;
+                                total++;
+                            }
+                            else
+                            {
+                                entries[start[c]++] = i;
+                            }
+                        }
+                    }
+                }
+
+                if (pass == 0)
+                {
+                    if (entries.Length < total)
+                    {
+                        entries = new int[Math.Max(total, entries.Length * 2)];
+                    }
+
+                    for (int c = 1; c < start.Length; c++)
+                    {
+                        start[c] += start[c - 1];
+                    }
+                }
+                else
+                {
+                    // The fill advanced each start to the next cell's; shift back.
+                    for (int c = start.Length - 1; c > 0; c--)
+                    {
+                        start[c] = start[c - 1];
+                    }
+
+                    start[0] = 0;
+                }
+            }
+        }
+
+        /// <summary>Indices of the receivers whose footprints may cover the ground point (x, z).</summary>
+        public ReadOnlySpan<int> At(float x, float z)
+        {
+            if (!(x >= origin.X && z >= origin.Y && x <= end.X && z <= end.Y))
+            {
+                return [];
+            }
+
+            int cx = Math.Min((int)((x - origin.X) * inverseCell), columns - 1);
+            int cz = Math.Min((int)((z - origin.Y) * inverseCell), rows - 1);
+            int c = (cz * columns) + cx;
+            return entries.AsSpan(cellStart[c], cellStart[c + 1] - cellStart[c]);
+        }
+
+        private void Cells(Vector4 f, out int x0, out int z0, out int x1, out int z1)
+        {
+            x0 = Math.Clamp((int)MathF.Floor((f.X - origin.X) * inverseCell), 0, columns - 1);
+            z0 = Math.Clamp((int)MathF.Floor((f.Y - origin.Y) * inverseCell), 0, rows - 1);
+            x1 = Math.Clamp((int)MathF.Floor((f.Z - origin.X) * inverseCell), 0, columns - 1);
+            z1 = Math.Clamp((int)MathF.Floor((f.W - origin.Y) * inverseCell), 0, rows - 1);
         }
     }
 }

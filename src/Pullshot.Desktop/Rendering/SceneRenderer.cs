@@ -173,6 +173,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        shadows.Dispose();
         shader.Dispose();
         instancedShader.Dispose();
     }

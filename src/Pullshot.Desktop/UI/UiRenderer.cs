@@ -14,11 +14,17 @@ namespace Pullshot.Desktop.UI;
 internal sealed class UiRenderer : IDisposable
 {
     private readonly List<UIElement> elements = [];
-    private readonly FontSet fonts = new();
+    private readonly FontSet fonts;
     private readonly TextPainter texts;
 
     public UiRenderer()
+        : this(new FontSet())
     {
+    }
+
+    public UiRenderer(FontSet fonts)
+    {
+        this.fonts = fonts;
         texts = new TextPainter(fonts);
     }
 

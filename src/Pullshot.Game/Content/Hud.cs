@@ -49,6 +49,7 @@ public static class Hud
         var root = new SceneObject("HUD");
         Canvas canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = Reference;
+        root.AddComponent<CanvasFitter>();
         UIManager ui = root.AddComponent<UIManager>();
 
         TopBar(root, ui);
@@ -176,8 +177,9 @@ public static class Hud
         SceneObject screen = Node(root, "StartScreen");
         UIImage shade = Cover(screen, "Shade", Rgb(20, 24, 48, 70));
         shade.BlocksPointer = false;
-        Text(screen, "Title", "PULLSHOT", Centre, new Vector2(0f, 560f), 150f, Sun, new Vector2(1000f, 190f));
-        UIImage card = Panel(screen, "HintCard", Centre, new Vector2(0f, 250f), new Vector2(820f, 260f), Rgb(255, 255, 255, 235), 60f);
+        // Placed from the top, under the top band, so a short landscape canvas keeps them apart.
+        Text(screen, "Title", "PULLSHOT", Top, new Vector2(0f, -TopBandHeight - 130f), 150f, Sun, new Vector2(1000f, 190f));
+        UIImage card = Panel(screen, "HintCard", Top, new Vector2(0f, -TopBandHeight - 390f), new Vector2(820f, 260f), Rgb(255, 255, 255, 235), 60f);
         card.BlocksPointer = false;
         UIText tap = Text(card.Object, "TapText", "TAP TO PLAY", Centre, new Vector2(0f, 55f), 92f, Coral, new Vector2(760f, 120f));
         tap.Outline = false;
@@ -185,7 +187,7 @@ public static class Hud
         hint.Outline = false;
         UIText hint2 = Text(card.Object, "HintText2", "let go to shoot", Centre, new Vector2(0f, -90f), 40f, Ink, new Vector2(740f, 52f));
         hint2.Outline = false;
-        UIImage hand = Panel(screen, "TutorialHand", Centre, new Vector2(0f, -120f), new Vector2(150f, 150f), Rgb(255, 255, 255, 240), 75f);
+        UIImage hand = Panel(screen, "TutorialHand", Top, new Vector2(0f, -TopBandHeight - 760f), new Vector2(150f, 150f), Rgb(255, 255, 255, 240), 75f);
         hand.Picture = "hand";
         hand.BlocksPointer = false;
         ui.tutorialHandImage = hand.Object;

@@ -26,6 +26,9 @@ public sealed class LevelSource
     /// <summary>The whole shipped catalogue on the main progress: the game as a player runs it.</summary>
     public bool IsShipped => Folder is null && Level is null;
 
+    /// <summary>Where a run starts: one level opens straight on the gameplay scene (no splash and loading screen), as the verifier plays it.</summary>
+    public string StartScene => Level is null ? GameInfo.SplashScene : GameInfo.GameplayScene;
+
     /// <summary>The catalogue's level files, in catalogue order (their names sort in it).</summary>
     public IReadOnlyList<string> Catalogue() => Folder is null ? LevelFiles.Shipped() : LevelFiles.InFolder(Folder);
 

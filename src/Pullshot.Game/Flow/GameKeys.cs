@@ -34,11 +34,11 @@ public sealed class GameKeys : Component
     public bool LevelRandomisationKeyCheck() => Engine.Settings.HasKey(LevelRandomisationOrderKey);
 
     public void SetLevelRandomisationKey(LevelRandomisationOrder levelRandomisation) =>
-        Engine.Settings.SetString(LevelRandomisationOrderKey, JsonRecords.ToJson(levelRandomisation));
+        Engine.Settings.SetString(LevelRandomisationOrderKey, JsonRecords.ToJson(levelRandomisation, FlowJson.Default.LevelRandomisationOrder));
 
     /// <summary>The stored order, or null when the key is missing or its text is not an order record.</summary>
     public LevelRandomisationOrder? GetLevelRandomisationKey() =>
-        JsonRecords.FromJson<LevelRandomisationOrder>(Engine.Settings.GetString(LevelRandomisationOrderKey));
+        JsonRecords.FromJson(Engine.Settings.GetString(LevelRandomisationOrderKey), FlowJson.Default.LevelRandomisationOrder);
 
     public bool CheckKeyForFirstTime() => Engine.Settings.HasKey(PlayedOnceKey);
 

@@ -134,6 +134,32 @@ public sealed class LevelReport
         return r;
     }
 
+    /// <summary>
+    /// The levels that break the difficulty curve, as "N (share after share)": a level whose share of
+    /// scoring grid shots is more than <paramref name="slack"/> above the hardest of the two before it.
+    /// Consecutive reports only (one catalogue, in order); empty when the curve holds.
+    /// </summary>
+    public static string CurveBreaks(IReadOnlyList<LevelReport> reports, double slack = 0.05)
+    {
+        var breaks = new List<string>();
+        for (int i = 1; i < reports.Count; i++)
+        {
+            LevelReport r = reports[i];
+            double before = reports[i - 1].Difficulty;
+            if (i >= 2)
+            {
+                before = Math.Min(before, reports[i - 2].Difficulty);
+            }
+
+            if (r.GridShots > 0 && r.Number == reports[i - 1].Number + 1 && r.Difficulty > before + slack)
+            {
+                breaks.Add(string.Create(CultureInfo.InvariantCulture, $"{r.Number} ({r.Difficulty * 100:0}% after {before * 100:0}%)"));
+            }
+        }
+
+        return string.Join(", ", breaks);
+    }
+
     /// <summary>One line for a person: the level, the outcome, the drags, the difficulty figure and the times.</summary>
     public string Summary() =>
         string.Create(

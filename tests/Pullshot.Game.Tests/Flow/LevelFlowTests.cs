@@ -90,7 +90,7 @@ public sealed class LevelFlowTests
 
         Assert.Equal(0, game.Settings.GetInt(GameKeys.LevelKey));
         string stored = game.Settings.GetString(GameKeys.LevelRandomisationOrderKey);
-        LevelRandomisationOrder order = JsonRecords.FromJson<LevelRandomisationOrder>(stored)!;
+        LevelRandomisationOrder order = JsonRecords.FromJson(stored, FlowJson.Default.LevelRandomisationOrder)!;
         Assert.Equal([0, 1, 2, 3], order.indexOrder.Order());
         Assert.NotEqual("{\"indexOrder\":[0,1,2,3]}", stored); // seed 7 shuffles it
         Assert.Equal(order.indexOrder[0] + 1, game.Current.goalTarget);

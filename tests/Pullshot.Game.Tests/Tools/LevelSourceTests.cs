@@ -37,7 +37,7 @@ public sealed class LevelSourceTests : IDisposable
         string tracePath = Path.Combine(dir, "trace.jsonl");
         File.WriteAllText(scriptPath, script);
         var err = new StringWriter();
-        int code = HeadlessPlay.Run(new HeadlessPlayOptions { ScriptPath = scriptPath, TracePath = tracePath, Seconds = seconds, DataDir = DataDir, Levels = source }, err);
+        int code = HeadlessPlay.Run(new HeadlessPlayOptions { ScriptPath = scriptPath, TracePath = tracePath, Seconds = seconds, DataDir = DataDir, Levels = source, Scene = source.StartScene }, err);
         JsonElement end = File.Exists(tracePath) && File.ReadAllLines(tracePath) is { Length: > 0 } lines
             ? JsonDocument.Parse(lines[^1]).RootElement.Clone()
             : default;
