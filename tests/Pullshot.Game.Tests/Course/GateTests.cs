@@ -177,11 +177,12 @@ public sealed class GateTests
         using var course = new CourseScene();
         SceneObject resting = course.Marble(new Vector3(0f, 0f, 3f));
         MarbleInfo info = resting.GetComponent<MarbleInfo>()!;
-        CourseScene.Collide(info, course.Marble(new Vector3(0f, 0f, 2.7f), tag: "Marble"));
+        // The hitting marbles have no body record of their own, so only the resting one reacts to the contact.
+        CourseScene.Collide(info, course.Marble(new Vector3(0f, 0f, 2.7f), tag: "Marble", withInfo: false));
         Assert.Empty(course.Engine.Vibration.Requests);
         Assert.False(info.effect!.Object.ActiveSelf);
 
-        CourseScene.Collide(info, course.Marble(new Vector3(0f, 0f, 2.7f)));
+        CourseScene.Collide(info, course.Marble(new Vector3(0f, 0f, 2.7f), withInfo: false));
         Assert.Equal([45L], course.Engine.Vibration.Requests);
         Assert.True(info.effect.Object.ActiveSelf);
         Assert.True(info.effect.IsPlaying);
