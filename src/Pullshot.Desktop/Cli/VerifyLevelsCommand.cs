@@ -156,7 +156,17 @@ internal static class VerifyLevelsCommand
 
             if (solutionDir is not null && report.Won)
             {
-                string script = LevelVerifier.WriteSolution(report, solutionDir);
+                string script;
+                try
+                {
+                    script = LevelVerifier.WriteSolution(report, solutionDir);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    report.Problems.Add($"the solution cannot be written to '{solutionDir}': {ex.Message}");
+                    return report;
+                }
+
                 if (Replay(file, number, script) is { } problem)
                 {
                     report.Problems.Add(problem);
