@@ -74,7 +74,7 @@ public sealed class KillDuringSavesTests(ITestOutputHelper output) : IDisposable
 
     private static void AssertPermutation(string order, int levels, int run)
     {
-        LevelRandomisationOrder? o = JsonRecords.FromJson<LevelRandomisationOrder>(order);
+        LevelRandomisationOrder? o = JsonRecords.FromJson(order, FlowJson.Default.LevelRandomisationOrder);
         Assert.True(o?.indexOrder is { } idx && idx.Length == levels && idx.Order().SequenceEqual(Enumerable.Range(0, levels)), $"run {run}: order {order}");
     }
 
