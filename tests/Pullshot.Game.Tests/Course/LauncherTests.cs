@@ -43,10 +43,10 @@ public sealed class LauncherTests
     {
         (CourseScene course, CannonShoot cannon, SceneObject root, SceneObject target) = Launcher<CannonShoot>("cannon");
         using CourseScene scope = course;
-        SceneObject marble = course.Marble(cannon.Object.Position + new Vector3(0.3f, 0.2f, 0f), withShot: true);
-
         CourseScene.Enter(cannon, course.Marble(cannon.Object.Position, tag: "Marble"));
         Assert.Null(cannon.ball);
+
+        SceneObject marble = course.Marble(cannon.Object.Position + new Vector3(0.3f, 0.2f, 0f), withShot: true);
 
         CourseScene.Enter(cannon, marble);
         RigidBody rb = marble.GetComponent<RigidBody>()!;

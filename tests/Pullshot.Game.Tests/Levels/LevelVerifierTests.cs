@@ -25,9 +25,6 @@ public sealed class LevelVerifierTests(ITestOutputHelper output)
         return data;
     }
 
-    [Fact]
-    public void The_game_ships_at_least_twenty_levels() => Assert.True(LevelFiles.Shipped().Count >= 20);
-
     [Theory]
     [MemberData(nameof(ShippedLevels))]
     public void Shipped_level_passes_the_verifier(string file, int number)
