@@ -76,6 +76,9 @@ internal sealed class SlotPool
         return slot;
     }
 
+    /// <summary>The serial of the slot's current (or last) use.</summary>
+    public long SerialOf(int slot) => serials[slot];
+
     /// <summary>Whether the handle (slot, serial) names the slot's current use, ended or not.</summary>
     public bool IsCurrent(int slot, long serial) => (uint)slot < (uint)used && serials[slot] == serial;
 
