@@ -49,13 +49,13 @@ public static class Hud
         var root = new SceneObject("HUD");
         Canvas canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = Reference;
-        root.AddComponent<CanvasFitter>();
+        CanvasFitter fitter = root.AddComponent<CanvasFitter>();
         UIManager ui = root.AddComponent<UIManager>();
 
-        TopBar(root, ui);
+        TopBar(root, ui, fitter);
         PowerMeter(root, ui);
         MarbleTray(root, ui, looks);
-        Feedback(root, ui);
+        Feedback(root, ui, fitter);
         StartScreen(root, ui);
         WinPanel(root, ui, looks, camera);
         FailPanel(root, ui);
@@ -75,13 +75,18 @@ public static class Hud
         return looks;
     }
 
-    private static void TopBar(SceneObject root, UIManager ui)
+    /// <summary>
+    /// The top band: three pills in a row, the accuracy bar and the asked-for force under them. In a
+    /// wide window the bar goes right of the level pill and the force left of it: one row.
+    /// </summary>
+    private static void TopBar(SceneObject root, UIManager ui, CanvasFitter fitter)
     {
         UIImage pill = Panel(root, "LevelPill", Top, new Vector2(0f, -100f), new Vector2(360f, 110f), Sky, 55f);
         ui.level = Text(pill.Object, "LevelText", "Level 1", Centre, Vector2.Zero, 64f, White, new Vector2(360f, 100f));
 
         // Opaque, so an aim arc climbing behind the band does not show through it.
         UIImage barBack = Panel(root, "ProgressBack", Top, new Vector2(0f, -200f), new Vector2(560f, 44f), Rgb(236, 240, 250), 22f);
+        fitter.moves.Add((barBack, barBack.AnchoredPosition, new Vector2(480f, -100f)));
         ui.progressBar = Panel(barBack.Object, "ProgressFill", Centre, Vector2.Zero, new Vector2(548f, 32f), Sun, 16f);
         ui.progressBar.FillMethod = FillMethod.Horizontal;
         ui.progressBar.FillAmount = 0f;
@@ -95,6 +100,7 @@ public static class Hud
         ui.goalPoints = Text(goal.Object, "GoalText", "Goal: 0", Centre, Vector2.Zero, 48f, White, new Vector2(320f, 90f));
 
         UIImage ask = Panel(root, "TargetForcePill", Top, new Vector2(0f, -262f), new Vector2(380f, 60f), Rgb(40, 44, 72, 200), 30f);
+        fitter.moves.Add((ask, ask.AnchoredPosition, new Vector2(-410f, -100f)));
         ui.forceAmountNeededToGoal = Text(ask.Object, "TargetForceText", "target force: 0", Centre, Vector2.Zero, 36f, White, new Vector2(360f, 56f));
         ui.forceAmountNeededToGoal.Outline = false;
     }
@@ -151,7 +157,7 @@ public static class Hud
         keeper.spares = [spare.Object];
     }
 
-    private static void Feedback(SceneObject root, UIManager ui)
+    private static void Feedback(SceneObject root, UIManager ui, CanvasFitter fitter)
     {
         ui.appreciationText = Text(root, "AppreciationText", "Good Shot!", Top, new Vector2(0f, -440f), 110f, Sun, new Vector2(900f, 150f));
         ui.appreciationText.Object.SetActive(false);
@@ -163,6 +169,7 @@ public static class Hud
         Panel(banner.Object, "StarRight", RightMiddle, new Vector2(-10f, 0f), new Vector2(120f, 120f), Sun, 60f).Picture = "star";
         Text(banner.Object, "PerfectText", "PERFECT!", Centre, Vector2.Zero, 92f, White, new Vector2(440f, 140f));
         UIImage badge = Panel(perfect, "Badge", Top, new Vector2(-380f, -200f), new Vector2(150f, 50f), Grape, 25f);
+        fitter.moves.Add((badge, badge.AnchoredPosition, new Vector2(330f, -160f)));
         UIText badgeText = Text(badge.Object, "BadgeText", "PERFECT", Centre, Vector2.Zero, 30f, White, new Vector2(140f, 46f));
         badgeText.Outline = false;
         PerfectBadge fold = perfect.AddComponent<PerfectBadge>();

@@ -5,16 +5,21 @@ using Pullshot.Platform.UI;
 namespace Pullshot.Game.Presentation;
 
 /// <summary>
-/// Lets a portrait layout use a landscape window's height: fitted whole, a 1080 × 1920 layout would
-/// shrink to the height and leave the sides empty, so in a landscape window the canvas takes a
-/// shorter reference height and the HUD grows into the room at the sides.
+/// Lets a portrait layout use a wide window's height. Fitted whole, a 1080 × 1920 layout shrinks to
+/// the height of a wide window and its top band takes room from the course. In a window at least
+/// <see cref="wideAspect"/> times as wide as tall, the canvas takes a shorter reference height (the
+/// HUD grows into the room at the sides) and the elements in <see cref="moves"/> take their wide
+/// places (the top band folds into one row).
 /// </summary>
 public sealed class CanvasFitter : Component
 {
     public Vector2 portrait = new(1080f, 1920f);
-    public Vector2 landscape = new(1080f, 1440f);
+    public Vector2 wide = new(1080f, 1440f);
+    public float wideAspect = 1.6f;
+    public List<(UIElement Element, Vector2 Portrait, Vector2 Wide)> moves = [];
 
     private Canvas canvas = null!;
+    private bool? isWide;
 
     protected override void OnCreate() => canvas = GetComponent<Canvas>()!;
 
@@ -25,10 +30,18 @@ public sealed class CanvasFitter : Component
     private void Fit()
     {
         Vector2 screen = Engine.Screen.Size;
-        Vector2 want = screen.X > screen.Y ? landscape : portrait;
-        if (canvas.ReferenceResolution != want)
+        bool w = screen.X >= screen.Y * wideAspect;
+        if (isWide == w)
         {
-            canvas.ReferenceResolution = want;
+            return;
+        }
+
+        isWide = w;
+        canvas.ReferenceResolution = w ? wide : portrait;
+        for (int i = 0; i < moves.Count; i++)
+        {
+            (UIElement e, Vector2 p, Vector2 l) = moves[i];
+            e.AnchoredPosition = w ? l : p;
         }
     }
 }

@@ -143,6 +143,7 @@ public sealed class HudTests
     [InlineData(1080, 1920)]
     [InlineData(960, 540)]
     [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
     [InlineData(2560, 1440)]
     [InlineData(1440, 2560)]
     public void The_hud_blocks_stay_apart_on_screen_and_clear_of_the_hands(int width, int height)
