@@ -217,18 +217,7 @@ public sealed class Routines
             }
         }
 
-        // One pass that keeps the running ones in order; RemoveAt per ended routine would be quadratic.
-        int kept = 0;
-        for (int i = 0; i < running.Count; i++)
-        {
-            SlotHandle h = running[i];
-            if (pool.IsLive(h.Slot, h.Serial))
-            {
-                running[kept++] = h;
-            }
-        }
-
-        running.RemoveRange(kept, running.Count - kept);
+        pool.KeepLive(running);
     }
 
     private void Advance(SlotHandle h)

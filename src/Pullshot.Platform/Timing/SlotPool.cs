@@ -106,6 +106,23 @@ internal sealed class SlotPool
         return (SlotState)(((outcomes[(serial >> 2) & ((Horizon / 4) - 1)] >> shift) & 3) + (int)SlotState.Done);
     }
 
+    /// <summary>Drops the handles of ended uses from a list of started ones, keeping the order of the rest.</summary>
+    public void KeepLive(List<SlotHandle> handles)
+    {
+        // One pass; RemoveAt per ended use would be quadratic.
+        int kept = 0;
+        for (int i = 0; i < handles.Count; i++)
+        {
+            SlotHandle h = handles[i];
+            if (IsLive(h.Slot, h.Serial))
+            {
+                handles[kept++] = h;
+            }
+        }
+
+        handles.RemoveRange(kept, handles.Count - kept);
+    }
+
     /// <summary>Ends the slot's current use with <paramref name="outcome"/> and frees the slot for reuse.</summary>
     public void End(int slot, SlotState outcome)
     {
