@@ -219,6 +219,13 @@ public sealed class StoredSettings : IDisposable
 
     private void SetAside(bool move, string reason)
     {
+        if (IsReadOnly)
+        {
+            // Another run owns the file: leave it exactly as it is.
+            log?.Warning($"stored settings '{FilePath}': {reason}; the file is left as it is");
+            return;
+        }
+
         string? aside = AsideName.Take(FilePath!, move);
         if (aside is not null)
         {

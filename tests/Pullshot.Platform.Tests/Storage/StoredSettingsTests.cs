@@ -245,6 +245,13 @@ public sealed class StoredSettingsTests : IDisposable
         using StoredSettings third = StoredSettings.OpenExclusive(FilePath, log);
         Assert.False(third.IsReadOnly);
         Assert.Equal((2, 3), (third.GetInt("level"), third.GetInt("levelUi")));
+
+        // A file the owner finds too big is still left where it is by a second run.
+        File.WriteAllText(FilePath, new string(' ', 1_100_000) + "{}");
+        using StoredSettings fourth = StoredSettings.OpenExclusive(FilePath, log);
+        Assert.True(fourth.IsReadOnly);
+        Assert.True(File.Exists(FilePath));
+        Assert.Null(fourth.SetAsidePath);
     }
 
     [Fact]
