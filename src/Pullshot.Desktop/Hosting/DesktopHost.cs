@@ -31,6 +31,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly string dataDir;
     private SceneRenderer? scene;
     private UiRenderer? ui;
+    private readonly SaveNotice saveNotice = new();
     private SoundBank? sounds;
     private SoundCues? cues;
     private bool windowOpen;
@@ -214,6 +215,7 @@ internal sealed class DesktopHost : IDisposable
                 MuteBadge.Draw(screen);
             }
 
+            saveNotice.Draw(screen, ui.Texts, Engine.Settings.PlayerNotice);
             pause.Draw(screen, ui.Texts, muted);
             Raylib.EndDrawing();
             FramesDrawn++;

@@ -76,6 +76,29 @@ public sealed class HudTests
         Assert.Equal(0, game.Engine.ExceptionCount);
     }
 
+    /// <summary>With every kind out the hands hold random kinds; the tray's next marble always wears the held one's look.</summary>
+    [Fact]
+    public void The_trays_next_marble_looks_like_the_one_in_the_hands()
+    {
+        using GameplayFixture game = GameplayFixture.WithSimpleLevels(1).Stored(s =>
+        {
+            s.SetInt(GameKeys.TutorialKey, 1);
+            s.SetInt(GameKeys.UnlockedMarbleKey, 6);
+        }).Start();
+        var seen = new HashSet<string>();
+        for (int shot = 0; shot < 3; shot++)
+        {
+            game.Host.RunFrames(1);
+            MarbleLook held = game.Game.playerList[^1].Object.GetComponent<MarbleLook>()!;
+            UIImage next = game.Ui.balls[game.Ui.indexMarble].GetComponent<UIImage>()!;
+            Assert.Equal((held.Picture, held.Colour), (next.Picture, next.Color));
+            seen.Add(held.Picture);
+            ShotPlay.Shoot(game, 1.05f, seconds: 1.2f);
+        }
+
+        Assert.True(seen.Count > 1, "the hands held one kind only; the check proved nothing");
+    }
+
     /// <summary>The perfect picture stays shown once earned, as a small badge: its banner leaves the course clear after 1.2 s.</summary>
     [Fact]
     public void The_perfect_banner_folds_into_a_badge_after_its_time()

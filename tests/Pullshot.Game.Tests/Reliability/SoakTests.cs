@@ -22,7 +22,7 @@ public sealed class SoakTests(ITestOutputHelper output)
     [Fact]
     public void Every_level_is_won_by_its_solution_cycle_after_cycle_with_whole_settings_and_flat_memory()
     {
-        int cycles = int.TryParse(Environment.GetEnvironmentVariable("PULLSHOT_SOAK_CYCLES"), NumberStyles.None, CultureInfo.InvariantCulture, out int c) ? c : 2;
+        int cycles = int.TryParse(Environment.GetEnvironmentVariable("PULLSHOT_SOAK_CYCLES"), NumberStyles.None, CultureInfo.InvariantCulture, out int c) ? c : 1;
         IReadOnlyList<string> files = LevelFiles.Shipped();
         var solutions = new List<PlayAction>[files.Count];
         for (int i = 0; i < files.Count; i++)

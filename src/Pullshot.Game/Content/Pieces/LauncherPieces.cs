@@ -29,7 +29,7 @@ internal static class LauncherPieces
         var lamps = new MeshRenderer[at.Length];
         for (int i = 0; i < at.Length; i++)
         {
-            lamps[i] = CourseParts.Shape(ctx, root, "Lamp " + i, at[i], Mesh.Sphere(0.26f), Lit, shadow: false).GetComponent<MeshRenderer>()!;
+            lamps[i] = CourseParts.Shape(ctx, root, "Lamp " + i, at[i], Mesh.Sphere(0.36f), Lit, shadow: false).GetComponent<MeshRenderer>()!;
         }
 
         var all = new List<MeshRenderer>();
