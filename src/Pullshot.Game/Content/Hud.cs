@@ -10,7 +10,8 @@ namespace Pullshot.Game.Content;
 
 /// <summary>
 /// The heads-up display and result panels, on one canvas at 1080 × 1920 reference pixels that fits
-/// the window whole (see <see cref="Canvas"/>). The HUD keeps to three places so the course, the
+/// the window whole (see <see cref="Canvas"/>; wide windows take a shorter reference height, see
+/// <see cref="CanvasFitter"/>). The HUD keeps to three places so the course, the
 /// hands and the pulled-back marble stay clear in portrait and landscape: a band across the top
 /// (level, target and goal counters, accuracy bar, asked-for force), the marble tray on the left edge
 /// and the power meter on the right edge, both in the lower middle. Nothing sits along the bottom,
@@ -26,9 +27,6 @@ public static class Hud
 
     /// <summary>Reference pixels from the top that the top band takes; levels keep their jar below it.</summary>
     public const float TopBandHeight = 300f;
-
-    /// <summary>Reference pixels each edge column (tray, power meter) takes from its side.</summary>
-    public const float EdgeColumnWidth = 160f;
 
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
