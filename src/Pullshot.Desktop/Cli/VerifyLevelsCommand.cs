@@ -207,9 +207,7 @@ internal static class VerifyLevelsCommand
                     RegisterScenes = e => WindowPlay.RegisterScenes(e, one),
                 };
                 int status = HeadlessPlay.Run(options, errors);
-                string[] lines = File.ReadAllLines(trace);
-                using JsonDocument end = JsonDocument.Parse(lines[^1]);
-                bool won = end.RootElement.TryGetProperty("gameCompleted", out JsonElement c) && c.ValueKind == JsonValueKind.True;
+                bool won = EndsWon(trace);
                 return won && status == 0 ? null : $"the written solution '{script}' does not replay to a win (exit {status.ToString(CultureInfo.InvariantCulture)}){errors}";
             }
             finally
@@ -220,10 +218,32 @@ internal static class VerifyLevelsCommand
                     {
                         Directory.Delete(fresh, recursive: true);
                     }
-                    catch (IOException)
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                     {
+                        // A replay folder left in the temporary folder harms nothing.
                     }
                 }
+            }
+        }
+
+        /// <summary>Whether the trace's last line has the level won; a play that failed before writing one has not.</summary>
+        private static bool EndsWon(string trace)
+        {
+            try
+            {
+                string? last = null;
+                foreach (string line in File.ReadLines(trace))
+                {
+                    last = line;
+                }
+
+                using JsonDocument end = JsonDocument.Parse(last ?? string.Empty);
+                return end.RootElement.ValueKind == JsonValueKind.Object
+                    && end.RootElement.TryGetProperty("gameCompleted", out JsonElement c) && c.ValueKind == JsonValueKind.True;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+            {
+                return false;
             }
         }
 
