@@ -17,6 +17,8 @@ internal static class Program
                 return RenderBench.Run(rest);
             case "play":
                 return PlayBench.Run(rest);
+            case "headless":
+                return HeadlessBench.Run(rest);
             case "startup":
                 return StartupBench.Run(rest);
             case "startup-bare":
