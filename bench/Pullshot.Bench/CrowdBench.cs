@@ -34,7 +34,7 @@ internal static class CrowdBench
 
     private static CrowdWindow.Sample Measure(string count)
     {
-        (int exit, string output) = Child.Run("crowd-one", count, "240");
+        (int exit, string output) = Child.RunPublished("crowd-one", count, "240");
         foreach (string line in output.Split('\n'))
         {
             string[] p = line.TrimEnd('\r').Split('\t');

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 
 namespace Pullshot.Bench;
@@ -48,25 +49,30 @@ internal static class HeadlessBench
         }
     }
 
-    /// <summary>Four pulls straight down the middle, 3.5 s apart: they win level 1.</summary>
-    private static IEnumerable<string> WinningShots()
+    /// <summary>Four pulls straight down the middle, 3.5 s apart: they win level 1. Points are fractions of the screen.</summary>
+    public static IEnumerable<(double At, string Action, Vector2 Point)> WinningPulls()
     {
         double t = 1.5;
         for (int shot = 0; shot < 4; shot++)
         {
-            yield return Line(t, "press", 0.55);
+            yield return (t, "press", new Vector2(0.5f, 0.55f));
             for (int i = 1; i <= 10; i++)
             {
-                yield return Line(t + (0.03 * i), "move", 0.55 + (0.013 * i));
+                yield return (t + (0.03 * i), "move", new Vector2(0.5f, 0.55f + (0.013f * i)));
             }
 
-            yield return Line(t + 0.4, "release", 0.68);
+            yield return (t + 0.4, "release", new Vector2(0.5f, 0.68f));
             t += 3.5;
         }
     }
 
-    private static string Line(double at, string action, double y) =>
-        string.Create(CultureInfo.InvariantCulture, $"{{\"at\":{at:0.###},\"{action}\":[0.5,{y:0.###}]}}");
+    private static IEnumerable<string> WinningShots()
+    {
+        foreach ((double at, string action, Vector2 p) in WinningPulls())
+        {
+            yield return string.Create(CultureInfo.InvariantCulture, $"{{\"at\":{at:0.###},\"{action}\":[{p.X:0.###},{p.Y:0.###}]}}");
+        }
+    }
 
     /// <summary>Game seconds played per wall second, from starting the process to its exit; the play must end in a win.</summary>
     private static double Speed(string dir, string script, string program, params string[] first)

@@ -122,6 +122,7 @@ internal static class StartupBench
     /// <summary>Whether the saved picture is black all over (what a window resized after opening showed first).</summary>
     private static bool FirstFrameBlack(string png)
     {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Image image = Raylib.LoadImage(png);
         try
         {
