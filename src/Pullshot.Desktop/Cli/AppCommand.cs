@@ -68,7 +68,7 @@ internal static class AppCommand
         root.Options.Add(level);
         root.Options.Add(levels);
         root.Subcommands.Add(PlayCommand.Build(dataDir, seed, noAnalytics, level, levels));
-        root.Subcommands.Add(VerifyLevelsCommand.Build(dataDir, level, levels));
+        root.Subcommands.Add(VerifyLevelsCommand.Build(dataDir, seed, level, levels));
         root.SetAction(result =>
         {
             string? sizeText = result.GetValue(size);

@@ -16,7 +16,7 @@ internal static class VerifyLevelsCommand
 {
     private const string Verb = "pullshot verify-levels";
 
-    public static Command Build(Option<string?> dataDir, Option<int> level, Option<string?> levels)
+    public static Command Build(Option<string?> dataDir, Option<ulong> seed, Option<int> level, Option<string?> levels)
     {
         var json = new Option<bool>("--json") { Description = "Print the reports as one JSON document" };
         Option<string?> solutions = OptionValues.Path("--write-solutions", "Write each won level's drags as a play script DIR/<level file name>.jsonl, for a fresh data folder", "a folder");
@@ -46,9 +46,15 @@ internal static class VerifyLevelsCommand
                 return 2;
             }
 
-            var run = new Run(files, result.GetValue(solutions), result.GetValue(dataDir), result.GetValue(levels), result.GetValue(verbose));
+            var run = new Run(files, result.GetValue(solutions), result.GetValue(dataDir), result.GetValue(levels), result.GetValue(verbose), result.GetValue(seed));
             if (result.GetValue(worker))
             {
+                if (one == 0)
+                {
+                    Console.Error.WriteLine($"{Verb}: --worker wants --level N");
+                    return 2;
+                }
+
                 LevelReport r = run.VerifyHere(one);
                 using var w = new Utf8JsonWriter(Console.OpenStandardOutput());
                 r.WriteJson(w);
@@ -62,7 +68,7 @@ internal static class VerifyLevelsCommand
         return command;
     }
 
-    private sealed class Run(IReadOnlyList<string> files, string? solutionDir, string? dataDir, string? folder, bool verbose)
+    private sealed class Run(IReadOnlyList<string> files, string? solutionDir, string? dataDir, string? folder, bool verbose, ulong seed)
     {
         public int All(int[] numbers, int parallel, bool json)
         {
@@ -148,7 +154,7 @@ internal static class VerifyLevelsCommand
         {
             string file = files[number - 1];
             var shots = new StringWriter();
-            LevelReport report = LevelVerifier.Verify(file, number, log: verbose ? shots : null);
+            LevelReport report = LevelVerifier.Verify(file, number, log: verbose ? shots : null, seed: seed);
             foreach (string line in shots.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
                 report.Shots.Add(line);
@@ -156,7 +162,17 @@ internal static class VerifyLevelsCommand
 
             if (solutionDir is not null && report.Won)
             {
-                string script = LevelVerifier.WriteSolution(report, solutionDir);
+                string script;
+                try
+                {
+                    script = LevelVerifier.WriteSolution(report, solutionDir);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    report.Problems.Add($"the solution cannot be written to '{solutionDir}': {ex.Message}");
+                    return report;
+                }
+
                 if (Replay(file, number, script) is { } problem)
                 {
                     report.Problems.Add(problem);
@@ -185,14 +201,13 @@ internal static class VerifyLevelsCommand
                     ScriptPath = script,
                     TracePath = trace,
                     DataDir = fresh,
+                    Seed = seed,
                     Scene = one.StartScene,
                     Levels = one,
                     RegisterScenes = e => WindowPlay.RegisterScenes(e, one),
                 };
                 int status = HeadlessPlay.Run(options, errors);
-                string[] lines = File.ReadAllLines(trace);
-                using JsonDocument end = JsonDocument.Parse(lines[^1]);
-                bool won = end.RootElement.TryGetProperty("gameCompleted", out JsonElement c) && c.ValueKind == JsonValueKind.True;
+                bool won = EndsWon(trace);
                 return won && status == 0 ? null : $"the written solution '{script}' does not replay to a win (exit {status.ToString(CultureInfo.InvariantCulture)}){errors}";
             }
             finally
@@ -203,10 +218,32 @@ internal static class VerifyLevelsCommand
                     {
                         Directory.Delete(fresh, recursive: true);
                     }
-                    catch (IOException)
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                     {
+                        // A replay folder left in the temporary folder harms nothing.
                     }
                 }
+            }
+        }
+
+        /// <summary>Whether the trace's last line has the level won; a play that failed before writing one has not.</summary>
+        private static bool EndsWon(string trace)
+        {
+            try
+            {
+                string? last = null;
+                foreach (string line in File.ReadLines(trace))
+                {
+                    last = line;
+                }
+
+                using JsonDocument end = JsonDocument.Parse(last ?? string.Empty);
+                return end.RootElement.ValueKind == JsonValueKind.Object
+                    && end.RootElement.TryGetProperty("gameCompleted", out JsonElement c) && c.ValueKind == JsonValueKind.True;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+            {
+                return false;
             }
         }
 
@@ -225,6 +262,8 @@ internal static class VerifyLevelsCommand
                 start.ArgumentList.Add("--verbose");
             }
 
+            start.ArgumentList.Add("--seed");
+            start.ArgumentList.Add(seed.ToString(CultureInfo.InvariantCulture));
             AddOption(start, "--levels", folder);
             AddOption(start, "--write-solutions", solutionDir);
             AddOption(start, "--data-dir", dataDir);

@@ -17,6 +17,11 @@ namespace Pullshot.Desktop.Hosting;
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
+    private const float ScriptStep = 1f / 60f;
+
+    // A script catches up on a slow drawn frame by at most this many steps (the rest of the delay is dropped).
+    private const int MaxScriptStepsPerFrame = 4;
+
     private const int DefaultWidth = 540;
     private const int DefaultHeight = 960;
 
@@ -26,6 +31,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly string dataDir;
     private SceneRenderer? scene;
     private UiRenderer? ui;
+    private readonly SaveNotice saveNotice = new();
     private SoundBank? sounds;
     private SoundCues? cues;
     private bool windowOpen;
@@ -157,8 +163,10 @@ internal sealed class DesktopHost : IDisposable
 
         WindowScript? script = options.Script is { } actions ? new WindowScript(actions, input) : null;
 
-        // Screenshots and scripts step by exactly one frame time, so they show and play the same every run.
+        // Screenshots and scripts step by exactly one frame time, so they show and play the same every run;
+        // a script keeps to real time by running as many of those steps as the drawn frame took.
         bool fixedStep = options.ScreenshotPath is not null || script is not null;
+        float scriptLag = 0f;
         while (!Raylib.WindowShouldClose() && !pause.QuitRequested)
         {
             HandleWindowKeys();
@@ -166,11 +174,22 @@ internal sealed class DesktopHost : IDisposable
             pause.Update(screen);
             if (!pause.IsOpen)
             {
-                float dt = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
-                script?.BeforeFrame(Engine, dt, screen);
-                ticking = true;
-                Engine.Tick(dt);
-                ticking = false;
+                float dt = fixedStep ? ScriptStep : Raylib.GetFrameTime();
+                int steps = 1;
+                if (script is not null)
+                {
+                    scriptLag += Raylib.GetFrameTime();
+                    steps = Math.Min((int)(scriptLag / ScriptStep), MaxScriptStepsPerFrame);
+                    scriptLag = steps == MaxScriptStepsPerFrame ? 0f : scriptLag - (steps * ScriptStep);
+                }
+
+                for (int i = 0; i < steps && !switchedInTick; i++)
+                {
+                    script?.BeforeFrame(Engine, dt, screen);
+                    ticking = true;
+                    Engine.Tick(dt);
+                    ticking = false;
+                }
             }
 
             if (switchedInTick)
@@ -196,6 +215,7 @@ internal sealed class DesktopHost : IDisposable
                 MuteBadge.Draw(screen);
             }
 
+            saveNotice.Draw(screen, ui.Texts, Engine.Settings.PlayerNotice);
             pause.Draw(screen, ui.Texts, muted);
             Raylib.EndDrawing();
             FramesDrawn++;

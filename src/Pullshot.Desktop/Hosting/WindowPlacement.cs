@@ -60,8 +60,12 @@ internal sealed class WindowPlacement
         string tmp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this, PlacementJson.Default.WindowPlacement));
+            Pullshot.Platform.Storage.DataFolder.CreatePrivate(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using (var f = new FileStream(tmp, Pullshot.Platform.Storage.DataFolder.PrivateFile(FileMode.Create, FileAccess.Write, FileShare.None)))
+            {
+                JsonSerializer.Serialize(f, this, PlacementJson.Default.WindowPlacement);
+            }
+
             File.Move(tmp, path, overwrite: true);
             return true;
         }

@@ -51,7 +51,7 @@ internal sealed class WindowScript(IReadOnlyList<PlayAction> actions, IInputSour
                 scripted.TapKey(a.Key);
                 break;
             default:
-                if (FindShownButton(engine, a.Name) is { } button)
+                if (ShownButtons.Find(engine, a.Name, buttons) is { } button)
                 {
                     Vector2 c = button.GetScreenRect().Center;
                     scripted.Press(c);
@@ -64,24 +64,5 @@ internal sealed class WindowScript(IReadOnlyList<PlayAction> actions, IInputSour
 
                 break;
         }
-    }
-
-    private UIButton? FindShownButton(Engine engine, string name)
-    {
-        IReadOnlyList<Scene> scenes = engine.Scenes.Loaded;
-        for (int s = 0; s < scenes.Count; s++)
-        {
-            buttons.Clear();
-            scenes[s].FindComponents(buttons);
-            foreach (UIButton b in buttons)
-            {
-                if (b.IsShown && (b.OperationName == name || b.Object.Name == name))
-                {
-                    return b;
-                }
-            }
-        }
-
-        return null;
     }
 }

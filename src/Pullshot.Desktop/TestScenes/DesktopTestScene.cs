@@ -16,7 +16,18 @@ internal static class DesktopTestScene
 
     public static readonly Vector4 ArcColor = new(1f, 0.1f, 0.85f, 1f);
 
-    public static void Register(SceneManager scenes) => scenes.Register(Name, Build);
+    /// <summary>The same scene with a component that throws now and then.</summary>
+    public const string FaultName = "DesktopFaultTest";
+
+    public static void Register(SceneManager scenes)
+    {
+        scenes.Register(Name, Build);
+        scenes.Register(FaultName, static scene =>
+        {
+            Build(scene);
+            scene.CreateObject("Faulty Probe").AddComponent<FaultProbe>();
+        });
+    }
 
     public static void Build(Scene scene)
     {

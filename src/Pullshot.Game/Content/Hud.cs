@@ -10,7 +10,8 @@ namespace Pullshot.Game.Content;
 
 /// <summary>
 /// The heads-up display and result panels, on one canvas at 1080 × 1920 reference pixels that fits
-/// the window whole (see <see cref="Canvas"/>). The HUD keeps to three places so the course, the
+/// the window whole (see <see cref="Canvas"/>; wide windows take a shorter reference height, see
+/// <see cref="CanvasFitter"/>). The HUD keeps to three places so the course, the
 /// hands and the pulled-back marble stay clear in portrait and landscape: a band across the top
 /// (level, target and goal counters, accuracy bar, asked-for force), the marble tray on the left edge
 /// and the power meter on the right edge, both in the lower middle. Nothing sits along the bottom,
@@ -26,9 +27,6 @@ public static class Hud
 
     /// <summary>Reference pixels from the top that the top band takes; levels keep their jar below it.</summary>
     public const float TopBandHeight = 300f;
-
-    /// <summary>Reference pixels each edge column (tray, power meter) takes from its side.</summary>
-    public const float EdgeColumnWidth = 160f;
 
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
@@ -49,12 +47,13 @@ public static class Hud
         var root = new SceneObject("HUD");
         Canvas canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = Reference;
+        CanvasFitter fitter = root.AddComponent<CanvasFitter>();
         UIManager ui = root.AddComponent<UIManager>();
 
-        TopBar(root, ui);
+        TopBar(root, ui, fitter);
         PowerMeter(root, ui);
         MarbleTray(root, ui, looks);
-        Feedback(root, ui);
+        Feedback(root, ui, fitter);
         StartScreen(root, ui);
         WinPanel(root, ui, looks, camera);
         FailPanel(root, ui);
@@ -74,13 +73,18 @@ public static class Hud
         return looks;
     }
 
-    private static void TopBar(SceneObject root, UIManager ui)
+    /// <summary>
+    /// The top band: three pills in a row, the accuracy bar and the asked-for force under them. In a
+    /// wide window the bar goes right of the level pill and the force left of it: one row.
+    /// </summary>
+    private static void TopBar(SceneObject root, UIManager ui, CanvasFitter fitter)
     {
         UIImage pill = Panel(root, "LevelPill", Top, new Vector2(0f, -100f), new Vector2(360f, 110f), Sky, 55f);
         ui.level = Text(pill.Object, "LevelText", "Level 1", Centre, Vector2.Zero, 64f, White, new Vector2(360f, 100f));
 
         // Opaque, so an aim arc climbing behind the band does not show through it.
         UIImage barBack = Panel(root, "ProgressBack", Top, new Vector2(0f, -200f), new Vector2(560f, 44f), Rgb(236, 240, 250), 22f);
+        fitter.moves.Add((barBack, barBack.AnchoredPosition, new Vector2(480f, -100f)));
         ui.progressBar = Panel(barBack.Object, "ProgressFill", Centre, Vector2.Zero, new Vector2(548f, 32f), Sun, 16f);
         ui.progressBar.FillMethod = FillMethod.Horizontal;
         ui.progressBar.FillAmount = 0f;
@@ -94,6 +98,7 @@ public static class Hud
         ui.goalPoints = Text(goal.Object, "GoalText", "Goal: 0", Centre, Vector2.Zero, 48f, White, new Vector2(320f, 90f));
 
         UIImage ask = Panel(root, "TargetForcePill", Top, new Vector2(0f, -262f), new Vector2(380f, 60f), Rgb(40, 44, 72, 200), 30f);
+        fitter.moves.Add((ask, ask.AnchoredPosition, new Vector2(-410f, -100f)));
         ui.forceAmountNeededToGoal = Text(ask.Object, "TargetForceText", "target force: 0", Centre, Vector2.Zero, 36f, White, new Vector2(360f, 56f));
         ui.forceAmountNeededToGoal.Outline = false;
     }
@@ -150,7 +155,7 @@ public static class Hud
         keeper.spares = [spare.Object];
     }
 
-    private static void Feedback(SceneObject root, UIManager ui)
+    private static void Feedback(SceneObject root, UIManager ui, CanvasFitter fitter)
     {
         ui.appreciationText = Text(root, "AppreciationText", "Good Shot!", Top, new Vector2(0f, -440f), 110f, Sun, new Vector2(900f, 150f));
         ui.appreciationText.Object.SetActive(false);
@@ -162,6 +167,7 @@ public static class Hud
         Panel(banner.Object, "StarRight", RightMiddle, new Vector2(-10f, 0f), new Vector2(120f, 120f), Sun, 60f).Picture = "star";
         Text(banner.Object, "PerfectText", "PERFECT!", Centre, Vector2.Zero, 92f, White, new Vector2(440f, 140f));
         UIImage badge = Panel(perfect, "Badge", Top, new Vector2(-380f, -200f), new Vector2(150f, 50f), Grape, 25f);
+        fitter.moves.Add((badge, badge.AnchoredPosition, new Vector2(330f, -160f)));
         UIText badgeText = Text(badge.Object, "BadgeText", "PERFECT", Centre, Vector2.Zero, 30f, White, new Vector2(140f, 46f));
         badgeText.Outline = false;
         PerfectBadge fold = perfect.AddComponent<PerfectBadge>();
@@ -176,8 +182,9 @@ public static class Hud
         SceneObject screen = Node(root, "StartScreen");
         UIImage shade = Cover(screen, "Shade", Rgb(20, 24, 48, 70));
         shade.BlocksPointer = false;
-        Text(screen, "Title", "PULLSHOT", Centre, new Vector2(0f, 560f), 150f, Sun, new Vector2(1000f, 190f));
-        UIImage card = Panel(screen, "HintCard", Centre, new Vector2(0f, 250f), new Vector2(820f, 260f), Rgb(255, 255, 255, 235), 60f);
+        // Placed from the top, under the top band, so a short landscape canvas keeps them apart.
+        Text(screen, "Title", "PULLSHOT", Top, new Vector2(0f, -TopBandHeight - 130f), 150f, Sun, new Vector2(1000f, 190f));
+        UIImage card = Panel(screen, "HintCard", Top, new Vector2(0f, -TopBandHeight - 390f), new Vector2(820f, 260f), Rgb(255, 255, 255, 235), 60f);
         card.BlocksPointer = false;
         UIText tap = Text(card.Object, "TapText", "TAP TO PLAY", Centre, new Vector2(0f, 55f), 92f, Coral, new Vector2(760f, 120f));
         tap.Outline = false;
@@ -185,7 +192,7 @@ public static class Hud
         hint.Outline = false;
         UIText hint2 = Text(card.Object, "HintText2", "let go to shoot", Centre, new Vector2(0f, -90f), 40f, Ink, new Vector2(740f, 52f));
         hint2.Outline = false;
-        UIImage hand = Panel(screen, "TutorialHand", Centre, new Vector2(0f, -120f), new Vector2(150f, 150f), Rgb(255, 255, 255, 240), 75f);
+        UIImage hand = Panel(screen, "TutorialHand", Top, new Vector2(0f, -TopBandHeight - 760f), new Vector2(150f, 150f), Rgb(255, 255, 255, 240), 75f);
         hand.Picture = "hand";
         hand.BlocksPointer = false;
         ui.tutorialHandImage = hand.Object;

@@ -113,7 +113,7 @@ public sealed partial class GameController
             yield return Wait.ForSeconds(LaunchSpeed);
 
             // Routines resume before the frame's tweens advance, so a move as long as the wait is one
-            // tween step short here. Finishing it now keeps the designed order: the move completes
+            // tween step short here. Finishing it now keeps the order the throw relies on: the move completes
             // (reaching its point, and the last one's step seeing the last index) before i moves on.
             move.Complete();
         }

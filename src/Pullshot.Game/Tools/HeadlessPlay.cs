@@ -236,7 +236,7 @@ public static class HeadlessPlay
 
         private void Click(string name, int line)
         {
-            UIButton? button = FindShownButton(name);
+            UIButton? button = ShownButtons.Find(engine, name, buttons);
             if (button is null)
             {
                 Error($"script line {line.ToString(CultureInfo.InvariantCulture)}: no shown button bound to or named '{name}'");
@@ -246,25 +246,6 @@ public static class HeadlessPlay
             Vector2 at = button.GetScreenRect().Center;
             host.Press(at);
             host.Release(at);
-        }
-
-        private UIButton? FindShownButton(string name)
-        {
-            IReadOnlyList<Scene> scenes = engine.Scenes.Loaded;
-            for (int s = 0; s < scenes.Count; s++)
-            {
-                buttons.Clear();
-                scenes[s].FindComponents(buttons);
-                foreach (UIButton b in buttons)
-                {
-                    if (b.IsShown && (b.OperationName == name || b.Object.Name == name))
-                    {
-                        return b;
-                    }
-                }
-            }
-
-            return null;
         }
 
         private void OnLog(LogLevel level, string text)

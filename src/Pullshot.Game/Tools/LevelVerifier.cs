@@ -51,11 +51,12 @@ public static class LevelVerifier
     /// False skips the fresh play of every grid shot: no difficulty figure and no skipping of known
     /// misses in the search, but every other check (for the test suite, which runs levels one by one).
     /// </param>
-    public static LevelReport Verify(string path, int number, bool grid = true, TextWriter? log = null)
+    public static LevelReport Verify(string path, int number, bool grid = true, TextWriter? log = null, ulong seed = 1)
     {
         var clock = Stopwatch.StartNew();
         var report = new LevelReport { Number = number, File = Path.GetFileName(path), Name = ReadName(path) };
         var sim = new SimTime();
+        var level = new Subject(path, number, seed);
         try
         {
             List<ShotChoice> shots = Grid();
@@ -63,20 +64,20 @@ public static class LevelVerifier
             int asked;
             if (grid)
             {
-                scores = PlayGrid(path, number, shots, report, sim, log, out asked);
+                scores = PlayGrid(level, shots, report, sim, log, out asked);
             }
             else
             {
                 scores = new bool[shots.Count];
                 Array.Fill(scores, true);
-                using LevelTrial probe = LevelTrial.Start(path, number);
+                using LevelTrial probe = level.Start();
                 asked = (int)probe.TargetForce;
                 CheckReach(probe, probe.Fire(new ShotChoice(Bands[0].Band, Bands[0].Pull, 0f)), report);
                 sim.Seconds += probe.SimulatedSeconds;
             }
 
-            Search(path, number, Order(shots, scores, asked), scores, report, sim, log);
-            Sweep(path, number, shots.GetRange(0, SweepAims * Bands.Length), report, sim);
+            Search(level, Order(shots, scores, asked), scores, report, sim, log);
+            Sweep(level, shots.GetRange(0, SweepAims * Bands.Length), report, sim);
         }
         catch (LevelDataException ex)
         {
@@ -132,13 +133,13 @@ public static class LevelVerifier
         return text.ToString();
     }
 
-    private static bool[] PlayGrid(string path, int number, List<ShotChoice> grid, LevelReport report, SimTime sim, TextWriter? log, out int asked)
+    private static bool[] PlayGrid(Subject level, List<ShotChoice> grid, LevelReport report, SimTime sim, TextWriter? log, out int asked)
     {
         var scores = new bool[grid.Count];
         asked = 0;
         for (int i = 0; i < grid.Count; i++)
         {
-            using LevelTrial trial = LevelTrial.Start(path, number);
+            using LevelTrial trial = level.Start();
             asked = (int)trial.TargetForce;
             ShotOutcome o = trial.Fire(grid[i]);
             scores[i] = o.Caught > 0;
@@ -184,7 +185,7 @@ public static class LevelVerifier
     /// chance for nothing, so the next candidate is tried on a fresh play of the shots kept. A first
     /// shot the grid already saw miss is skipped without playing it again.
     /// </summary>
-    private static void Search(string path, int number, List<int> order, bool[] scores, LevelReport report, SimTime sim, TextWriter? log)
+    private static void Search(Subject level, List<int> order, bool[] scores, LevelReport report, SimTime sim, TextWriter? log)
     {
         List<ShotChoice> grid = Grid();
         var kept = new List<ShotChoice>();
@@ -209,7 +210,7 @@ public static class LevelVerifier
 
                 if (run is null)
                 {
-                    run = LevelTrial.Start(path, number);
+                    run = level.Start();
                     foreach (ShotChoice s in kept)
                     {
                         run.Fire(s);
@@ -240,7 +241,6 @@ public static class LevelVerifier
 
             report.Won = true;
             report.Drags.AddRange(kept);
-            report.SearchShots = fired;
 
             // Made with the last chance, the winning shot must not be failed by the check 10 s after
             // its launch: the win comes first, or the goal count then equals the target.
@@ -274,11 +274,11 @@ public static class LevelVerifier
     /// The grid's whole-number aims, four shots to a play (so the last chance and its aftermath run too): no
     /// component throws, and every play ends in a win or the fail panel.
     /// </summary>
-    private static void Sweep(string path, int number, List<ShotChoice> grid, LevelReport report, SimTime sim)
+    private static void Sweep(Subject level, List<ShotChoice> grid, LevelReport report, SimTime sim)
     {
         for (int i = 0; i < grid.Count; i += 4)
         {
-            using LevelTrial run = LevelTrial.Start(path, number);
+            using LevelTrial run = level.Start();
             var played = new List<ShotChoice>();
             for (int k = i; k < grid.Count && k < i + 4 && !run.Won; k++)
             {
@@ -370,6 +370,12 @@ public static class LevelVerifier
         {
             return null;
         }
+    }
+
+    /// <summary>The level file, its catalogue number and the seed every play of it starts from.</summary>
+    private readonly record struct Subject(string Path, int Number, ulong Seed)
+    {
+        public LevelTrial Start() => LevelTrial.Start(Path, Number, Seed);
     }
 
     private sealed class SimTime

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Pullshot.Platform.Mathematics;
 
 /// <summary>
-/// Euler angles in degrees, applied Z first, then X, then Y (roll, pitch, yaw), the order level data
-/// and the game's poses are written in. World y is up and forward is +Z.
+/// Euler angles in degrees, applied Z first, then X, then Y (roll, pitch, yaw), the order content data
+/// and poses are written in. World y is up and forward is +Z.
 /// </summary>
 public static class Rotations
 {

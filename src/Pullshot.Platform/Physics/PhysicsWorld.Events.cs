@@ -10,7 +10,7 @@ public sealed partial class PhysicsWorld
     private static readonly Dictionary<Type, bool> CollisionReceivers = [];
     private static readonly Lock ReceiversLock = new();
 
-    // Sized for a busy course up front: each scene has a new world, and growing these mid-shot allocates.
+    // Sized for a busy scene up front: each scene has a new world, and growing these mid-play allocates.
     private readonly Dictionary<ulong, int> contacts = new(128);
     private readonly List<ulong> contactScratch = [];
     private readonly List<Notice> notices = new(32);

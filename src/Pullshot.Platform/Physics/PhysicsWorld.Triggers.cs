@@ -16,6 +16,9 @@ public sealed partial class PhysicsWorld
 
     // ---- Triggers: our own data, tested against the world's shapes after each step --------------
 
+    /// <summary>Whether <paramref name="other"/> was inside the trigger volume at the last step (its entry delivered, its exit not yet).</summary>
+    public bool IsInside(Collider trigger, Collider other) => pairIndex.ContainsKey(PairKey(trigger.Id, other.Id));
+
     private void UpdateTriggerPairs()
     {
         stamp++;

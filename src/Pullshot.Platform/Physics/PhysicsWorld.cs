@@ -87,7 +87,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 {
                     Gravity = gravity,
 
-                    // The same inputs must give the same poses in every process (replays, level checks).
+                    // The same inputs must give the same poses in every process (replays, automated checks).
                     SolveMode = SolveMode.Deterministic,
                 };
             }

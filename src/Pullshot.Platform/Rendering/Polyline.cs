@@ -4,13 +4,13 @@ using Pullshot.Platform.Scenes;
 namespace Pullshot.Platform.Rendering;
 
 /// <summary>
-/// A line through points, drawn as a camera-facing ribbon: the aim arc and the relay arcs. Points are
+/// A line through points, drawn as a camera-facing ribbon (a path, a trajectory). Points are
 /// world points unless <see cref="UseWorldSpace"/> is off, in which case they are relative to the
 /// line's own object. Changing the points never allocates once the list has grown to its largest size.
 /// </summary>
 public sealed class Polyline : Renderer
 {
-    // Room for an arc of the usual sampling up front, so the first aim of a level does not grow it.
+    // Room for a few dozen points up front, so the first drawing of a typical path does not grow it.
     private readonly List<Vector3> points = new(48);
 
     public float Width { get; set; } = 0.1f;

@@ -39,8 +39,11 @@ public sealed class StoredSettings : IDisposable
     /// <summary>When set, values live for this run only and the file is left exactly as it is.</summary>
     public bool IsReadOnly { get; private set; }
 
-    /// <summary>Why progress is not being saved, for the player; null while it is.</summary>
+    /// <summary>Why progress is not being saved, as the log has it (with the file); null while it is saved.</summary>
     public string? Problem { get; private set; }
+
+    /// <summary>Why, in a short line for the player (no paths), under "Progress is not saved"; null while it is.</summary>
+    public string? PlayerNotice { get; private set; }
 
     /// <summary>Whether the last write reached the file.</summary>
     public bool LastWriteSucceeded { get; private set; } = true;
@@ -91,7 +94,9 @@ public sealed class StoredSettings : IDisposable
         var s = new StoredSettings(path, log) { writerLock = held };
         if (inUse)
         {
-            s.StopSaving($"the data folder '{Path.GetDirectoryName(full)}' is in use by another running Pullshot; this run plays without saving progress");
+            s.StopSaving(
+                $"the data folder '{Path.GetDirectoryName(full)}' is in use by another running Pullshot; this run plays without saving progress",
+                "Another Pullshot is playing on this data folder.");
         }
 
         s.Load();
@@ -144,12 +149,13 @@ public sealed class StoredSettings : IDisposable
     }
 
     /// <summary>Says, once, that progress will not be kept; the values stay for this run.</summary>
-    internal void StopSaving(string problem)
+    internal void StopSaving(string problem, string notice)
     {
         IsReadOnly = true;
         if (Problem is null)
         {
             Problem = problem;
+            PlayerNotice = notice;
             log?.Error(problem);
         }
     }
@@ -197,7 +203,9 @@ public sealed class StoredSettings : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            StopSaving($"stored settings '{FilePath}' cannot be read ({ex.Message}); progress is kept for this run only and the file is left as it is");
+            StopSaving(
+                $"stored settings '{FilePath}' cannot be read ({ex.Message}); progress is kept for this run only and the file is left as it is",
+                "The saved progress cannot be read; it is left as it is.");
             return;
         }
 
@@ -211,6 +219,13 @@ public sealed class StoredSettings : IDisposable
 
     private void SetAside(bool move, string reason)
     {
+        if (IsReadOnly)
+        {
+            // Another run owns the file: leave it exactly as it is.
+            log?.Warning($"stored settings '{FilePath}': {reason}; the file is left as it is");
+            return;
+        }
+
         string? aside = AsideName.Take(FilePath!, move);
         if (aside is not null)
         {
@@ -249,6 +264,8 @@ public sealed class StoredSettings : IDisposable
             if (!LastWriteSucceeded)
             {
                 log?.Info($"stored settings '{FilePath}' are written again");
+                Problem = null;
+                PlayerNotice = null;
             }
 
             LastWriteSucceeded = true;
@@ -261,7 +278,9 @@ public sealed class StoredSettings : IDisposable
             // Said once per run of failures, not on every write.
             if (LastWriteSucceeded)
             {
-                log?.Error($"stored settings '{FilePath}' could not be written ({ex.Message}); progress is kept for this run only");
+                Problem = $"stored settings '{FilePath}' could not be written ({ex.Message}); progress is kept for this run only";
+                PlayerNotice = "The disk refused it; this run keeps it until you quit.";
+                log?.Error(Problem);
             }
 
             LastWriteSucceeded = false;

@@ -21,7 +21,7 @@ public sealed class GameTime
 
     public float UnscaledDeltaTime { get; internal set; }
 
-    /// <summary>Length of one fixed step in seconds; the game's needle formulas depend on it.</summary>
+    /// <summary>Length of one fixed step in seconds; per-step formulas of the game depend on it.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
 
     /// <summary>Longest frame the loop simulates; a longer stall is cut to this (the rest is dropped).</summary>

@@ -68,6 +68,7 @@ public sealed class Routines
     private readonly SlotPool pool;
     private readonly SlotIndex<Component> byOwner = new();
     private readonly List<SlotHandle> running = [];
+    private readonly List<SlotHandle> stopping = [];
     private Entry[] entries;
     // The use whose body is executing; stopping it from inside defers the Dispose until it yields.
     private long advancing;
@@ -123,12 +124,23 @@ public sealed class Routines
 
     internal void StopAll(Component owner)
     {
-        for (int slot = byOwner.First(owner); slot >= 0;)
+        // Taken first: a stopped routine's finally blocks run game code that may stop or start others.
+        int from = stopping.Count;
+        for (int slot = byOwner.First(owner); slot >= 0; slot = byOwner.Next(slot))
         {
-            int next = byOwner.Next(slot);
-            End(slot, SlotState.Cancelled);
-            slot = next;
+            stopping.Add(new SlotHandle(pool, slot, pool.SerialOf(slot)));
         }
+
+        for (int i = from; i < stopping.Count; i++)
+        {
+            SlotHandle h = stopping[i];
+            if (pool.IsLive(h.Slot, h.Serial))
+            {
+                End(h.Slot, SlotState.Cancelled);
+            }
+        }
+
+        stopping.RemoveRange(from, stopping.Count - from);
     }
 
     private void End(int slot, SlotState outcome)
@@ -205,18 +217,7 @@ public sealed class Routines
             }
         }
 
-        // One pass that keeps the running ones in order; RemoveAt per ended routine would be quadratic.
-        int kept = 0;
-        for (int i = 0; i < running.Count; i++)
-        {
-            SlotHandle h = running[i];
-            if (pool.IsLive(h.Slot, h.Serial))
-            {
-                running[kept++] = h;
-            }
-        }
-
-        running.RemoveRange(kept, running.Count - kept);
+        pool.KeepLive(running);
     }
 
     private void Advance(SlotHandle h)

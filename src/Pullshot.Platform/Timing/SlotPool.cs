@@ -76,6 +76,9 @@ internal sealed class SlotPool
         return slot;
     }
 
+    /// <summary>The serial of the slot's current (or last) use.</summary>
+    public long SerialOf(int slot) => serials[slot];
+
     /// <summary>Whether the handle (slot, serial) names the slot's current use, ended or not.</summary>
     public bool IsCurrent(int slot, long serial) => (uint)slot < (uint)used && serials[slot] == serial;
 
@@ -101,6 +104,23 @@ internal sealed class SlotPool
 
         int shift = (int)(serial & 3) * 2;
         return (SlotState)(((outcomes[(serial >> 2) & ((Horizon / 4) - 1)] >> shift) & 3) + (int)SlotState.Done);
+    }
+
+    /// <summary>Drops the handles of ended uses from a list of started ones, keeping the order of the rest.</summary>
+    public void KeepLive(List<SlotHandle> handles)
+    {
+        // One pass; RemoveAt per ended use would be quadratic.
+        int kept = 0;
+        for (int i = 0; i < handles.Count; i++)
+        {
+            SlotHandle h = handles[i];
+            if (IsLive(h.Slot, h.Serial))
+            {
+                handles[kept++] = h;
+            }
+        }
+
+        handles.RemoveRange(kept, handles.Count - kept);
     }
 
     /// <summary>Ends the slot's current use with <paramref name="outcome"/> and frees the slot for reuse.</summary>

@@ -419,18 +419,7 @@ public sealed class TweenSystem
             }
         }
 
-        // One pass that keeps the running ones in order; RemoveAt per ended tween would be quadratic.
-        int kept = 0;
-        for (int i = 0; i < active.Count; i++)
-        {
-            SlotHandle h = active[i];
-            if (pool.IsLive(h.Slot, h.Serial))
-            {
-                active[kept++] = h;
-            }
-        }
-
-        active.RemoveRange(kept, active.Count - kept);
+        pool.KeepLive(active);
     }
 
     /// <summary>Ends, without completion, every tween on an object that is being destroyed.</summary>

@@ -79,6 +79,18 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void An_unknown_scene_lists_the_scenes_there_are()
+    {
+        using var game = GameProcess.Start(null, "play", "--headless", "--data-dir", dir, "--trace", Path.Combine(dir, "t.jsonl"), "--scene", "Nowhere");
+        Assert.Equal(2, game.WaitForExit(TimeSpan.FromSeconds(30)));
+        string line = Assert.Single(game.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("--scene wants one of ", line, StringComparison.Ordinal);
+        Assert.Contains("Gameplay", line, StringComparison.Ordinal);
+        Assert.Contains("DesktopTest", line, StringComparison.Ordinal);
+        Assert.EndsWith("not 'Nowhere'", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_trace_naming_the_script_is_refused_and_the_script_is_kept()
     {
         Directory.CreateDirectory(dir);

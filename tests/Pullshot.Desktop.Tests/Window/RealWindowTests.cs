@@ -157,6 +157,37 @@ public sealed class RealWindowTests : IDisposable
         Assert.DoesNotContain(game.Output.Skip(before), l => l.StartsWith("probe: pressed", StringComparison.Ordinal));
     }
 
+    /// <summary>Esc taps quicker than a frame (as xdotool's key sends them) still pause and resume, every time.</summary>
+    [WindowFact]
+    public void Quick_esc_taps_pause_and_resume_every_time()
+    {
+        using var game = GameProcess.Start(display.Display, "--data-dir", dir, "--scene", "DesktopTest", "--size", "540x960", "--no-sound", "--frames", "3000");
+        string window = FindWindow(game);
+        Xdotool($"windowraise {window}");
+        for (int round = 0; round < 3; round++)
+        {
+            Xdotool($"mousemove --window {window} 20 20");
+            Xdotool("key Escape");
+            Thread.Sleep(300);
+            Assert.False(Clicked(game, window), $"round {round}: a click reached the game while it should be paused");
+            Xdotool($"mousemove --window {window} 20 20");
+            Xdotool("key Escape");
+            Thread.Sleep(300);
+            Assert.True(Clicked(game, window), $"round {round}: the second Esc did not resume");
+        }
+    }
+
+    /// <summary>Clicks above the pause panel (clear of its buttons); whether the game saw the press.</summary>
+    private bool Clicked(GameProcess game, string window)
+    {
+        int before = game.Output.Count;
+        Xdotool($"mousemove --window {window} 270 150 mousedown 1");
+        Thread.Sleep(100);
+        Xdotool("mouseup 1");
+        Thread.Sleep(400);
+        return game.Output.Skip(before).Any(l => l.StartsWith("probe: pressed", StringComparison.Ordinal));
+    }
+
     [WindowFact]
     public void The_window_size_is_remembered_and_quit_from_the_pause_panel_exits_cleanly()
     {

@@ -37,12 +37,12 @@ public sealed class CourseLevelTests
     }
 
     [Theory]
-    [InlineData("04-coins.json")]
-    [InlineData("05-gates.json")]
-    [InlineData("07-slider.json")]
-    [InlineData("08-cannon.json")]
-    [InlineData("09-relay.json")]
-    [InlineData("10-pads.json")]
+    [InlineData("15-coins.json")]
+    [InlineData("07-gates.json")]
+    [InlineData("14-slider.json")]
+    [InlineData("13-cannon.json")]
+    [InlineData("05-relay.json")]
+    [InlineData("08-pads.json")]
     public void Level_loads_and_its_jar_catches_a_marble(string file)
     {
         using GameplayFixture game = GameplayFixture.WithLevels(Shipped(file)).Start();
@@ -57,9 +57,9 @@ public sealed class CourseLevelTests
     [Fact]
     public void Coin_level_counts_its_coins_and_rates_a_perfect_first_shot()
     {
-        using GameplayFixture game = GameplayFixture.WithLevels(Shipped("04-coins.json")).Start();
+        using GameplayFixture game = GameplayFixture.WithLevels(Shipped("15-coins.json")).Start();
         LevelController level = game.Current;
-        Assert.Equal(5, level.totalCoins);
+        Assert.Equal(4, level.totalCoins);
         var coins = new List<AimPoint>();
         game.Engine.ActiveScene!.FindComponents(coins);
         Assert.Single(coins, c => c.firstTrigger);
@@ -69,7 +69,7 @@ public sealed class CourseLevelTests
     [Fact]
     public void Cannon_level_fires_a_loaded_marble_into_the_jar()
     {
-        using GameplayFixture game = GameplayFixture.WithLevels(Shipped("08-cannon.json")).Start();
+        using GameplayFixture game = GameplayFixture.WithLevels(Shipped("13-cannon.json")).Start();
         CannonShoot cannon = Find<CannonShoot>(game);
         Goal goal = Find<Goal>(game);
         SceneObject marble = Drop(game, cannon.Object.Position + new Vector3(0f, 1.4f, 0f));
@@ -81,7 +81,7 @@ public sealed class CourseLevelTests
     [Fact]
     public void Relay_level_throws_a_caught_marble_into_the_jar()
     {
-        using GameplayFixture game = GameplayFixture.WithLevels(Shipped("09-relay.json")).Start();
+        using GameplayFixture game = GameplayFixture.WithLevels(Shipped("05-relay.json")).Start();
         GoalPoint relay = Find<GoalPoint>(game);
         Goal goal = Find<Goal>(game);
         SceneObject marble = Drop(game, relay.Object.Position + new Vector3(0f, 1.2f, 0f));
@@ -113,10 +113,10 @@ public sealed class CourseLevelTests
     [Fact]
     public void A_strong_straight_first_shot_takes_every_coin_and_is_perfect()
     {
-        using GameplayFixture game = Play("04-coins.json");
+        using GameplayFixture game = Play("15-coins.json");
         ShotPlay.Flight f = ShotPlay.Shoot(game, 0.62f);
         Assert.Equal(1, f.Goal);
-        Assert.Equal(5, Count<AimPoint>(game, c => c.check));
+        Assert.Equal(4, Count<AimPoint>(game, c => c.check));
         Assert.True(game.Ui.perfectImage.ActiveSelf);
         Assert.Equal(1f, game.Ui.progressBar.FillAmount, 3);
     }
@@ -124,7 +124,7 @@ public sealed class CourseLevelTests
     [Fact]
     public void A_strong_shot_through_both_gates_leaves_copies_and_lands_in_the_jar()
     {
-        using GameplayFixture game = Play("05-gates.json");
+        using GameplayFixture game = Play("07-gates.json");
         var copies = new List<SceneObject>();
         ShotPlay.Flight f = ShotPlay.Shoot(game, 0.62f);
         Assert.Equal(1, f.Goal);
@@ -142,8 +142,8 @@ public sealed class CourseLevelTests
     }
 
     [Theory]
-    [InlineData("08-cannon.json")]
-    [InlineData("09-relay.json")]
+    [InlineData("13-cannon.json")]
+    [InlineData("05-relay.json")]
     public void A_strong_shot_is_caught_by_the_launcher_and_thrown_into_the_jar(string file)
     {
         using GameplayFixture game = Play(file);

@@ -1,10 +1,10 @@
 using System.Numerics;
-using System.Reflection;
 using Pullshot.Game.Content;
 using Pullshot.Game.Course;
 using Pullshot.Game.Flow;
 using Pullshot.Game.Presentation;
 using Pullshot.Game.Shot;
+using Pullshot.Game.Tests.Support;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Physics;
 using Pullshot.Platform.Rendering;
@@ -20,10 +20,6 @@ namespace Pullshot.Game.Tests.Course;
 /// </summary>
 internal sealed class CourseScene : IDisposable
 {
-    private static readonly MethodInfo TriggerEnter = typeof(Component).GetMethod("OnTriggerEnter", BindingFlags.Instance | BindingFlags.NonPublic)!;
-    private static readonly MethodInfo TriggerExit = typeof(Component).GetMethod("OnTriggerExit", BindingFlags.Instance | BindingFlags.NonPublic)!;
-    private static readonly MethodInfo CollisionEnter = typeof(Component).GetMethod("OnCollisionEnter", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
     public CourseScene(int goalTarget = 1, bool physics = false)
     {
         Host = new HeadlessHost(new EngineOptions { CaptureLog = true });
@@ -175,12 +171,13 @@ internal sealed class CourseScene : IDisposable
 
     public PieceContext Context() => new(Scene, LevelRoot, Level, Look, CoursePieces.Standard());
 
-    public static void Enter(Component trigger, SceneObject body) => TriggerEnter.Invoke(trigger, [body.GetComponent<Collider>()!]);
+    /// <summary>A real entry of <paramref name="body"/> into the trigger volume of <paramref name="trigger"/>'s object; see <see cref="Triggers.Enter"/>.</summary>
+    public static void Enter(Component trigger, SceneObject body) => Triggers.Enter(trigger, body);
 
-    public static void Exit(Component trigger, SceneObject body) => TriggerExit.Invoke(trigger, [body.GetComponent<Collider>()!]);
+    public static void Exit(Component trigger, SceneObject body) => Triggers.Exit(trigger, body);
 
-    public static void Collide(Component receiver, SceneObject other) =>
-        CollisionEnter.Invoke(receiver, [new Collision(other.GetComponent<Collider>()!, other.Position, Vector3.UnitY, 1f)]);
+    /// <summary>A real contact of <paramref name="other"/> with <paramref name="receiver"/>'s body; see <see cref="Triggers.Touch"/>.</summary>
+    public static void Collide(Component receiver, SceneObject other) => Triggers.Touch(receiver, other);
 
     public void RunSeconds(float seconds) => Host.RunSeconds(seconds);
 

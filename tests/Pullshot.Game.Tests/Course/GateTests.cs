@@ -177,51 +177,41 @@ public sealed class GateTests
         using var course = new CourseScene();
         SceneObject resting = course.Marble(new Vector3(0f, 0f, 3f));
         MarbleInfo info = resting.GetComponent<MarbleInfo>()!;
-        CourseScene.Collide(info, course.Marble(new Vector3(0f, 0f, 2.7f), tag: "Marble"));
+        // The hitting marbles have no body record of their own, so only the resting one reacts to the contact.
+        CourseScene.Collide(info, course.Marble(new Vector3(0f, 0f, 2.7f), tag: "Marble", withInfo: false));
         Assert.Empty(course.Engine.Vibration.Requests);
         Assert.False(info.effect!.Object.ActiveSelf);
 
-        CourseScene.Collide(info, course.Marble(new Vector3(0f, 0f, 2.7f)));
+        CourseScene.Collide(info, course.Marble(new Vector3(0f, 0f, 2.7f), withInfo: false));
         Assert.Equal([45L], course.Engine.Vibration.Requests);
         Assert.True(info.effect.Object.ActiveSelf);
         Assert.True(info.effect.IsPlaying);
     }
 
     [Theory]
-    [InlineData(false, "Player", true)]
-    [InlineData(false, "Marble", true)]
-    [InlineData(false, "Untagged", false)]
-    [InlineData(true, "Player", false)]
-    [InlineData(true, "Marble", true)]
-    public void Marble_goal_point_stops_and_counts_once_what_it_accepts(bool onlyMarbleCount, string tag, bool handled)
+    [InlineData(false, "Player", true, true)]
+    [InlineData(false, "Marble", true, true)]
+    [InlineData(false, "Untagged", true, false)]
+    [InlineData(true, "Player", true, false)]
+    [InlineData(true, "Marble", true, true)]
+    [InlineData(false, "Marble", false, true)] // no body record: stopped and shown, never counted
+    public void Marble_goal_point_stops_and_counts_once_what_it_accepts(bool onlyMarbleCount, string tag, bool withInfo, bool handled)
     {
         using var course = new CourseScene();
         SceneObject pad = course.Piece("{\"type\":\"marbleGoal\",\"position\":[0,0,10],\"onlyMarbleCount\":" + (onlyMarbleCount ? "true" : "false") + "}");
         MarbleGoalPoint point = pad.GetComponent<MarbleGoalPoint>()!;
-        SceneObject marble = course.Marble(new Vector3(0f, 0.5f, 10f), tag: tag);
+        course.Game.goal = 2;
+        SceneObject marble = course.Marble(new Vector3(0f, 0.5f, 10f), tag: tag, withInfo: withInfo);
         RigidBody rb = marble.GetComponent<RigidBody>()!;
         rb.Velocity = new Vector3(0f, 0f, 4f);
 
         CourseScene.Enter(point, marble);
         CourseScene.Enter(point, marble);
 
-        Assert.Equal(handled ? 1 : 0, course.Game.goal);
+        int goal = 2 + (handled && withInfo ? 1 : 0);
+        Assert.Equal(goal, course.Game.goal);
         Assert.Equal(handled ? Vector3.Zero : new Vector3(0f, 0f, 4f), rb.Velocity);
         Assert.Equal(handled ? 1f : 0f, rb.Drag);
-        Assert.Equal(handled ? "Goal: 1" : string.Empty, course.GoalText);
-    }
-
-    [Fact]
-    public void Marble_goal_point_stops_a_marble_without_a_body_record_but_does_not_count_it()
-    {
-        using var course = new CourseScene();
-        SceneObject pad = course.Piece("{\"type\":\"marbleGoal\"}");
-        course.Game.goal = 2;
-        SceneObject bare = course.Marble(Vector3.Zero, tag: "Marble", withInfo: false);
-        bare.GetComponent<RigidBody>()!.Velocity = Vector3.One;
-        CourseScene.Enter(pad.GetComponent<MarbleGoalPoint>()!, bare);
-        Assert.Equal(2, course.Game.goal);
-        Assert.Equal("Goal: 2", course.GoalText);
-        Assert.Equal(Vector3.Zero, bare.GetComponent<RigidBody>()!.Velocity);
+        Assert.Equal(handled ? $"Goal: {goal}" : string.Empty, course.GoalText);
     }
 }

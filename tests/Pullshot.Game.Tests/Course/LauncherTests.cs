@@ -4,6 +4,7 @@ using Pullshot.Game.Course;
 using Pullshot.Game.Shot;
 using Pullshot.Platform.Mathematics;
 using Pullshot.Platform.Physics;
+using Pullshot.Platform.Rendering;
 using Pullshot.Platform.Scenes;
 
 namespace Pullshot.Game.Tests.Course;
@@ -42,10 +43,10 @@ public sealed class LauncherTests
     {
         (CourseScene course, CannonShoot cannon, SceneObject root, SceneObject target) = Launcher<CannonShoot>("cannon");
         using CourseScene scope = course;
-        SceneObject marble = course.Marble(cannon.Object.Position + new Vector3(0.3f, 0.2f, 0f), withShot: true);
-
         CourseScene.Enter(cannon, course.Marble(cannon.Object.Position, tag: "Marble"));
         Assert.Null(cannon.ball);
+
+        SceneObject marble = course.Marble(cannon.Object.Position + new Vector3(0.3f, 0.2f, 0f), withShot: true);
 
         CourseScene.Enter(cannon, marble);
         RigidBody rb = marble.GetComponent<RigidBody>()!;
@@ -164,5 +165,28 @@ public sealed class LauncherTests
         Assert.Null(relay.ball);
         Assert.Null(marble.Parent);
         Assert.NotNull(marble.GetComponent<PlayerController>());
+    }
+
+    [Theory]
+    [InlineData("relay", 5.1f)]
+    [InlineData("cannon", 2.6f)]
+    public void Launcher_lamps_go_dark_once_it_has_thrown(string type, float throwSeconds)
+    {
+        (CourseScene course, Component launcher, SceneObject root, _) = Launcher<Component>(type == "relay" ? "relay" : "cannon");
+        using CourseScene scope = course;
+        LauncherLamp lamp = root.GetComponent<LauncherLamp>()!;
+        Component catcher = type == "relay" ? root.GetComponentInChildren<GoalPoint>()! : root.GetComponentInChildren<CannonShoot>()!;
+        Material lit = lamp.lamps[0].Material!;
+        Assert.NotEmpty(lamp.paint);
+
+        CourseScene.Enter(catcher, course.Marble(catcher.Object.Position));
+        course.RunSeconds(throwSeconds - 0.3f);
+        Assert.False(lamp.IsSpent);
+        Assert.All(lamp.lamps, r => Assert.Same(lit, r.Material));
+
+        course.RunSeconds(0.4f);
+        Assert.True(lamp.IsSpent);
+        Assert.All(lamp.lamps, r => Assert.Same(lamp.spent, r.Material));
+        Assert.All(lamp.paint, r => Assert.Same(lamp.spentPaint, r.Material));
     }
 }

@@ -74,14 +74,14 @@ public sealed class FollowCameraTests
         Assert.Equal(camPos.Z - 5f, cam.Position.Z, 3);
 
         SceneObject sw = game.Current.Object.Find("switch")!;
+        BoxCollider volume = sw.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(3f, 1f, 1f);
         SetCamera setCamera = sw.AddComponent(new SetCamera { Speed = 1f });
-        SceneObject gateCopy = new("Copy") { Tag = "Marble" };
-        Collider other = gateCopy.AddComponent<SphereCollider>();
-        InvokeTrigger(setCamera, other);
+        Triggers.Enter(setCamera, Body(game, "Copy", "Marble"));
         Assert.True(follow.Enabled);
 
-        SceneObject shot = new("Shot") { Tag = "Player" };
-        InvokeTrigger(setCamera, shot.AddComponent<SphereCollider>());
+        Triggers.Enter(setCamera, Body(game, "Shot", "Player"));
         Assert.False(follow.Enabled);
         game.Host.RunSeconds(0.5f);
         Vector3 mid = cam.Position;
@@ -92,6 +92,14 @@ public sealed class FollowCameraTests
         Assert.True(MathF.Abs(Quaternion.Dot(final.Rotation, cam.Rotation)) > 0.9999f);
     }
 
-    private static void InvokeTrigger(SetCamera target, Collider other) =>
-        typeof(SetCamera).GetMethod("OnTriggerEnter", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(target, [other]);
+    /// <summary>A small still body, far from the course, that a trigger can hear.</summary>
+    private static SceneObject Body(GameplayFixture game, string name, string tag)
+    {
+        SceneObject o = game.Engine.ActiveScene!.CreateObject(name);
+        o.Tag = tag;
+        o.LocalPosition = new Vector3(40f, 40f, 40f);
+        o.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
+        o.AddComponent<SphereCollider>().Radius = 0.2f;
+        return o;
+    }
 }

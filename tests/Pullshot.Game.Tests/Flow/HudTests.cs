@@ -76,11 +76,34 @@ public sealed class HudTests
         Assert.Equal(0, game.Engine.ExceptionCount);
     }
 
+    /// <summary>With every kind out the hands hold random kinds; the tray's next marble always wears the held one's look.</summary>
+    [Fact]
+    public void The_trays_next_marble_looks_like_the_one_in_the_hands()
+    {
+        using GameplayFixture game = GameplayFixture.WithSimpleLevels(1).Stored(s =>
+        {
+            s.SetInt(GameKeys.TutorialKey, 1);
+            s.SetInt(GameKeys.UnlockedMarbleKey, 6);
+        }).Start();
+        var seen = new HashSet<string>();
+        for (int shot = 0; shot < 3; shot++)
+        {
+            game.Host.RunFrames(1);
+            MarbleLook held = game.Game.playerList[^1].Object.GetComponent<MarbleLook>()!;
+            UIImage next = game.Ui.balls[game.Ui.indexMarble].GetComponent<UIImage>()!;
+            Assert.Equal((held.Picture, held.Colour), (next.Picture, next.Color));
+            seen.Add(held.Picture);
+            ShotPlay.Shoot(game, 1.05f, seconds: 1.2f);
+        }
+
+        Assert.True(seen.Count > 1, "the hands held one kind only; the check proved nothing");
+    }
+
     /// <summary>The perfect picture stays shown once earned, as a small badge: its banner leaves the course clear after 1.2 s.</summary>
     [Fact]
     public void The_perfect_banner_folds_into_a_badge_after_its_time()
     {
-        string level1 = Path.Combine(AppContext.BaseDirectory, "Levels", "01-lane.json");
+        string level1 = Path.Combine(AppContext.BaseDirectory, "Levels", "12-lane.json");
         using GameplayFixture game = GameplayFixture.WithLevels(level1).Stored(s => s.SetInt(GameKeys.TutorialKey, 1)).Start();
         PerfectBadge badge = game.Ui.perfectImage.GetComponent<PerfectBadge>()!;
 
@@ -131,4 +154,55 @@ public sealed class HudTests
             Assert.NotEqual((first.Picture, first.Colour), (shown.Picture, shown.Color));
         }
     }
+
+    /// <summary>
+    /// From a small phone-shaped window to a large landscape one, the HUD's blocks stay on screen,
+    /// apart from each other, out of the middle of the lower half (the hands and the pulled-back
+    /// marble) and, with the top band, large enough to read.
+    /// </summary>
+    [Theory]
+    [InlineData(360, 640)]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(960, 540)]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1440)]
+    [InlineData(1440, 2560)]
+    public void The_hud_blocks_stay_apart_on_screen_and_clear_of_the_hands(int width, int height)
+    {
+        using GameplayFixture game = GameplayFixture.WithSimpleLevels(1).Stored(s => s.SetInt(GameKeys.TutorialKey, 1)).Start();
+        game.Engine.Screen.Size = new Vector2(width, height);
+        game.Host.RunFrames(2);
+        UIManager ui = game.Ui;
+        (string Name, UIRect Rect)[] blocks =
+        [
+            ("level", Parent(ui.level)),
+            ("target", Parent(ui.targetGoalsTextBox)),
+            ("goal", Parent(ui.goalPoints)),
+            ("accuracy bar", Parent(ui.progressBar)),
+            ("target force", Parent(ui.forceAmountNeededToGoal)),
+            ("force", Parent(ui.forceTextInfo)),
+            ("power meter", ui.forceThresholdImage.Object.Parent!.Parent!.GetComponent<UIImage>()!.GetScreenRect()),
+            ("tray", ui.balls[0].Parent!.GetComponent<UIImage>()!.GetScreenRect()),
+        ];
+        var hands = new UIRect(width * 0.25f, height * 0.55f, width * 0.5f, height * 0.45f);
+        for (int i = 0; i < blocks.Length; i++)
+        {
+            (string name, UIRect r) = blocks[i];
+            Assert.True(r.X >= 0f && r.Y >= 0f && r.Right <= width && r.Bottom <= height, $"{name} {r} leaves the {width}x{height} window");
+            Assert.False(Overlap(r, hands), $"{name} {r} covers the hands in {width}x{height}");
+            for (int k = i + 1; k < blocks.Length; k++)
+            {
+                Assert.False(Overlap(r, blocks[k].Rect), $"{name} {r} overlaps {blocks[k].Name} {blocks[k].Rect} in {width}x{height}");
+            }
+        }
+
+        // The smallest HUD text, the target force, stays at least 11 pixels high.
+        Assert.True(ui.forceAmountNeededToGoal.FontSize * ui.forceAmountNeededToGoal.GetPixelScale() >= 11f);
+    }
+
+    private static UIRect Parent(UIElement e) => e.Object.Parent!.GetComponent<UIImage>()!.GetScreenRect();
+
+    private static bool Overlap(UIRect a, UIRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 }

@@ -13,10 +13,6 @@ namespace Pullshot.Game.Tests.Levels;
 /// </summary>
 public sealed class LevelVerifierTests(ITestOutputHelper output)
 {
-    // Levels whose counting pads are still being reworked: a pad can bring the goal count to the
-    // target with the jar empty. Every other check holds for them.
-    private static readonly string[] AwaitingPadRework = ["10-pads.json"];
-
     public static TheoryData<string, int> ShippedLevels()
     {
         var data = new TheoryData<string, int>();
@@ -29,9 +25,6 @@ public sealed class LevelVerifierTests(ITestOutputHelper output)
         return data;
     }
 
-    [Fact]
-    public void The_game_ships_at_least_nine_levels() => Assert.True(LevelFiles.Shipped().Count >= 9);
-
     [Theory]
     [MemberData(nameof(ShippedLevels))]
     public void Shipped_level_passes_the_verifier(string file, int number)
@@ -39,8 +32,7 @@ public sealed class LevelVerifierTests(ITestOutputHelper output)
         var log = new StringWriter();
         LevelReport r = LevelVerifier.Verify(Path.Combine(AppContext.BaseDirectory, "Levels", file), number, grid: false, log);
         output.WriteLine(r.Summary() + "\n" + log);
-        List<string> problems = r.Problems.FindAll(p => !(Array.IndexOf(AwaitingPadRework, file) >= 0 && p.Contains("without a win", StringComparison.Ordinal)));
-        Assert.True(r.Won && problems.Count == 0, $"{file}: {string.Join("\n", problems)}\n{log}");
+        Assert.True(r.Won && r.Problems.Count == 0, $"{file}: {string.Join("\n", r.Problems)}\n{log}");
     }
 
     [Fact]

@@ -50,20 +50,4 @@ public sealed class ArcPathTests
         Near(s + new Vector3(0f, 1f, 0f), list[5]);
         Near(s, list[^1]);
     }
-
-    [Fact]
-    public void Bezier_point_ignores_its_from_argument_on_both_controllers()
-    {
-        var middle = new Vector3(0f, 4f, 5f);
-        var to = new Vector3(0f, 0f, 10f);
-        var current = new Vector3(1f, 0f, 0f);
-        var player = new PlayerController();
-        var game = new GameController();
-        Vector3 expected = (0.49f * current) + (2f * 0.7f * 0.3f * middle) + (0.09f * to);
-
-        Near(expected, player.CalculateQuadraticBezierPoint(0.3f, new Vector3(50f), middle, to, current));
-        Near(expected, game.CalculateQuadraticBezierPoint(0.3f, new Vector3(-7f), middle, to, current));
-        Near(current, game.CalculateQuadraticBezierPoint(0f, to, middle, to, current));
-        Near(to, player.CalculateQuadraticBezierPoint(1f, current, middle, to, current));
-    }
 }

@@ -185,28 +185,22 @@ public sealed class ForceBandTests
     }
 
     [Theory]
-    [InlineData(0.005f, 1.15f, 18f)] // P5: 0 + 60 × 0.3
-    [InlineData(0.005f, 1.05f, 96f)] // P4: 60 + 60 × 0.6
-    [InlineData(0.005f, 0.6f, 300f)] // P1: t = 1.5, held at 1
-    [InlineData(0.01f, 1.15f, 36f)]
-    public void Needle_target_follows_the_fixed_step_length(float fixedStep, float z, float needle)
+    [InlineData(0.005f, new[] { 1.15f }, 18f)] // P5: 0 + 60 × 0.3
+    [InlineData(0.005f, new[] { 1.05f }, 96f)] // P4: 60 + 60 × 0.6
+    [InlineData(0.005f, new[] { 0.6f }, 300f)] // P1: t = 1.5, held at 1
+    [InlineData(0.01f, new[] { 1.15f }, 36f)]
+    [InlineData(0.005f, new[] { 1.05f, 1.15f }, 48f)] // then E1: 120 → 0 by 120 × 0.005 = 0.6
+    public void Needle_target_follows_the_fixed_step_length(float fixedStep, float[] drags, float needle)
     {
         using var s = new ShotScene(fixedStep: fixedStep);
         s.WaitForInput();
         s.Press();
-        s.DragMarbleTo(z);
-        Assert.Equal(needle, s.Player.NeedleValue, 3);
-    }
+        foreach (float z in drags)
+        {
+            s.DragMarbleTo(z);
+        }
 
-    [Fact]
-    public void Ease_off_needle_target_follows_the_fixed_step_length()
-    {
-        using var s = new ShotScene(fixedStep: 0.005f);
-        s.WaitForInput();
-        s.Press();
-        s.DragMarbleTo(1.05f);
-        s.DragMarbleTo(1.15f); // E1: 120 → 0 by 120 × 0.005 = 0.6
-        Assert.Equal(48f, s.Player.NeedleValue, 3);
+        Assert.Equal(needle, s.Player.NeedleValue, 3);
     }
 
     [Fact]

@@ -15,9 +15,9 @@ public sealed class ShotFeelTests
         GameplayFixture.WithLevels(Path.Combine(AppContext.BaseDirectory, "Levels", file)).Stored(s => s.SetInt("Tutorial", 1)).Start();
 
     [Theory]
-    [InlineData("01-lane.json", 0f)]
-    [InlineData("02-walls.json", 2f)]
-    [InlineData("03-jar.json", 0f)]
+    [InlineData("12-lane.json", 0f)]
+    [InlineData("20-walls.json", 2f)]
+    [InlineData("21-ramp.json", 0f)]
     public void Five_bands_give_five_clearly_different_shots(string file, float aimX)
     {
         var landings = new List<float>();
@@ -37,13 +37,13 @@ public sealed class ShotFeelTests
     }
 
     [Theory]
-    [InlineData("01-lane.json", 0.66f, 0f)]
-    [InlineData("01-lane.json", 0.56f, 0f)]
-    [InlineData("02-walls.json", 0.66f, 2f)]
-    [InlineData("02-walls.json", 0.56f, 2f)]
-    [InlineData("03-jar.json", 0.66f, 0f)]
-    [InlineData("03-jar.json", 0.56f, 0f)]
-    [InlineData("04-coins.json", 0.62f, 0f)]
+    [InlineData("12-lane.json", 0.66f, 0f)]
+    [InlineData("12-lane.json", 0.56f, 0f)]
+    [InlineData("20-walls.json", 0.66f, 2f)]
+    [InlineData("20-walls.json", 0.56f, 2f)]
+    [InlineData("21-ramp.json", 0.66f, 0f)]
+    [InlineData("21-ramp.json", 0.56f, 0f)]
+    [InlineData("15-coins.json", 0.62f, 0f)]
     public void A_strong_pull_lands_in_the_jar(string file, float pull, float aimX)
     {
         using GameplayFixture game = Level(file);

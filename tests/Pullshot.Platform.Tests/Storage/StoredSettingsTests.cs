@@ -177,6 +177,7 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal(LogLevel.Error, level);
         Assert.Contains(FilePath, text, StringComparison.Ordinal);
         Assert.Equal(text, s.Problem);
+        Assert.DoesNotContain(folder, s.PlayerNotice, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -215,6 +216,14 @@ public sealed class StoredSettingsTests : IDisposable
         (LogLevel level, string text) = Assert.Single(log.Captured);
         Assert.Equal(LogLevel.Error, level);
         Assert.Contains(path, text, StringComparison.Ordinal);
+        Assert.NotNull(s.PlayerNotice);
+
+        // The folder comes back: the next write succeeds and the notice goes.
+        File.Delete(blocker);
+        s.SetInt("level", 5);
+        Assert.True(s.LastWriteSucceeded);
+        Assert.Null(s.PlayerNotice);
+        Assert.Equal((5, 4), (StoredSettings.Open(path, log).GetInt("level"), StoredSettings.Open(path, log).GetInt("levelUi")));
     }
 
     [Fact]
@@ -228,6 +237,7 @@ public sealed class StoredSettingsTests : IDisposable
             Assert.True(second.IsReadOnly);
             Assert.Equal(2, second.GetInt("level"));
             Assert.Contains("in use", second.Problem, StringComparison.Ordinal);
+            Assert.Equal("Another Pullshot is playing on this data folder.", second.PlayerNotice);
             second.SetInt("level", 7);
             first.SetInt("levelUi", 3);
         }
@@ -235,6 +245,13 @@ public sealed class StoredSettingsTests : IDisposable
         using StoredSettings third = StoredSettings.OpenExclusive(FilePath, log);
         Assert.False(third.IsReadOnly);
         Assert.Equal((2, 3), (third.GetInt("level"), third.GetInt("levelUi")));
+
+        // A file the owner finds too big is still left where it is by a second run.
+        File.WriteAllText(FilePath, new string(' ', 1_100_000) + "{}");
+        using StoredSettings fourth = StoredSettings.OpenExclusive(FilePath, log);
+        Assert.True(fourth.IsReadOnly);
+        Assert.True(File.Exists(FilePath));
+        Assert.Null(fourth.SetAsidePath);
     }
 
     [Fact]

@@ -170,4 +170,63 @@ public sealed class RoutineTests
         Assert.Equal(RoutineState.None, none.State);
         Assert.True(host.Engine.Log.Contains("not started"));
     }
+
+    private sealed class Pair : Component
+    {
+        public RoutineHandle First { get; set; }
+
+        public RoutineHandle Second { get; set; }
+
+        public IEnumerator<Wait> StopsTheOtherOnTheWayOut()
+        {
+            try
+            {
+                while (true)
+                {
+                    yield return Wait.NextFrame;
+                }
+            }
+            finally
+            {
+                StopRoutine(Second);
+            }
+        }
+
+        public IEnumerator<Wait> Forever()
+        {
+            while (true)
+            {
+                yield return Wait.NextFrame;
+            }
+        }
+    }
+
+    [Fact]
+    public void Stopping_all_routines_copes_with_clean_up_that_stops_another()
+    {
+        using HeadlessHost host = TestScenes.Host();
+        Pair p = host.Active().CreateObject("p").AddComponent<Pair>();
+        host.RunFrames(1);
+        p.Second = p.StartRoutine(p.Forever());
+        p.First = p.StartRoutine(p.StopsTheOtherOnTheWayOut());
+        Worker other = host.Active().CreateObject("other").AddComponent<Worker>();
+        host.RunFrames(1);
+        RoutineHandle unrelated = other.StartRoutine(other.Forever());
+
+        p.StopAllRoutines();
+
+        Assert.Equal((RoutineState.Stopped, RoutineState.Stopped, RoutineState.Running), (p.First.State, p.Second.State, unrelated.State));
+        Assert.Equal(0, host.Engine.ExceptionCount);
+    }
+
+    private sealed class Worker : Component
+    {
+        public IEnumerator<Wait> Forever()
+        {
+            while (true)
+            {
+                yield return Wait.NextFrame;
+            }
+        }
+    }
 }

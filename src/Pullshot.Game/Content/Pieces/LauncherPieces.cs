@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pullshot.Game.Course;
 using Pullshot.Platform.Mathematics;
+using Pullshot.Platform.Physics;
 using Pullshot.Platform.Rendering;
 using Pullshot.Platform.Scenes;
 
@@ -18,6 +19,29 @@ internal static class LauncherPieces
     private static readonly Material Body = Material.FromRgb("launcher body", 60, 70, 95);
     private static readonly Material Paint = Material.FromRgb("launcher paint", 240, 90, 60);
     private static readonly Material Wheel = Material.FromRgb("launcher wheel", 255, 200, 60);
+    private static readonly Material Lit = new("launcher lamp", new Vector4(0.45f, 1f, 0.55f, 1f)) { Emission = new Vector3(0.35f, 0.9f, 0.4f), Unlit = true };
+    private static readonly Material Dark = new("launcher lamp spent", new Vector4(0.18f, 0.19f, 0.22f, 1f)) { Gloss = 0.2f };
+    private static readonly Material Faded = Material.FromRgb("launcher paint spent", 120, 110, 115);
+
+    /// <summary>Lamps that go dark, and the paint that fades, once the launcher has thrown.</summary>
+    private static void Lamps(PieceContext ctx, SceneObject root, Collider catcher, Vector3[] at, params SceneObject[] painted)
+    {
+        var lamps = new MeshRenderer[at.Length];
+        for (int i = 0; i < at.Length; i++)
+        {
+            lamps[i] = CourseParts.Shape(ctx, root, "Lamp " + i, at[i], Mesh.Sphere(0.36f), Lit, shadow: false).GetComponent<MeshRenderer>()!;
+        }
+
+        var all = new List<MeshRenderer>();
+        foreach (SceneObject o in painted)
+        {
+            o.GetComponentsInChildren(all, includeInactive: true);
+        }
+
+        List<MeshRenderer> paint = all.FindAll(r => r.Material == Paint);
+
+        root.AddComponent(new LauncherLamp { watched = catcher, lamps = lamps, spent = Dark, paint = [.. paint], spentPaint = Faded });
+    }
 
     /// <summary>
     /// "cannon": a turret whose barrel swings round to face the target before it fires. The origin is
@@ -50,7 +74,8 @@ internal static class LauncherPieces
         SceneObject seat = CourseParts.Empty(ctx, root, "Seat", Vector3.Zero);
         SceneObject mouth = CourseParts.Empty(ctx, seat, "Mouth", Vector3.Zero);
         SceneObject catcher = CourseParts.Empty(ctx, mouth, "Catch", Vector3.Zero);
-        CourseParts.Trigger(catcher, new Vector3(1.5f, 1.5f, 1.5f));
+        BoxCollider volume = CourseParts.Trigger(catcher, new Vector3(1.5f, 1.5f, 1.5f));
+        Lamps(ctx, root, volume, [new Vector3(-0.62f, -0.85f, -0.81f), new Vector3(0.62f, -0.85f, -0.81f)], turret);
         CannonShoot shoot = catcher.AddComponent<CannonShoot>();
         shoot.target = target;
         shoot.cannon = turret;
@@ -75,7 +100,7 @@ internal static class LauncherPieces
         CourseParts.Shape(ctx, cradle, "Cup", new Vector3(0f, -0.1f, 0f), Mesh.OpenCylinder(0.6f, 0.3f, 0.05f), Body);
         SceneObject launch = CourseParts.Empty(ctx, cradle, "Launch", new Vector3(0f, 0.4f, 0f));
         SceneObject catcher = CourseParts.Empty(ctx, launch, "Catch", new Vector3(0f, -0.3f, 0f));
-        CourseParts.Trigger(catcher, new Vector3(1.4f, 1.2f, 1.4f));
+        BoxCollider volume = CourseParts.Trigger(catcher, new Vector3(1.4f, 1.2f, 1.4f));
 
         // Stage one: a wheel with spokes behind the cradle, turning in the plane that faces the camera.
         SceneObject wheel = CourseParts.Empty(ctx, root, "Wheel", new Vector3(0f, 0f, 0.9f));
@@ -91,6 +116,7 @@ internal static class LauncherPieces
         CourseParts.Shape(ctx, flipper, "Arm", new Vector3(-0.6f, 0f, 0f), Mesh.Box(new Vector3(1.3f, 0.12f, 0.5f)), Paint);
         CourseParts.Shape(ctx, flipper, "Hinge", Vector3.Zero, Mesh.Sphere(0.22f), Body, shadow: false);
 
+        Lamps(ctx, root, volume, [new Vector3(-0.95f, 0.75f, 0.9f), new Vector3(0.95f, 0.75f, 0.9f)], wheel, flipper);
         GoalPoint relay = catcher.AddComponent<GoalPoint>();
         relay.cannon = data.Bool("cannon", true);
         relay.cannonPos = wheel;

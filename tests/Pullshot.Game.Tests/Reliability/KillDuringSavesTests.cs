@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Globalization;
+using Pullshot.Game.Content;
+using Pullshot.Game.Flow;
+using Pullshot.Game.Tests.Support;
+using Pullshot.Platform.Services;
+using Pullshot.Platform.Storage;
+using Xunit.Abstractions;
+
+namespace Pullshot.Game.Tests.Reliability;
+
+/// <summary>
+/// A game that wins and advances as fast as it can, killed (SIGKILL) at random moments: after every
+/// kill the settings file is whole, holds all of a frame's writes or none, and no progress went back.
+/// <c>PULLSHOT_KILL_RUNS</c> sets the number of kills (CI runs 50).
+/// </summary>
+public sealed class KillDuringSavesTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "pullshot-kill-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir))
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Killed_at_random_while_advancing_the_file_always_holds_whole_frames()
+    {
+        int runs = int.TryParse(Environment.GetEnvironmentVariable("PULLSHOT_KILL_RUNS"), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 6;
+        int levels = LevelFiles.Shipped().Count;
+        int kinds;
+        using (GameplayFixture probe = GameplayFixture.WithShippedLevels().Start())
+        {
+            kinds = probe.Game.marblePrefab.Length;
+        }
+
+        var random = new Random(5);
+        int lastUi = 0;
+        int advancedRuns = 0;
+        for (int run = 0; run < runs; run++)
+        {
+            using Process child = StartChild();
+            string? first = child.StandardOutput.ReadLine();
+            if (first != "ready")
+            {
+                Assert.Fail($"run {run}: the game did not start: {first} {child.StandardError.ReadToEnd()}");
+            }
+
+            Thread.Sleep(random.Next(5, 400));
+            child.Kill();
+            Assert.True(child.WaitForExit(10_000));
+
+            var log = new Log { Capture = true };
+            StoredSettings s = StoredSettings.Open(DataFolder.SettingsFile(dir), log);
+            Assert.True(log.Captured.Count == 0, $"run {run}: {string.Join("; ", log.Captured)}");
+            int level = s.GetInt(GameKeys.LevelKey);
+            int ui = s.GetInt(GameKeys.LevelUiKey);
+            int unlocked = s.GetInt(GameKeys.UnlockedMarbleKey);
+
+            // One frame's writes: levelUi counts the wins, the position and the unlocked kinds follow from it.
+            Assert.True(level == ui % levels && unlocked == Math.Min(ui, kinds), $"run {run}: level {level}, levelUi {ui}, UnlockedMarble {unlocked}");
+            AssertPermutation(s.GetString(GameKeys.LevelRandomisationOrderKey), levels, run);
+            Assert.True(ui >= lastUi, $"run {run}: levelUi went back from {lastUi} to {ui}");
+            advancedRuns += ui > lastUi ? 1 : 0;
+            lastUi = ui;
+        }
+
+        output.WriteLine($"{runs} kills; {lastUi} levels completed in all; {advancedRuns} runs advanced before their kill");
+        Assert.True(lastUi > levels, "the runs should have completed at least one whole cycle, reshuffle included");
+    }
+
+    private static void AssertPermutation(string order, int levels, int run)
+    {
+        LevelRandomisationOrder? o = JsonRecords.FromJson(order, FlowJson.Default.LevelRandomisationOrder);
+        Assert.True(o?.indexOrder is { } idx && idx.Length == levels && idx.Order().SequenceEqual(Enumerable.Range(0, levels)), $"run {run}: order {order}");
+    }
+
+    private Process StartChild()
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(typeof(ChildProgram).Assembly.Location);
+        start.ArgumentList.Add("win-forever");
+        start.ArgumentList.Add(dir);
+        return Process.Start(start)!;
+    }
+}
