@@ -92,6 +92,19 @@ internal static class AppCommand
                 return 2;
             }
 
+            LevelSource source = Levels(result, level, levels);
+            if (shot is not null)
+            {
+                foreach (string kept in PlayCommand.DataFiles(Platform.Storage.DataFolder.Resolve(result.GetValue(dataDir)), source))
+                {
+                    if (PlayCommand.SameFile(kept, shot))
+                    {
+                        Console.Error.WriteLine($"pullshot: --screenshot wants a file other than '{kept}', which holds the game's own data");
+                        return 2;
+                    }
+                }
+            }
+
             var options = new DesktopOptions
             {
                 DataDir = result.GetValue(dataDir),
@@ -106,7 +119,7 @@ internal static class AppCommand
                 Uncapped = result.GetValue(uncapped),
                 TraceSounds = result.GetValue(traceSounds),
                 ReportFirstFrame = result.GetValue(reportFirstFrame),
-                Levels = Levels(result, level, levels),
+                Levels = source,
                 Guides = result.GetValue(guides),
             };
             return WindowPlay.Run(options);

@@ -78,6 +78,30 @@ public sealed class CommandLineTests : IDisposable
         Assert.Empty(game.Output);
     }
 
+    [Theory]
+    [InlineData("settings.json")]
+    [InlineData("pullshot.log")]
+    public void A_trace_or_screenshot_naming_a_file_of_the_data_folder_is_refused_and_the_file_is_kept(string name)
+    {
+        Directory.CreateDirectory(dir);
+        string kept = Path.Combine(dir, name);
+        const string Content = "{\"ints\":{\"level\":3},\"strings\":{}}";
+        File.WriteAllText(kept, Content);
+        using (var game = GameProcess.Start(null, "play", "--headless", "--data-dir", dir, "--trace", kept))
+        {
+            Assert.Equal(2, game.WaitForExit(TimeSpan.FromSeconds(30)));
+            Assert.Contains("--trace wants a file other than", game.Errors, StringComparison.Ordinal);
+        }
+
+        using (var game = GameProcess.Start(null, "--data-dir", dir, "--screenshot", kept, "--frames", "2"))
+        {
+            Assert.Equal(2, game.WaitForExit(TimeSpan.FromSeconds(30)));
+            Assert.Contains("--screenshot wants a file other than", game.Errors, StringComparison.Ordinal);
+        }
+
+        Assert.Equal(Content, File.ReadAllText(kept));
+    }
+
     [Fact]
     public void An_unknown_scene_lists_the_scenes_there_are()
     {
