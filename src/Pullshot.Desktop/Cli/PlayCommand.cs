@@ -28,7 +28,7 @@ internal static class PlayCommand
             LevelSource source = AppCommand.Levels(result, level, levels);
             if (!result.GetValue(headless))
             {
-                return InWindow(result, script, trace, seconds, dataDir, seed, noAnalytics, source);
+                return InWindow(result, script, trace, seconds, scene, dataDir, seed, noAnalytics, source);
             }
 
             string? tracePath = result.GetValue(trace);
@@ -74,7 +74,7 @@ internal static class PlayCommand
     }
 
     /// <summary>A script played in the window at real speed; the mouse is ignored until it has run.</summary>
-    private static int InWindow(ParseResult result, Option<string?> script, Option<string?> trace, Option<double?> seconds, Option<string?> dataDir, Option<ulong> seed, Option<bool> noAnalytics, LevelSource source)
+    private static int InWindow(ParseResult result, Option<string?> script, Option<string?> trace, Option<double?> seconds, Option<string?> scene, Option<string?> dataDir, Option<ulong> seed, Option<bool> noAnalytics, LevelSource source)
     {
         if (result.GetValue(trace) is not null || result.GetValue(seconds) is not null)
         {
@@ -105,6 +105,7 @@ internal static class PlayCommand
             DataDir = result.GetValue(dataDir),
             Seed = result.GetValue(seed),
             NoAnalytics = result.GetValue(noAnalytics),
+            Scene = result.GetValue(scene),
             Levels = source,
             Script = actions,
         });

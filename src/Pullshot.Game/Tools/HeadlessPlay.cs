@@ -212,23 +212,9 @@ public static class HeadlessPlay
 
         private void Apply(PlayAction a)
         {
-            switch (a.Kind)
+            if (!PlayScript.ApplyInput(host.Input, a, Screen(a.Point)))
             {
-                case PlayActionKind.Press:
-                    host.Press(Screen(a.Point));
-                    break;
-                case PlayActionKind.Move:
-                    host.Move(Screen(a.Point));
-                    break;
-                case PlayActionKind.Release:
-                    host.Release(Screen(a.Point));
-                    break;
-                case PlayActionKind.Key:
-                    host.TapKey(a.Key);
-                    break;
-                default:
-                    Click(a.Name, a.Line);
-                    break;
+                Click(a.Name, a.Line);
             }
         }
 

@@ -35,17 +35,7 @@ public sealed class HudLevelFitTests
         game.Engine.Screen.Size = new Vector2(width, height);
         game.Host.RunSeconds(0.5f);
         UIManager ui = game.Ui;
-        (string Name, UIRect Rect)[] blocks =
-        [
-            ("level", Parent(ui.level)),
-            ("target", Parent(ui.targetGoalsTextBox)),
-            ("goal", Parent(ui.goalPoints)),
-            ("accuracy bar", Parent(ui.progressBar)),
-            ("target force", Parent(ui.forceAmountNeededToGoal)),
-            ("force", Parent(ui.forceTextInfo)),
-            ("power meter", ui.forceThresholdImage.Object.Parent!.Parent!.GetComponent<UIImage>()!.GetScreenRect()),
-            ("tray", ui.balls[0].Parent!.GetComponent<UIImage>()!.GetScreenRect()),
-        ];
+        (string Name, UIRect Rect)[] blocks = HudTests.Blocks(ui);
         Camera cam = game.Game.mainCam;
         var switches = new List<Pullshot.Game.Presentation.SetCamera>();
         game.Engine.ActiveScene!.FindComponents(switches);
@@ -80,6 +70,4 @@ public sealed class HudLevelFitTests
 
         Assert.True(seen > 0, $"{file} in {width}x{height}: no jar in the {view}");
     }
-
-    private static UIRect Parent(UIElement e) => e.Object.Parent!.GetComponent<UIImage>()!.GetScreenRect();
 }
