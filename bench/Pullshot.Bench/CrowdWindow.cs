@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Pullshot.Desktop.Cli;
 using Pullshot.Desktop.Hosting;
+using Pullshot.Game.Content;
 using Pullshot.Game.Course;
 using Pullshot.Game.Flow;
 using Pullshot.Platform.Hosting;
@@ -22,7 +23,20 @@ namespace Pullshot.Bench;
 /// </summary>
 internal static class CrowdWindow
 {
-    public const int GatesLevel = 4;
+    /// <summary>The gates level's play-order position on a fresh install, found by its file name so a renumbered catalogue keeps it.</summary>
+    public static int GatesLevel()
+    {
+        IReadOnlyList<string> files = LevelFiles.Shipped();
+        for (int i = 0; i < files.Count; i++)
+        {
+            if (Path.GetFileName(files[i]).EndsWith("-gates.json", StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        throw new InvalidOperationException("no shipped level file is named *-gates.json");
+    }
     private const int SettleFrames = 30;
     private const int ReleaseFrame = 40;
 
@@ -31,7 +45,7 @@ internal static class CrowdWindow
     /// <summary>Runs in this process; the window's flags stick to the process, so callers start one per run.</summary>
     public static Sample? Play(string dataDir, int count, int frames, string? screenshot = null)
     {
-        WriteLevel(dataDir, GatesLevel);
+        WriteLevel(dataDir, GatesLevel());
         var options = new DesktopOptions
         {
             DataDir = dataDir,

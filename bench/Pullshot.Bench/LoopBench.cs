@@ -24,7 +24,7 @@ internal static class LoopBench
         var perFrame = new double[sizes.Length];
         for (int i = 0; i < sizes.Length; i++)
         {
-            status |= Measure(sizes[i], frames, out perFrame[i]);
+            status |= Measure(sizes[i], frames, out perFrame[i], out _, out _);
         }
 
         if (sizes.Length == 2)
@@ -35,7 +35,19 @@ internal static class LoopBench
         return status;
     }
 
-    private static int Measure(int components, int frames, out double engineUs)
+    /// <summary>The table's rows: 300 and 3000 components against the same work by hand, the growth between them, bytes per frame.</summary>
+    public static IEnumerable<Row> Rows()
+    {
+        const int Frames = 20_000;
+        Measure(300, Frames, out double small, out double smallBare, out double smallBytes);
+        Measure(3000, Frames, out double large, out double largeBare, out double largeBytes);
+        yield return Row.ForRatio("frame loop, 300 components (us; the same work by hand)", small, smallBare, 2.0);
+        yield return Row.ForRatio("frame loop, 3000 components (us; the same work by hand)", large, largeBare, 2.0);
+        yield return Row.AtMost("frame loop, cost growth 300 -> 3000 components (x; by hand)", large / small, largeBare / smallBare, 12, "x");
+        yield return Row.AtMost("frame loop, bytes allocated per frame (300 / 3000)", Math.Max(smallBytes, largeBytes), null, 0, "B");
+    }
+
+    private static int Measure(int components, int frames, out double engineUs, out double bareUs, out double bytesPerFrame)
     {
         using var host = new HeadlessHost(new EngineOptions { CaptureLog = false });
         host.Engine.Scenes.Register("Bench", s => Build(s, components));
@@ -59,13 +71,14 @@ internal static class LoopBench
         int gcs = GC.CollectionCount(0) - gcBefore;
 
         engineUs = sw.Elapsed.TotalMicroseconds / frames;
-        double bareUs = BareLoop(components, frames);
+        bareUs = LoopBaseline.MicrosecondsPerFrame(components, frames);
+        bytesPerFrame = (double)allocated / frames;
         Console.WriteLine($"loop: {components} components, {frames} frames");
         Console.WriteLine($"  tweens running  {host.Engine.Tweens.ActiveCount}");
         Console.WriteLine($"  routines        {host.Engine.Routines.RunningCount}");
         Console.WriteLine($"  timed calls     {host.Engine.TimedCalls.PendingCount}");
         Console.WriteLine($"  bytes/frame     {(double)allocated / frames:F2} ({allocated} bytes, {gcs} gen0 collections)");
-        Console.WriteLine($"  us/frame        {engineUs:F2} (bare loop {bareUs:F2}, ratio {engineUs / Math.Max(bareUs, 1e-3):F1})");
+        Console.WriteLine($"  us/frame        {engineUs:F2} (the same work by hand {bareUs:F2}, ratio {engineUs / Math.Max(bareUs, 1e-3):F1})");
         Console.WriteLine($"  exceptions      {host.Engine.ExceptionCount}");
         return allocated == 0 && host.Engine.ExceptionCount == 0 ? 0 : 1;
     }
@@ -94,39 +107,6 @@ internal static class LoopBench
                     o.AddComponent<Physicsy>();
                     break;
             }
-        }
-    }
-
-    private static double BareLoop(int count, int frames)
-    {
-        var items = new BareItem[count];
-        for (int i = 0; i < count; i++)
-        {
-            items[i] = new BareItem();
-        }
-
-        var sw = Stopwatch.StartNew();
-        for (int f = 0; f < frames; f++)
-        {
-            for (int i = 0; i < items.Length; i++)
-            {
-                items[i].Step(1f / 60f);
-            }
-        }
-
-        sw.Stop();
-        return sw.Elapsed.TotalMicroseconds / frames;
-    }
-
-    private sealed class BareItem
-    {
-        private float angle;
-        private Vector3 position;
-
-        public void Step(float dt)
-        {
-            angle += dt * 90f;
-            position.Y = MathF.Sin(angle);
         }
     }
 

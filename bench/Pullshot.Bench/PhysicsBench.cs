@@ -41,7 +41,7 @@ internal static class PhysicsBench
             double own = r.OwnBytes;
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"{n,7}   {r.EngineMs,14:F3}   {r.RawMs,11:F3}   {r.EngineMs / r.RawMs,5:F2}   {r.EngineBytes,13:F1}   {r.RawBytes,10:F1}   {own,9:F1}"));
+                $"{n,7}   {r.EngineMs,14:F3}   {r.RawMs,11:F3}   {r.EngineMs / r.RawMs,5:F2}   {r.EngineBytes,13:F1}   {r.RawBytes,10:F1}   {own,9:F1}   contacts {r.EngineContacts} / {r.RawContacts}"));
             ok &= own <= 0;
         }
 
@@ -49,9 +49,19 @@ internal static class PhysicsBench
         return ok ? 0 : 1;
     }
 
-    private readonly record struct Result(double EngineMs, double RawMs, double EngineBytes, double RawBytes, double OwnBytes);
+    public readonly record struct Result(double EngineMs, double RawMs, double EngineBytes, double RawBytes, double OwnBytes, int EngineContacts, int RawContacts);
 
-    private static Result Measure(int n)
+    /// <summary>The table's rows: engine against raw Jitter2 at 1000 and 5000 marbles, with both piles' contact counts.</summary>
+    public static IEnumerable<Row> Rows()
+    {
+        foreach ((int n, double budget) in new[] { (1000, 1.05), (5000, 1.10) })
+        {
+            Result r = Measure(n);
+            yield return Row.ForRatio($"physics step, {n} marbles (ms; contacts {r.EngineContacts} / {r.RawContacts})", r.EngineMs, r.RawMs, budget);
+        }
+    }
+
+    public static Result Measure(int n)
     {
         using var host = new HeadlessHost(new EngineOptions { CaptureLog = false, FixedDeltaTime = Dt }, frameTime: Dt);
         host.Engine.Scenes.Register("Bench", s => BuildEngine(s, n));
@@ -94,9 +104,11 @@ internal static class PhysicsBench
         }
 
         long nativeBytes = world.NativeStepBytes - nativeBefore;
+        int engineContacts = world.ContactCount;
+        int rawContacts = raw.ContactCount;
         raw.Dispose();
         int steps = blocks * perBlock;
-        return new Result(Median(engineTimes), Median(rawTimes), (double)engineBytes / steps, (double)rawBytes / steps, (double)(engineBytes - nativeBytes) / steps);
+        return new Result(Median(engineTimes), Median(rawTimes), (double)engineBytes / steps, (double)rawBytes / steps, (double)(engineBytes - nativeBytes) / steps, engineContacts, rawContacts);
     }
 
     private static double Median(double[] values)
@@ -202,6 +214,8 @@ internal static class PhysicsBench
                 world.Step(Dt, false);
             }
         }
+
+        public int ContactCount => PhysicsWorld.CountContacts(world);
 
         public void Dispose() => world.Dispose();
     }

@@ -21,6 +21,9 @@ internal static class PlaySteady
     // PULLSHOT_BENCH_DETAIL=1 prints each frame that allocated, to find what did.
     private static readonly bool Detail = Environment.GetEnvironmentVariable("PULLSHOT_BENCH_DETAIL") == "1";
 
+    /// <summary>The rows of the last <see cref="Run"/>, for the table.</summary>
+    public static List<Row> LastRows { get; } = [];
+
     public static int Run(string[] args)
     {
         int frames = PlayBench.IntArg(args, 0, 600);
@@ -63,6 +66,12 @@ internal static class PlaySteady
         Report("rolling", rolling);
         Console.WriteLine($"  marble speed {speedAtStart.Length():0.00} at the start, {rb.Velocity.Length():0.00} at the end; marbles made {gc.playerList.Count}, goal {gc.goal}");
         Console.WriteLine($"  exceptions {game.Engine.ExceptionCount}, errors logged {game.Engine.Log.ErrorCount}");
+
+        LastRows.Clear();
+        foreach ((string name, Phase p) in new[] { ("idle", idle), ("a marble aimed", aiming), ("a marble rolling", rolling) })
+        {
+            LastRows.Add(Row.AtMost($"headless play, level 1, {name}: bytes allocated per frame (engine {p.MeanTicks * 1000.0 / Stopwatch.Frequency:0.000} ms)", (double)p.Bytes / p.Frames, null, 0, "B"));
+        }
 
         bool clean = idle.Bytes == 0 && aiming.Bytes == 0 && rolling.Bytes == 0 && game.Engine.ExceptionCount == 0;
         return clean ? 0 : 1;

@@ -50,18 +50,20 @@ internal static class PlayWindow
             // Played before, so the window shows play rather than the start screen.
             StoredSettings.Open(DataFolder.SettingsFile(dataDir), null).SetInt(GameKeys.TutorialKey, 1);
             Console.WriteLine($"play window: gameplay at 540x960 on {Environment.GetEnvironmentVariable("DISPLAY")}, {seconds} s a run, load average {LoadAverage()}");
+            // What ships: multisampling only where a GPU likely draws (never on software rendering).
+            bool msaa = GraphicsProbe.LikelyHardwareRendering();
             int result = 0;
-            foreach ((bool uncapped, bool msaa) in new[] { (false, true), (true, true), (false, false), (true, false) })
+            foreach (bool uncapped in new[] { false, true })
             {
                 result = Math.Max(result, RunChild(dataDir, seconds * 60, uncapped, msaa, 0, aim: false));
             }
 
             // A marble being aimed: the arc, the needle, the hands and the force texts drawn every frame.
-            result = Math.Max(result, RunChild(dataDir, seconds * 60, false, true, 0, aim: true));
-            result = Math.Max(result, RunChild(dataDir, seconds * 60, true, true, 0, aim: true));
+            result = Math.Max(result, RunChild(dataDir, seconds * 60, false, msaa, 0, aim: true));
+            result = Math.Max(result, RunChild(dataDir, seconds * 60, true, msaa, 0, aim: true));
 
             Console.WriteLine("  50 reloads in the window, uncapped:");
-            return Math.Max(result, RunChild(dataDir, 0, true, true, 50, aim: false));
+            return Math.Max(result, RunChild(dataDir, 0, true, msaa, 50, aim: false));
         }
         finally
         {
@@ -100,9 +102,49 @@ internal static class PlayWindow
         if (reloads == 0)
         {
             Console.WriteLine($"  {(aim ? "aiming " : "idle   ")} {(uncapped ? "uncapped" : "capped  ")} {(msaa ? "msaa 4x" : "no msaa")}  {s.Fps,6:0.0} frames/s (frame {s.MeanMs:0.00} ms mean, {s.MaxMs:0.00} ms max, {s.BytesPerFrame:0.00} bytes), resident {s.RssMb:0.0} MB (peak {s.PeakMb:0.0} MB)");
+            if (uncapped)
+            {
+                string what = aim ? "a marble aimed" : "idle";
+                Console.WriteLine(Row.AtMost($"window frame, level 1, {what}, uncapped as shipped (ms mean; max {s.MaxMs:0.0})", s.MeanMs, null, 16.7, "ms").ToLine());
+                Console.WriteLine(Row.AtMost($"window frame, level 1, {what}: bytes allocated per frame", s.BytesPerFrame, null, 0, "B").ToLine());
+            }
+        }
+        else
+        {
+            Console.WriteLine(Row.AtMost($"resident memory over {reloads} reloads in the window (MB peak)", s.PeakMb, null, TargetRssMb, "MB").ToLine());
         }
 
-        return s.PeakMb > TargetRssMb || (uncapped && msaa && reloads == 0 && s.Fps < TargetFps) ? 1 : 0;
+        return s.PeakMb > TargetRssMb || (uncapped && reloads == 0 && s.Fps < TargetFps) ? 1 : 0;
+    }
+
+    /// <summary>The table's rows: the shipped window idle and aiming, uncapped, and resident memory over reloads.</summary>
+    public static IEnumerable<Row> Rows()
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "pullshot-bench-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        try
+        {
+            StoredSettings.Open(DataFolder.SettingsFile(dataDir), null).SetInt(GameKeys.TutorialKey, 1);
+            string msaa = GraphicsProbe.LikelyHardwareRendering() ? "msaa" : "nomsaa";
+            var rows = new List<Row>();
+            foreach (string[] run in new[] { new[] { "300", "0", "idle" }, ["300", "0", "aim"], ["0", "50", "idle"] })
+            {
+                (int exit, string output) = Child.RunPublished("play", "window-one", dataDir, run[0], "uncapped", msaa, run[1], run[2]);
+                List<Row> got = Row.Parse(output);
+                if (got.Count == 0)
+                {
+                    throw new InvalidOperationException($"play window failed (exit {exit}):\n{output}");
+                }
+
+                rows.AddRange(got);
+            }
+
+            return rows;
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
     }
 
     private static int RunChild(string dataDir, int frames, bool uncapped, bool msaa, int reloads, bool aim)
@@ -307,7 +349,7 @@ internal static class PlayWindow
         }
     }
 
-    private static Process? StartXvfb(string display)
+    internal static Process? StartXvfb(string display)
     {
         try
         {

@@ -9,6 +9,8 @@ internal static class Program
         string[] rest = args.Length > 1 ? args[1..] : [];
         switch (which)
         {
+            case "all":
+                return AllBench.Run(rest);
             case "loop":
                 return LoopBench.Run(rest);
             case "physics":
@@ -17,6 +19,10 @@ internal static class Program
                 return RenderBench.Run(rest);
             case "play":
                 return PlayBench.Run(rest);
+            case "hitch-one":
+                return HitchBench.RunOne();
+            case "headless":
+                return HeadlessBench.Run(rest);
             case "startup":
                 return StartupBench.Run(rest);
             case "startup-bare":
@@ -26,7 +32,7 @@ internal static class Program
             case "crowd-one":
                 return CrowdBench.RunOne(rest);
             default:
-                Console.Error.WriteLine("usage: Pullshot.Bench <benchmark> [options]; benchmarks: loop, physics, render, play");
+                Console.Error.WriteLine("usage: Pullshot.Bench <benchmark> [options]; benchmarks: all [--json FILE], loop, physics, render, play, crowd, startup, headless");
                 return 2;
         }
     }

@@ -5,6 +5,8 @@ using Pullshot.Desktop.Hosting;
 using Pullshot.Desktop.Rendering;
 using Pullshot.Desktop.TestScenes;
 using Pullshot.Desktop.UI;
+using Pullshot.Game.Flow;
+using Pullshot.Platform.Storage;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Rendering;
 using Pullshot.Platform.UI;
@@ -13,17 +15,19 @@ using Raylib_cs;
 namespace Pullshot.Bench;
 
 /// <summary>
-/// Frame time of the desktop's test scene (or a scene named by the second argument) in a real window (engine frame, gathering, drawing the
-/// scene and its interface) against a bare raylib loop that draws the same meshes with the same
-/// shader, the same ribbons, shadows, shapes and texts from lists made once. Prints the ratio
-/// (target: within 1.15) and the bytes the full frame allocates. Needs an X display (Xvfb will do).
+/// <c>render [frames]</c>: each level's start view in a real window (engine frame, gathering, drawing
+/// the scene and its interface) against a bare raylib loop that draws the same meshes (same levels of
+/// detail) with the same shader, the same shadows, ribbons, shapes and texts from lists made once.
+/// The window has the flags the game ships with. Prints one row per level (budget: within 1.10) and
+/// the bytes a full frame allocates. Needs an X display (Xvfb will do).
 /// </summary>
 internal static class RenderBench
 {
+    private const double Budget = 1.10;
+
     public static int Run(string[] args)
     {
-        int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 600;
-        string sceneName = args.Length > 1 ? args[1] : DesktopTestScene.Name;
+        int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 400;
         string? problem = DisplayProbe.Problem();
         if (problem is not null)
         {
@@ -32,29 +36,62 @@ internal static class RenderBench
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(GraphicsProbe.LikelyHardwareRendering() ? ConfigFlags.Msaa4xHint : 0);
         Raylib.InitWindow(540, 960, "Pullshot render bench");
         Raylib.SetTargetFPS(0);
-        using var engine = new Engine(new EngineOptions { CaptureLog = false });
-        Pullshot.Desktop.Cli.WindowPlay.RegisterScenes(engine);
-        if (!engine.Scenes.LoadNow(sceneName))
+        bool within = true;
+        for (int level = 0; level < Pullshot.Game.Content.LevelFiles.Shipped().Count; level++)
         {
-            return 2;
+            Row? row = MeasureLevel(level, frames);
+            if (row is null)
+            {
+                return 2;
+            }
+
+            Console.WriteLine(row.ToLine());
+            within &= row.Within;
+        }
+
+        Raylib.CloseWindow();
+        return within ? 0 : 1;
+    }
+
+    /// <summary>The table's rows, measured in a process of its own (a window of its own).</summary>
+    public static IEnumerable<Row> Rows()
+    {
+        (int exit, string output) = Child.RunPublished("render", "400");
+        List<Row> rows = Row.Parse(output);
+        if (rows.Count == 0)
+        {
+            throw new InvalidOperationException($"render bench failed (exit {exit}):\n{output}");
+        }
+
+        return rows;
+    }
+
+    private static Row? MeasureLevel(int level, int frames)
+    {
+        var settings = StoredSettings.InMemory();
+        settings.SetInt(GameKeys.TutorialKey, 1);
+        settings.SetInt(GameKeys.LevelKey, level);
+        settings.SetInt(GameKeys.LevelUiKey, level + 1);
+        using var engine = new Engine(new EngineOptions { CaptureLog = false, Settings = settings });
+        Pullshot.Desktop.Cli.WindowPlay.RegisterScenes(engine);
+        if (!engine.Scenes.LoadNow(Pullshot.Game.GameInfo.GameplayScene))
+        {
+            return null;
         }
 
         engine.Input.Source = new Pullshot.Platform.Input.ScriptedInput();
         var screen = new Vector2(540f, 960f);
         engine.Screen.Size = screen;
-        var scene = new SceneRenderer();
-        var ui = new UiRenderer();
+        using var scene = new SceneRenderer();
+        using var ui = new UiRenderer();
         BareFrame? bare = null;
 
-        var tickClock = new Stopwatch();
         void Ours()
         {
-            tickClock.Start();
             engine.Tick(1f / 60f);
-            tickClock.Stop();
             scene.Collect(engine);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
@@ -71,24 +108,23 @@ internal static class RenderBench
             Raylib.EndDrawing();
         }
 
-        // The bare lists are taken once the scene has started (levels switch their objects on in start steps).
+        // The bare lists are taken once the level has started and settled (its objects switch on in start steps).
         for (int i = 0; i < 60; i++)
         {
             Ours();
         }
 
-        bare = new BareFrame(scene, ui, engine);
-        for (int i = 0; i < 120; i++)
+        bare = new BareFrame(scene, ui, engine, screen);
+        for (int i = 0; i < 60; i++)
         {
             Ours();
             Bare();
         }
 
-        tickClock.Reset();
         double oursMs = 0;
         double bareMs = 0;
         long allocated = 0;
-        const int Blocks = 4;
+        const int Blocks = 8;
         for (int b = 0; b < Blocks; b++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -98,18 +134,12 @@ internal static class RenderBench
         }
 
         int measured = frames / Blocks * Blocks;
-        oursMs /= measured;
-        bareMs /= measured;
-        double ratio = oursMs / bareMs;
-        Console.WriteLine($"render: {sceneName} {oursMs:0.000} ms/frame, bare raylib {bareMs:0.000} ms/frame, ratio {ratio:0.00} (target <= 1.15)");
-        Console.WriteLine($"render: of which the engine's frame (game steps, physics) {tickClock.Elapsed.TotalMilliseconds / measured:0.000} ms, drawing {oursMs - (tickClock.Elapsed.TotalMilliseconds / measured):0.000} ms");
-        Console.WriteLine($"render: {(double)allocated / measured:0.0} bytes allocated per frame, {scene.Collector.Opaque.Count + scene.Collector.Transparent.Count} meshes, {scene.CachedMeshCount} cached, {ui.LastDrawnCount} interface elements");
-        ui.Dispose();
-        scene.Dispose();
         bare.Dispose();
-        Console.WriteLine($"render: the bare loop drew {bare.MeshCount} meshes");
-        Raylib.CloseWindow();
-        return 0;
+        return Row.ForRatio(
+            string.Create(CultureInfo.InvariantCulture, $"level {level + 1} start view drawn (ms; {bare.MeshCount} meshes; {(double)allocated / measured:0} B/frame)"),
+            oursMs / measured,
+            bareMs / measured,
+            Budget);
     }
 
     private static double Time(Action frame, int count)
@@ -139,21 +169,22 @@ internal static class RenderBench
         private readonly Camera3D view;
         private readonly Vector3 eye;
 
-        public BareFrame(SceneRenderer scene, UiRenderer ui, Engine engine)
+        public BareFrame(SceneRenderer scene, UiRenderer ui, Engine engine, Vector2 screen)
         {
             scene.Collect(engine);
             SceneCollector c = scene.Collector;
             opaque = [.. c.Opaque];
             transparent = [.. c.Transparent];
             lines = [.. c.Polylines];
+            eye = c.CameraPosition;
+            view = ViewSetup.ToCamera3D(eye, c.Camera!.Object.Rotation, c.Camera.FieldOfView);
+            float pixelsPerUnit = screen.Y * 0.5f / MathF.Tan(view.FovY * MathF.PI / 360f);
             foreach (MeshItem it in opaque.Concat(transparent))
             {
                 Pullshot.Platform.Rendering.Material m = it.Renderer.Material!;
-                meshes.Add((cache.Get(it.Renderer.Mesh!, 24), ViewSetup.ToRaylib(it.World), ColorConvert.ToColor(m.Color), m.Gloss));
+                meshes.Add((cache.Get(it.Renderer.Mesh!, SceneRenderer.Segments(it, pixelsPerUnit)), ViewSetup.ToRaylib(it.World), ColorConvert.ToColor(m.Color), m.Gloss));
             }
 
-            eye = c.CameraPosition;
-            view = ViewSetup.ToCamera3D(eye, c.Camera!.Object.Rotation, c.Camera.FieldOfView);
             textPainter = new TextPainter(ui.Fonts);
             var elements = new List<UIElement>();
             engine.UI.GatherDrawList(elements);
@@ -216,6 +247,7 @@ internal static class RenderBench
         public void Dispose()
         {
             cache.Dispose();
+            shadows.Dispose();
             shader.Dispose();
         }
     }

@@ -5,10 +5,11 @@ using Raylib_cs;
 namespace Pullshot.Bench;
 
 /// <summary>
-/// <c>startup [runs]</c>: wall time of a cold <c>pullshot --frames 1</c> (open the window, build the
-/// gameplay scene, draw and show one frame, close) against a bare raylib program that opens the same
-/// window and shows one cleared frame, alternating, each a process of its own started the same way.
-/// Also checks that the game's first frame is a picture, not black.
+/// <c>startup [runs]</c>: time from process start to the first shown frame of the published game
+/// (<c>pullshot --frames 1 --report-first-frame</c>: open the window, build the gameplay scene, draw
+/// and show one frame) against a bare raylib program that opens the same window and shows one
+/// cleared frame, alternating, each a cold process. Also checks that the game's first frame is a
+/// picture, not black.
 /// </summary>
 internal static class StartupBench
 {
@@ -29,7 +30,7 @@ internal static class StartupBench
 
     public static Result? Measure(int runs)
     {
-        string game = GamePath();
+        string game = GameBuild.Published();
         var ours = new List<double>();
         var bare = new List<double>();
         string dataDir = Path.Combine(Path.GetTempPath(), "pullshot-startup-" + Guid.NewGuid().ToString("N"));
@@ -41,8 +42,8 @@ internal static class StartupBench
                 // A fresh data folder each time: no stored window size, so the window is fitted to the display.
                 Directory.CreateDirectory(dataDir);
                 CrowdWindow.WriteLevel(dataDir, 0);
-                double o = Time(game, "--data-dir", dataDir, "--no-sound", "--frames", "1", "--screenshot", shot);
-                double b = TimeSelf("startup-bare");
+                double o = FirstFrame(game, "--data-dir", dataDir, "--no-sound", "--frames", "1", "--screenshot", shot, "--report-first-frame");
+                double b = FirstFrameOfSelf("startup-bare");
                 if (i > 0)
                 {
                     // The first pair warms the disk cache for both.
@@ -80,56 +81,48 @@ internal static class StartupBench
         Raylib.ClearBackground(Color.SkyBlue);
         Raylib.DrawText("bare", 20, 20, 20, Color.Black);
         Raylib.EndDrawing();
+        Console.WriteLine(Pullshot.Desktop.Hosting.FirstFrameReport.Line());
         Raylib.CloseWindow();
         return 0;
     }
 
-    /// <summary>The game as built next to this bench (the published build when PULLSHOT_GAME names it).</summary>
-    private static string GamePath()
-    {
-        string? named = Environment.GetEnvironmentVariable("PULLSHOT_GAME");
-        return !string.IsNullOrEmpty(named) ? named : Path.Combine(AppContext.BaseDirectory, "pullshot.dll");
-    }
-
-    private static double TimeSelf(params string[] args)
+    private static double FirstFrameOfSelf(params string[] args)
     {
         string self = Environment.ProcessPath!;
         return Path.GetFileNameWithoutExtension(self) == "dotnet"
-            ? Time(self, [typeof(StartupBench).Assembly.Location, .. args])
-            : Time(self, args);
+            ? FirstFrame(self, [typeof(StartupBench).Assembly.Location, .. args])
+            : FirstFrame(self, args);
     }
 
-    private static double Time(string program, params string[] args)
+    /// <summary>Runs a program to its end; the milliseconds it reported for its first shown frame.</summary>
+    private static double FirstFrame(string program, params string[] args)
     {
-        bool viaHost = program.EndsWith(".dll", StringComparison.Ordinal);
-        var info = new ProcessStartInfo(viaHost ? "dotnet" : program) { RedirectStandardOutput = true, RedirectStandardError = true };
-        if (viaHost)
-        {
-            info.ArgumentList.Add(program);
-        }
-
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in args)
         {
             info.ArgumentList.Add(a);
         }
 
-        var sw = Stopwatch.StartNew();
         using Process p = Process.Start(info)!;
-        p.StandardOutput.ReadToEnd();
+        string output = p.StandardOutput.ReadToEnd();
         p.StandardError.ReadToEnd();
         p.WaitForExit();
-        sw.Stop();
-        if (p.ExitCode != 0)
+        string prefix = Pullshot.Desktop.Hosting.FirstFrameReport.Prefix;
+        foreach (string line in output.Split('\n'))
         {
-            throw new InvalidOperationException($"{program} {string.Join(' ', args)} exited with {p.ExitCode}");
+            if (p.ExitCode == 0 && line.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                return double.Parse(line[prefix.Length..].Split(' ')[0], CultureInfo.InvariantCulture);
+            }
         }
 
-        return sw.Elapsed.TotalMilliseconds;
+        throw new InvalidOperationException($"{program} {string.Join(' ', args)} exited with {p.ExitCode} and reported no first frame:\n{output}");
     }
 
     /// <summary>Whether the saved picture is black all over (what a window resized after opening showed first).</summary>
     private static bool FirstFrameBlack(string png)
     {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Image image = Raylib.LoadImage(png);
         try
         {

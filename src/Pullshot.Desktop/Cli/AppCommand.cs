@@ -43,6 +43,7 @@ internal static class AppCommand
         var noSound = new Option<bool>("--no-sound") { Description = "Open no audio device", Hidden = true };
         var traceSounds = new Option<bool>("--trace-sounds") { Description = "Print the sounds played", Hidden = true };
         var uncapped = new Option<bool>("--uncapped") { Description = "Do not hold the frame rate at 60", Hidden = true };
+        var reportFirstFrame = new Option<bool>("--report-first-frame") { Description = "Print when the first frame was shown, in ms after the process started", Hidden = true };
         var guides = new Option<bool>("--guides") { Description = "Show the sandbox's placement boxes as wire boxes", Hidden = true };
 
         var root = new RootCommand("Pullshot: a 3D marble slingshot game. With no verb, plays in a window.");
@@ -58,6 +59,7 @@ internal static class AppCommand
         root.Options.Add(noSound);
         root.Options.Add(uncapped);
         root.Options.Add(traceSounds);
+        root.Options.Add(reportFirstFrame);
         root.Options.Add(guides);
         Option<int> level = OptionValues.Count("--level", "Play catalogue level N alone (from 1, as the file names count), leaving the stored progress as it is", 1, 9999);
         level.Recursive = true;
@@ -90,6 +92,19 @@ internal static class AppCommand
                 return 2;
             }
 
+            LevelSource source = Levels(result, level, levels);
+            if (shot is not null)
+            {
+                foreach (string kept in PlayCommand.DataFiles(Platform.Storage.DataFolder.Resolve(result.GetValue(dataDir)), source))
+                {
+                    if (PlayCommand.SameFile(kept, shot))
+                    {
+                        Console.Error.WriteLine($"pullshot: --screenshot wants a file other than '{kept}', which holds the game's own data");
+                        return 2;
+                    }
+                }
+            }
+
             var options = new DesktopOptions
             {
                 DataDir = result.GetValue(dataDir),
@@ -103,7 +118,8 @@ internal static class AppCommand
                 Sound = !result.GetValue(noSound),
                 Uncapped = result.GetValue(uncapped),
                 TraceSounds = result.GetValue(traceSounds),
-                Levels = Levels(result, level, levels),
+                ReportFirstFrame = result.GetValue(reportFirstFrame),
+                Levels = source,
                 Guides = result.GetValue(guides),
             };
             return WindowPlay.Run(options);

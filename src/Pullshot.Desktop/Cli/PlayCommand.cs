@@ -2,6 +2,8 @@ using System.CommandLine;
 using Pullshot.Desktop.Hosting;
 using Pullshot.Game.Content;
 using Pullshot.Game.Tools;
+using Pullshot.Platform.Services;
+using Pullshot.Platform.Storage;
 
 namespace Pullshot.Desktop.Cli;
 
@@ -26,7 +28,7 @@ internal static class PlayCommand
             LevelSource source = AppCommand.Levels(result, level, levels);
             if (!result.GetValue(headless))
             {
-                return InWindow(result, script, trace, seconds, dataDir, seed, noAnalytics, source);
+                return InWindow(result, script, trace, seconds, scene, dataDir, seed, noAnalytics, source);
             }
 
             string? tracePath = result.GetValue(trace);
@@ -41,6 +43,16 @@ internal static class PlayCommand
             {
                 Console.Error.WriteLine($"pullshot play: --trace wants a file other than the script '{scriptPath}'");
                 return 2;
+            }
+
+            // Writing the trace over the stored progress (or the log it is about) would destroy it.
+            foreach (string kept in DataFiles(DataFolder.Resolve(result.GetValue(dataDir)), source))
+            {
+                if (SameFile(kept, tracePath))
+                {
+                    Console.Error.WriteLine($"pullshot play: --trace wants a file other than '{kept}', which holds the game's own data");
+                    return 2;
+                }
             }
 
             var options = new HeadlessPlayOptions
@@ -62,7 +74,7 @@ internal static class PlayCommand
     }
 
     /// <summary>A script played in the window at real speed; the mouse is ignored until it has run.</summary>
-    private static int InWindow(ParseResult result, Option<string?> script, Option<string?> trace, Option<double?> seconds, Option<string?> dataDir, Option<ulong> seed, Option<bool> noAnalytics, LevelSource source)
+    private static int InWindow(ParseResult result, Option<string?> script, Option<string?> trace, Option<double?> seconds, Option<string?> scene, Option<string?> dataDir, Option<ulong> seed, Option<bool> noAnalytics, LevelSource source)
     {
         if (result.GetValue(trace) is not null || result.GetValue(seconds) is not null)
         {
@@ -93,9 +105,30 @@ internal static class PlayCommand
             DataDir = result.GetValue(dataDir),
             Seed = result.GetValue(seed),
             NoAnalytics = result.GetValue(noAnalytics),
+            Scene = result.GetValue(scene),
             Levels = source,
             Script = actions,
         });
+    }
+
+    /// <summary>The files the game keeps in the data folder <paramref name="dir"/>.</summary>
+    internal static IEnumerable<string> DataFiles(string dir, LevelSource source)
+    {
+        string settings = source.SettingsFile(dir);
+        var files = new List<string>
+        {
+            settings, settings + ".tmp", settings + ".lock", DataFolder.SettingsFile(dir),
+            DataFolder.AnalyticsFile(dir), Path.Combine(dir, Analytics.InstallIdFileName), Path.Combine(dir, WindowPlacement.FileName),
+        };
+
+        // Each running game logs to a file of its own: the first to pullshot.log, others to its spares.
+        for (int slot = 1; slot <= Log.MaxFileSlots; slot++)
+        {
+            string log = Log.SlotFile(DataFolder.LogFile(dir), slot);
+            files.AddRange([log, log + ".1", log + ".lock"]);
+        }
+
+        return files;
     }
 
     /// <summary>Whether two paths name one file (also through a link), so writing one would destroy the other.</summary>

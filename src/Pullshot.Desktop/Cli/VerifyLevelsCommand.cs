@@ -31,7 +31,8 @@ internal static class VerifyLevelsCommand
         command.Options.Add(worker);
         command.SetAction(result =>
         {
-            var source = new LevelSource { Folder = result.GetValue(levels) };
+            int one = result.GetValue(level);
+            var source = new LevelSource { Folder = result.GetValue(levels), Level = one > 0 ? one : null };
             if (source.Problem() is { } problem)
             {
                 Console.Error.WriteLine($"{Verb}: {problem}");
@@ -39,12 +40,6 @@ internal static class VerifyLevelsCommand
             }
 
             IReadOnlyList<string> files = source.Catalogue();
-            int one = result.GetValue(level);
-            if (one > files.Count)
-            {
-                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Verb}: --level wants a level of this catalogue, 1 to {files.Count}, not {one}"));
-                return 2;
-            }
 
             var run = new Run(files, result.GetValue(solutions), result.GetValue(dataDir), result.GetValue(levels), result.GetValue(verbose), result.GetValue(seed));
             if (result.GetValue(worker))
@@ -207,9 +202,7 @@ internal static class VerifyLevelsCommand
                     RegisterScenes = e => WindowPlay.RegisterScenes(e, one),
                 };
                 int status = HeadlessPlay.Run(options, errors);
-                string[] lines = File.ReadAllLines(trace);
-                using JsonDocument end = JsonDocument.Parse(lines[^1]);
-                bool won = end.RootElement.TryGetProperty("gameCompleted", out JsonElement c) && c.ValueKind == JsonValueKind.True;
+                bool won = EndsWon(trace);
                 return won && status == 0 ? null : $"the written solution '{script}' does not replay to a win (exit {status.ToString(CultureInfo.InvariantCulture)}){errors}";
             }
             finally
@@ -220,10 +213,32 @@ internal static class VerifyLevelsCommand
                     {
                         Directory.Delete(fresh, recursive: true);
                     }
-                    catch (IOException)
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                     {
+                        // A replay folder left in the temporary folder harms nothing.
                     }
                 }
+            }
+        }
+
+        /// <summary>Whether the trace's last line has the level won; a play that failed before writing one has not.</summary>
+        private static bool EndsWon(string trace)
+        {
+            try
+            {
+                string? last = null;
+                foreach (string line in File.ReadLines(trace))
+                {
+                    last = line;
+                }
+
+                using JsonDocument end = JsonDocument.Parse(last ?? string.Empty);
+                return end.RootElement.ValueKind == JsonValueKind.Object
+                    && end.RootElement.TryGetProperty("gameCompleted", out JsonElement c) && c.ValueKind == JsonValueKind.True;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+            {
+                return false;
             }
         }
 

@@ -219,6 +219,11 @@ internal sealed class DesktopHost : IDisposable
             pause.Draw(screen, ui.Texts, muted);
             Raylib.EndDrawing();
             FramesDrawn++;
+            if (FramesDrawn == 1 && options.ReportFirstFrame)
+            {
+                Console.WriteLine(FirstFrameReport.Line());
+            }
+
             if (options.Frames > 0 && FramesDrawn >= options.Frames)
             {
                 return options.ScreenshotPath is null ? 0 : SaveScreenshot(options.ScreenshotPath);

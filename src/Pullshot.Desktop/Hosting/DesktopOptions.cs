@@ -33,6 +33,9 @@ internal sealed class DesktopOptions
     /// <summary>Print the sounds played on standard output.</summary>
     public bool TraceSounds { get; init; }
 
+    /// <summary>Print how long after the process started the first frame was shown (for measuring start-up).</summary>
+    public bool ReportFirstFrame { get; init; }
+
     /// <summary>Uncapped frame rate (for measuring).</summary>
     public bool Uncapped { get; init; }
 

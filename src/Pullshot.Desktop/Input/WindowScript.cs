@@ -36,52 +36,20 @@ internal sealed class WindowScript(IReadOnlyList<PlayAction> actions, IInputSour
     private void Apply(Engine engine, PlayAction a, Vector2 screen)
     {
         Vector2 at = a.Point * screen;
-        switch (a.Kind)
+        if (PlayScript.ApplyInput(scripted, a, at))
         {
-            case PlayActionKind.Press:
-                scripted.Press(at);
-                break;
-            case PlayActionKind.Move:
-                scripted.Move(at);
-                break;
-            case PlayActionKind.Release:
-                scripted.Release(at);
-                break;
-            case PlayActionKind.Key:
-                scripted.TapKey(a.Key);
-                break;
-            default:
-                if (FindShownButton(engine, a.Name) is { } button)
-                {
-                    Vector2 c = button.GetScreenRect().Center;
-                    scripted.Press(c);
-                    scripted.Release(c);
-                }
-                else
-                {
-                    engine.Log.Warning($"script line {a.Line}: no shown button bound to or named '{a.Name}'");
-                }
-
-                break;
-        }
-    }
-
-    private UIButton? FindShownButton(Engine engine, string name)
-    {
-        IReadOnlyList<Scene> scenes = engine.Scenes.Loaded;
-        for (int s = 0; s < scenes.Count; s++)
-        {
-            buttons.Clear();
-            scenes[s].FindComponents(buttons);
-            foreach (UIButton b in buttons)
-            {
-                if (b.IsShown && (b.OperationName == name || b.Object.Name == name))
-                {
-                    return b;
-                }
-            }
+            return;
         }
 
-        return null;
+        if (ShownButtons.Find(engine, a.Name, buttons) is { } button)
+        {
+            Vector2 c = button.GetScreenRect().Center;
+            scripted.Press(c);
+            scripted.Release(c);
+        }
+        else
+        {
+            engine.Log.Warning($"script line {a.Line}: no shown button bound to or named '{a.Name}'");
+        }
     }
 }

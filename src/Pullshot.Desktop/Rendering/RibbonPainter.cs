@@ -35,6 +35,7 @@ internal static class RibbonPainter
     private const float RingRim = 0.05f;
 
     private static readonly Color Rim = new(30, 34, 60, 255);
+    private static readonly Color Far = new(255, 186, 40, 255);
 
     /// <summary>Above the ground, so ring and dots never fight it for depth.</summary>
     private const float Lift = 0.04f;
@@ -149,8 +150,10 @@ internal static class RibbonPainter
         side = len > 1e-6f ? side / len : Vector3.UnitX;
         Vector3 s0 = side * (half * (1f - (Taper * u0)));
         Vector3 s1 = side * (half * (1f - (Taper * u1)));
-        Color core0 = ColorConvert.WithAlpha(ColorConvert.Shade(colour, 0.25f), 1f - (Fade * u0));
-        Color core1 = ColorConvert.WithAlpha(ColorConvert.Shade(colour, 0.25f), 1f - (Fade * u1));
+        // The far half warms towards the ring's colour, so where the arc rises and where it comes down
+        // read apart even where they overlap on screen.
+        Color core0 = ColorConvert.WithAlpha(Warm(ColorConvert.Shade(colour, 0.25f), u0), 1f - (Fade * u0));
+        Color core1 = ColorConvert.WithAlpha(Warm(ColorConvert.Shade(colour, 0.25f), u1), 1f - (Fade * u1));
         // Dark rims keep a light line readable on a light track.
         Color edge0 = ColorConvert.WithAlpha(Rim, 0.6f * (1f - (Fade * u0)));
         Color edge1 = ColorConvert.WithAlpha(Rim, 0.6f * (1f - (Fade * u1)));
@@ -160,6 +163,16 @@ internal static class RibbonPainter
         Triangle(p - s0, edge0, q, core1, q - s1, edge1);
         Triangle(p, core0, p + s0, edge0, q + s1, edge1);
         Triangle(p, core0, q + s1, edge1, q, core1);
+    }
+
+    private static Color Warm(Color c, float u)
+    {
+        float k = Math.Clamp((u - 0.35f) / 0.5f, 0f, 1f);
+        return new Color(
+            (byte)(c.R + ((Far.R - c.R) * k)),
+            (byte)(c.G + ((Far.G - c.G) * k)),
+            (byte)(c.B + ((Far.B - c.B) * k)),
+            c.A);
     }
 
     /// <summary>Soft dark dots on the ground under the arc, at a fixed world spacing: they pack closer into the distance.</summary>
@@ -187,7 +200,7 @@ internal static class RibbonPainter
     /// <summary>Where the arc comes down: a ring lying on the ground with a faint fill.</summary>
     private static void Ring(Vector3 c, Color colour)
     {
-        Color band = ColorConvert.Shade(colour, 0.2f) with { A = 240 };
+        Color band = Far with { A = 240 };
         Color rim = ColorConvert.WithAlpha(Rim, 0.7f);
         Color fill = ColorConvert.WithAlpha(colour, 0.22f);
         for (int k = 0; k < RingSteps; k++)

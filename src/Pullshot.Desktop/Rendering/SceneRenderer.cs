@@ -125,7 +125,10 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Steps around a round shape: by how large it looks on screen, so distant marbles stay cheap.</summary>
-    private int Segments(in MeshItem it)
+    private int Segments(in MeshItem it) => Segments(it, pixelsPerUnitAtDepth1);
+
+    /// <summary>Steps around a round shape at a view whose unit length at depth 1 is this many pixels.</summary>
+    internal static int Segments(in MeshItem it, float pixelsPerUnitAtDepth1)
     {
         if (!MeshCache.RoundShape(it.Renderer.Mesh!.Shape))
         {

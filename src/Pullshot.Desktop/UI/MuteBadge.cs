@@ -33,8 +33,8 @@ internal static class MuteBadge
         float s = size / 2f;
         var body = new Rectangle(c.X - s, c.Y - (s * 0.35f), s * 0.55f, s * 0.7f);
         Raylib.DrawRectangleRec(body, col);
-        UI.PicturePainter.Triangle(new Vector2(body.X + (s * 0.4f), c.Y - (s * 0.35f)), new Vector2(c.X + (s * 0.2f), c.Y - (s * 0.9f)), new Vector2(c.X + (s * 0.2f), c.Y + (s * 0.9f)), col);
-        UI.PicturePainter.Triangle(new Vector2(body.X + (s * 0.4f), c.Y - (s * 0.35f)), new Vector2(c.X + (s * 0.2f), c.Y + (s * 0.9f)), new Vector2(body.X + (s * 0.4f), c.Y + (s * 0.35f)), col);
+        PicturePainter.Triangle(new Vector2(body.X + (s * 0.4f), c.Y - (s * 0.35f)), new Vector2(c.X + (s * 0.2f), c.Y - (s * 0.9f)), new Vector2(c.X + (s * 0.2f), c.Y + (s * 0.9f)), col);
+        PicturePainter.Triangle(new Vector2(body.X + (s * 0.4f), c.Y - (s * 0.35f)), new Vector2(c.X + (s * 0.2f), c.Y + (s * 0.9f)), new Vector2(body.X + (s * 0.4f), c.Y + (s * 0.35f)), col);
         float t = MathF.Max(2f, s * 0.16f);
         if (muted)
         {

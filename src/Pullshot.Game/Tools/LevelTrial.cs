@@ -52,6 +52,8 @@ public sealed class LevelTrial : IDisposable
         engine.Scenes.LoadNow(GameInfo.GameplayScene);
         if (engine.ActiveScene?.FindComponent<GameController>() is null)
         {
+            // The caller never gets the trial to dispose: its engine (and the log it holds) ends here.
+            host.Dispose();
             throw new LevelDataException(FirstError ?? $"level file '{Path.GetFileName(levelFile)}' cannot be played");
         }
     }
@@ -192,26 +194,31 @@ public sealed class LevelTrial : IDisposable
         for (int guard = 0; guard < 60 && MathF.Abs(target.LocalPosition.X - aimX) > 1e-3f; guard++)
         {
             // The aim target moves against the pointer's world X, by touchSpeed per unit.
-            float want = WorldPoint(at).X - ((aimX - target.LocalPosition.X) / InputController.instance.touchSpeed);
-            float x0 = WorldPoint(at with { X = 0f }).X;
-            float x1 = WorldPoint(at with { X = size.X }).X;
-            at = at with { X = (want - x0) / (x1 - x0) * size.X };
-            Act(PlayActionKind.Move, at / size);
-            host.RunFrames(1);
-            at = pointer * size;
+            at = MovePointer(at, sideways: true, WorldPoint(at).X - ((aimX - target.LocalPosition.X) / InputController.instance.touchSpeed));
         }
 
         for (int guard = 0; guard < 60 && p.Object.LocalPosition.Z > z + 1e-4f; guard++)
         {
             float step = MathF.Min(0.03f, p.Object.LocalPosition.Z - z);
-            float want = WorldPoint(at).Z - step;
-            float z0 = WorldPoint(at with { Y = 0f }).Z;
-            float z1 = WorldPoint(at with { Y = size.Y }).Z;
-            at = at with { Y = (want - z0) / (z1 - z0) * size.Y };
-            Act(PlayActionKind.Move, at / size);
-            host.RunFrames(1);
-            at = pointer * size;
+            at = MovePointer(at, sideways: false, WorldPoint(at).Z - step);
         }
+    }
+
+    /// <summary>
+    /// Moves the pointer along one screen axis (sideways: X, whose depth-10 point gives world X; else Y,
+    /// giving world Z) to where that world coordinate is <paramref name="want"/>, runs a frame, and
+    /// returns where the pointer went (held within the screen).
+    /// </summary>
+    private Vector2 MovePointer(Vector2 at, bool sideways, float want)
+    {
+        Vector2 size = host.ScreenSize;
+        float a0 = sideways ? WorldPoint(at with { X = 0f }).X : WorldPoint(at with { Y = 0f }).Z;
+        float a1 = sideways ? WorldPoint(at with { X = size.X }).X : WorldPoint(at with { Y = size.Y }).Z;
+        float t = (want - a0) / (a1 - a0);
+        at = sideways ? at with { X = t * size.X } : at with { Y = t * size.Y };
+        Act(PlayActionKind.Move, at / size);
+        host.RunFrames(1);
+        return pointer * size;
     }
 
     private Vector3 WorldPoint(Vector2 screen) => Game.mainCam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 10f));
@@ -225,21 +232,9 @@ public sealed class LevelTrial : IDisposable
     {
         fraction = Vector2.Clamp(fraction, Vector2.Zero, Vector2.One);
         pointer = fraction;
-        Vector2 screen = host.At(fraction.X, fraction.Y);
-        switch (kind)
-        {
-            case PlayActionKind.Press:
-                host.Press(screen);
-                break;
-            case PlayActionKind.Move:
-                host.Move(screen);
-                break;
-            default:
-                host.Release(screen);
-                break;
-        }
-
-        recorded.Add(new PlayAction(host.Engine.Time.Time + (host.FrameTime / 2.0), kind, fraction, string.Empty, Platform.Input.Key.None, recorded.Count + 1));
+        var action = new PlayAction(host.Engine.Time.Time + (host.FrameTime / 2.0), kind, fraction, string.Empty, Platform.Input.Key.None, recorded.Count + 1);
+        PlayScript.ApplyInput(host.Input, action, host.At(fraction.X, fraction.Y));
+        recorded.Add(action);
     }
 
     private bool JarFull()

@@ -241,7 +241,6 @@ public static class LevelVerifier
 
             report.Won = true;
             report.Drags.AddRange(kept);
-            report.SearchShots = fired;
 
             // Made with the last chance, the winning shot must not be failed by the check 10 s after
             // its launch: the win comes first, or the goal count then equals the target.

@@ -7,8 +7,8 @@ namespace Pullshot.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private static readonly Dictionary<Type, bool> CollisionReceivers = [];
-    private static readonly Lock ReceiversLock = new();
+    // Per world: a world runs on one thread, so the look-up needs no lock.
+    private readonly Dictionary<Type, bool> collisionReceivers = [];
 
     // Sized for a busy scene up front: each scene has a new world, and growing these mid-play allocates.
     private readonly Dictionary<ulong, int> contacts = new(128);
@@ -233,21 +233,18 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static bool ListensForCollisions(Type t)
+    private bool ListensForCollisions(Type t)
     {
-        lock (ReceiversLock)
+        if (!collisionReceivers.TryGetValue(t, out bool listens))
         {
-            if (!CollisionReceivers.TryGetValue(t, out bool listens))
-            {
-                System.Reflection.MethodInfo? m = t.GetMethod(
-                    nameof(Component.OnCollisionEnter),
-                    System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic);
-                listens = m is not null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
-                CollisionReceivers[t] = listens;
-            }
-
-            return listens;
+            System.Reflection.MethodInfo? m = t.GetMethod(
+                nameof(Component.OnCollisionEnter),
+                System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic);
+            listens = m is not null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
+            collisionReceivers[t] = listens;
         }
+
+        return listens;
     }
 
     private readonly record struct Notice(NoticeKind Kind, Collider A, Collider B, Vector3 Point, Vector3 Normal, float Speed);

@@ -61,6 +61,21 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Number of steps taken so far.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Touching shape pairs after the last step, to check that two worlds did the same work.</summary>
+    internal int ContactCount => native is null ? 0 : CountContacts(native);
+
+    internal static int CountContacts(JWorld world)
+    {
+        // Each pair is listed by both of its bodies.
+        int n = 0;
+        foreach (JRigidBody b in world.RigidBodies)
+        {
+            n += b.Contacts.Count;
+        }
+
+        return n / 2;
+    }
+
     private JWorld Native
     {
         get

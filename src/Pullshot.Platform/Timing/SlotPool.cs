@@ -128,10 +128,16 @@ internal sealed class SlotPool
     {
         states[slot] = outcome;
         long serial = serials[slot];
-        int index = (int)((serial >> 2) & ((Horizon / 4) - 1));
-        int shift = (int)(serial & 3) * 2;
-        int code = (int)outcome - (int)SlotState.Done;
-        outcomes[index] = (byte)((outcomes[index] & ~(3 << shift)) | (code << shift));
+
+        // A use that outlived the log reads Done once its slot is reused; its entry is a later use's now.
+        if (nextSerial - serial <= Horizon)
+        {
+            int index = (int)((serial >> 2) & ((Horizon / 4) - 1));
+            int shift = (int)(serial & 3) * 2;
+            int code = (int)outcome - (int)SlotState.Done;
+            outcomes[index] = (byte)((outcomes[index] & ~(3 << shift)) | (code << shift));
+        }
+
         free[freeCount++] = slot;
     }
 }

@@ -41,6 +41,34 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("DesktopTest", File.ReadAllText(trace), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_second_game_on_a_data_folder_in_use_logs_to_its_own_file_and_leaves_the_first_log_alone()
+    {
+        // This test plays the first game: it holds the progress and the log as a running game does.
+        string log = Platform.Storage.DataFolder.LogFile(dir);
+        using var firstSettings = Platform.Storage.StoredSettings.OpenExclusive(Platform.Storage.DataFolder.SettingsFile(dir), null);
+        using var firstLog = new Platform.Services.Log();
+        firstLog.OpenFileExclusive(log);
+        firstLog.Warning("first game");
+
+        string trace = Path.Combine(dir, "trace.jsonl");
+        using var game = GameProcess.Start(null, "play", "--headless", "--trace", trace, "--seconds", "1", "--scene", "DesktopTest", "--data-dir", dir);
+        Assert.Equal(1, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        firstLog.Warning("first game, still playing");
+
+        string own = Path.Combine(dir, "pullshot-2.log");
+        Assert.Equal(["warning: first game", "warning: first game, still playing"], ReadShared(log));
+        Assert.Contains(ReadShared(own), l => l.Contains("is in use by another running Pullshot; this run plays without saving progress", StringComparison.Ordinal));
+        Assert.Contains(ReadShared(own), l => l == $"warning: log file '{log}' is in use by another running Pullshot; this run logs to '{own}'");
+    }
+
+    private static string[] ReadShared(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var r = new StreamReader(fs);
+        return r.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
     [Theory]
     [InlineData(true, "0")]
     [InlineData(false, "1")]
@@ -76,6 +104,30 @@ public sealed class CommandLineTests : IDisposable
         string line = Assert.Single(game.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(option + " wants", line, StringComparison.Ordinal);
         Assert.Empty(game.Output);
+    }
+
+    [Theory]
+    [InlineData("settings.json")]
+    [InlineData("pullshot.log")]
+    public void A_trace_or_screenshot_naming_a_file_of_the_data_folder_is_refused_and_the_file_is_kept(string name)
+    {
+        Directory.CreateDirectory(dir);
+        string kept = Path.Combine(dir, name);
+        const string Content = "{\"ints\":{\"level\":3},\"strings\":{}}";
+        File.WriteAllText(kept, Content);
+        using (var game = GameProcess.Start(null, "play", "--headless", "--data-dir", dir, "--trace", kept))
+        {
+            Assert.Equal(2, game.WaitForExit(TimeSpan.FromSeconds(30)));
+            Assert.Contains("--trace wants a file other than", game.Errors, StringComparison.Ordinal);
+        }
+
+        using (var game = GameProcess.Start(null, "--data-dir", dir, "--screenshot", kept, "--frames", "2"))
+        {
+            Assert.Equal(2, game.WaitForExit(TimeSpan.FromSeconds(30)));
+            Assert.Contains("--screenshot wants a file other than", game.Errors, StringComparison.Ordinal);
+        }
+
+        Assert.Equal(Content, File.ReadAllText(kept));
     }
 
     [Fact]

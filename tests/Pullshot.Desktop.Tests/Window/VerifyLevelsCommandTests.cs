@@ -59,4 +59,21 @@ public sealed class VerifyLevelsCommandTests : IDisposable
         Assert.StartsWith("{\"at\":0.008333,\"press\":[0.5,0.5]}", script[0], StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(solutions, "02-nojar.jsonl")));
     }
+
+    [Fact]
+    public void A_solution_whose_replay_cannot_start_is_a_problem_of_the_level_not_a_crash()
+    {
+        string levels = Path.Combine(dir, "levels");
+        Directory.CreateDirectory(levels);
+        File.WriteAllText(Path.Combine(levels, "01-lane.json"), Lane(Jar));
+        string notAFolder = Path.Combine(dir, "data");
+        File.WriteAllText(notAFolder, "a file where the replay's data folder goes");
+
+        using var run = GameProcess.Start(null, "verify-levels", "--levels", levels, "--level", "1", "--write-solutions", Path.Combine(dir, "solutions"), "--data-dir", notAFolder);
+        int code = run.WaitForExit(TimeSpan.FromSeconds(120));
+
+        Assert.True(code == 1, string.Join('\n', run.Output) + "\n" + run.Errors);
+        Assert.Contains("level 1 (01-lane.json) is won but fails a check: the written solution", run.Errors, StringComparison.Ordinal);
+        Assert.Contains("does not replay to a win (exit 2)", run.Errors, StringComparison.Ordinal);
+    }
 }

@@ -175,17 +175,7 @@ public sealed class HudTests
         game.Engine.Screen.Size = new Vector2(width, height);
         game.Host.RunFrames(2);
         UIManager ui = game.Ui;
-        (string Name, UIRect Rect)[] blocks =
-        [
-            ("level", Parent(ui.level)),
-            ("target", Parent(ui.targetGoalsTextBox)),
-            ("goal", Parent(ui.goalPoints)),
-            ("accuracy bar", Parent(ui.progressBar)),
-            ("target force", Parent(ui.forceAmountNeededToGoal)),
-            ("force", Parent(ui.forceTextInfo)),
-            ("power meter", ui.forceThresholdImage.Object.Parent!.Parent!.GetComponent<UIImage>()!.GetScreenRect()),
-            ("tray", ui.balls[0].Parent!.GetComponent<UIImage>()!.GetScreenRect()),
-        ];
+        (string Name, UIRect Rect)[] blocks = Blocks(ui);
         var hands = new UIRect(width * 0.25f, height * 0.55f, width * 0.5f, height * 0.45f);
         for (int i = 0; i < blocks.Length; i++)
         {
@@ -201,6 +191,19 @@ public sealed class HudTests
         // The smallest HUD text, the target force, stays at least 11 pixels high.
         Assert.True(ui.forceAmountNeededToGoal.FontSize * ui.forceAmountNeededToGoal.GetPixelScale() >= 11f);
     }
+
+    /// <summary>The HUD's blocks on screen, by name: each text's panel, the power meter and the tray.</summary>
+    internal static (string Name, UIRect Rect)[] Blocks(UIManager ui) =>
+    [
+        ("level", Parent(ui.level)),
+        ("target", Parent(ui.targetGoalsTextBox)),
+        ("goal", Parent(ui.goalPoints)),
+        ("accuracy bar", Parent(ui.progressBar)),
+        ("target force", Parent(ui.forceAmountNeededToGoal)),
+        ("force", Parent(ui.forceTextInfo)),
+        ("power meter", ui.forceThresholdImage.Object.Parent!.Parent!.GetComponent<UIImage>()!.GetScreenRect()),
+        ("tray", ui.balls[0].Parent!.GetComponent<UIImage>()!.GetScreenRect()),
+    ];
 
     private static UIRect Parent(UIElement e) => e.Object.Parent!.GetComponent<UIImage>()!.GetScreenRect();
 

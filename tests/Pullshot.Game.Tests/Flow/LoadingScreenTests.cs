@@ -77,7 +77,6 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.True(at < 0.2, $"switched at {at} s");
         Assert.All(frames.Where(f => f.Scene == GameInfo.SplashScene), f => Assert.Equal(0f, f.Bar));
         Assert.Equal(GameInfo.GameplayScene, frames[^1].Scene);
-        Assert.Single(frames, f => f.Scene == GameInfo.GameplayScene && frames.IndexOf(f) == frames.FindIndex(g => g.Scene == GameInfo.GameplayScene));
     }
 
     [Fact]

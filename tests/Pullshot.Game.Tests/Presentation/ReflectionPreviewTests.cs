@@ -11,7 +11,6 @@ public sealed class ReflectionPreviewTests
 {
     private static readonly Vector3 Origin = new(0f, 0.5f, 0f);
 
-
     /// <summary>
     /// A preview at (0, 0.5, 0) turned by <paramref name="yaw"/>, with pieces around it; one frame
     /// drawn. A "wall" piece of depth 0.4 placed at z + 0.2 has its near face at z.
@@ -46,53 +45,41 @@ public sealed class ReflectionPreviewTests
     private static string WallAt(float z, string type = "wall") =>
         FormattableString.Invariant($$"""{"type":"{{type}}","position":[0,{{(type == "wall" ? 0f : 0.5f)}},{{z + (z > 0 ? 0.2f : -0.2f)}}],"size":[40,1.5,0.4]}""");
 
-    private static void AssertPoints(List<Vector3> actual, params Vector3[] expected)
+    private static void AssertPoints(string what, List<Vector3> actual, Vector3[] expected)
     {
-        Assert.True(expected.Length == actual.Count, $"{actual.Count} points: {string.Join(", ", actual)}");
+        Assert.True(expected.Length == actual.Count, $"{what}: {actual.Count} points: {string.Join(", ", actual)}");
         for (int i = 0; i < expected.Length; i++)
         {
-            Assert.True(Vector3.Distance(expected[i], actual[i]) < 2e-3f, $"point {i} is {actual[i]}, not {expected[i]}");
+            Assert.True(Vector3.Distance(expected[i], actual[i]) < 2e-3f, $"{what}: point {i} is {actual[i]}, not {expected[i]}");
         }
     }
 
-    [Fact]
-    public void No_reflections_leave_only_the_origin() =>
-        AssertPoints(Trace(0, 10f, 0f, WallAt(3f)), Origin);
-
-    [Fact]
-    public void A_surface_that_is_not_a_wall_ends_the_path_at_its_hit_point() =>
-        AssertPoints(Trace(4, 10f, 0f, WallAt(3f, "block")), Origin, new Vector3(0f, 0.5f, 3f));
-
-    [Fact]
-    public void Open_space_gives_the_point_max_length_ahead_and_triggers_are_not_hit() =>
-        AssertPoints(
-            Trace(3, 7f, 0f, """{"type":"cameraSwitch","position":[0,0,3],"size":[4,2,1]}"""),
-            Origin,
-            new Vector3(0f, 0.5f, 7f));
-
-    [Fact]
-    public void A_wall_three_ahead_with_five_to_spend_bounces_back_two() =>
-        AssertPoints(Trace(3, 5f, 0f, WallAt(3f)), Origin, new Vector3(0f, 0.5f, 3f), new Vector3(0f, 0.5f, 1f));
-
-    [Fact]
-    public void Walls_at_every_cast_use_every_reflection_and_mirror_the_direction()
+    /// <summary>Reflections, max length, yaw, the pieces around the preview, and the path it draws.</summary>
+    public static TheoryData<string, int, float, float, string[], Vector3[]> Paths() => new()
     {
-        // Turned 45 degrees between two walls 3 either side: each leg crosses 6 in z and 6 in x.
-        AssertPoints(
-            Trace(3, 100f, 45f, WallAt(3f), WallAt(-3f)),
-            Origin,
-            new Vector3(3f, 0.5f, 3f),
-            new Vector3(9f, 0.5f, -3f),
-            new Vector3(15f, 0.5f, 3f));
-    }
+        { "no reflections leave only the origin", 0, 10f, 0f, [WallAt(3f)], [Origin] },
+        { "a surface that is not a wall ends the path at its hit point", 4, 10f, 0f, [WallAt(3f, "block")], [Origin, new(0f, 0.5f, 3f)] },
+        {
+            "open space gives the point max length ahead and triggers are not hit", 3, 7f, 0f,
+            ["""{"type":"cameraSwitch","position":[0,0,3],"size":[4,2,1]}"""], [Origin, new(0f, 0.5f, 7f)]
+        },
+        { "a wall three ahead with five to spend bounces back two", 3, 5f, 0f, [WallAt(3f)], [Origin, new(0f, 0.5f, 3f), new(0f, 0.5f, 1f)] },
+        {
+            // Turned 45 degrees between two walls 3 either side: each leg crosses 6 in z and 6 in x.
+            "walls at every cast use every reflection and mirror the direction", 3, 100f, 45f, [WallAt(3f), WallAt(-3f)],
+            [Origin, new(3f, 0.5f, 3f), new(9f, 0.5f, -3f), new(15f, 0.5f, 3f)]
+        },
+        {
+            // 3 to the first wall, 6 to the second, 1 left over for the third leg.
+            "length is shared by all legs", 5, 10f, 0f, [WallAt(3f), WallAt(-3f)],
+            [Origin, new(0f, 0.5f, 3f), new(0f, 0.5f, -3f), new(0f, 0.5f, -2f)]
+        },
+    };
 
-    [Fact]
-    public void Length_is_shared_by_all_legs()
-    {
-        // 3 to the first wall, 6 to the second, 1 left over for the third leg.
-        List<Vector3> p = Trace(5, 10f, 0f, WallAt(3f), WallAt(-3f));
-        AssertPoints(p, Origin, new Vector3(0f, 0.5f, 3f), new Vector3(0f, 0.5f, -3f), new Vector3(0f, 0.5f, -2f));
-    }
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void The_path_bounces_off_walls_and_ends_at_other_surfaces_or_its_length(string what, int reflections, float maxLength, float yaw, string[] pieces, Vector3[] expected) =>
+        AssertPoints(what, Trace(reflections, maxLength, yaw, pieces), expected);
 
     [Fact]
     public void Disabled_preview_leaves_the_line_as_last_drawn()

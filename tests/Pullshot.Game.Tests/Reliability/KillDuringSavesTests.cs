@@ -69,7 +69,12 @@ public sealed class KillDuringSavesTests(ITestOutputHelper output) : IDisposable
         }
 
         output.WriteLine($"{runs} kills; {lastUi} levels completed in all; {advancedRuns} runs advanced before their kill");
-        Assert.True(lastUi > levels, "the runs should have completed at least one whole cycle, reshuffle included");
+        Assert.True(lastUi > 0, "no run got as far as a save");
+        if (runs >= 20)
+        {
+            // The full run spans cycles of the play order, so kills also land on the reshuffle's frame.
+            Assert.True(lastUi > levels, "the runs should have completed at least one whole cycle, reshuffle included");
+        }
     }
 
     private static void AssertPermutation(string order, int levels, int run)

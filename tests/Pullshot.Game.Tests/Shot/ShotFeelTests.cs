@@ -16,8 +16,8 @@ public sealed class ShotFeelTests
 
     [Theory]
     [InlineData("12-lane.json", 0f)]
-    [InlineData("20-walls.json", 2f)]
-    [InlineData("21-ramp.json", 0f)]
+    [InlineData("22-walls.json", 2f)]
+    [InlineData("23-ramp.json", 0f)]
     public void Five_bands_give_five_clearly_different_shots(string file, float aimX)
     {
         var landings = new List<float>();
@@ -39,10 +39,10 @@ public sealed class ShotFeelTests
     [Theory]
     [InlineData("12-lane.json", 0.66f, 0f)]
     [InlineData("12-lane.json", 0.56f, 0f)]
-    [InlineData("20-walls.json", 0.66f, 2f)]
-    [InlineData("20-walls.json", 0.56f, 2f)]
-    [InlineData("21-ramp.json", 0.66f, 0f)]
-    [InlineData("21-ramp.json", 0.56f, 0f)]
+    [InlineData("22-walls.json", 0.66f, 2f)]
+    [InlineData("22-walls.json", 0.56f, 2f)]
+    [InlineData("23-ramp.json", 0.66f, 0f)]
+    [InlineData("23-ramp.json", 0.56f, 0f)]
     [InlineData("15-coins.json", 0.62f, 0f)]
     public void A_strong_pull_lands_in_the_jar(string file, float pull, float aimX)
     {

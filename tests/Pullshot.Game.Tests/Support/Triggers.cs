@@ -100,7 +100,6 @@ internal static class Triggers
         world.Gravity = gravity;
     }
 
-
     /// <summary>Puts <paramref name="other"/> against <paramref name="receiver"/>'s body, a little into it from -Z, and steps physics once: a real contact, heard by both.</summary>
     public static void Touch(Component receiver, SceneObject other)
     {

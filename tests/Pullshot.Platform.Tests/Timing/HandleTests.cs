@@ -130,6 +130,29 @@ public sealed class HandleTests
     }
 
     [Fact]
+    public void Work_that_outlives_the_outcome_log_does_not_rewrite_a_later_handles_ending()
+    {
+        var pool = new SlotPool(new object(), 4);
+        int longSlot = pool.Rent(SlotState.Running, out long longSerial);
+
+        // A full log's worth of short uses; the last shares the long use's entry in the outcome log.
+        int lastSlot = -1;
+        long lastSerial = 0;
+        for (int i = 0; i < SlotPool.Horizon; i++)
+        {
+            lastSlot = pool.Rent(SlotState.Pending, out lastSerial);
+            pool.End(lastSlot, SlotState.Done);
+        }
+
+        Assert.Equal(longSerial + SlotPool.Horizon, lastSerial);
+        pool.Rent(SlotState.Pending, out _);
+        pool.End(longSlot, SlotState.Killed);
+
+        Assert.Equal(SlotState.Done, pool.StateOf(lastSlot, lastSerial));
+        Assert.Equal(SlotState.Killed, pool.StateOf(longSlot, longSerial));
+    }
+
+    [Fact]
     public void Complete_jumps_to_the_end_and_runs_the_completion_step_once()
     {
         using HeadlessHost host = TestScenes.Host();
