@@ -132,7 +132,7 @@ public static class HeadlessPlay
         public int Play(string dataDir, TextWriter stderr)
         {
             engine.Log.Written += OnLog;
-            engine.Log.OpenFile(DataFolder.LogFile(dataDir));
+            engine.Log.OpenFileExclusive(DataFolder.LogFile(dataDir));
             engine.Settings = options.Levels?.OpenSettings(dataDir, engine.Log) ?? StoredSettings.OpenExclusive(DataFolder.SettingsFile(dataDir), engine.Log);
             StoredSettings settings = engine.Settings;
             // An integer write leaves no text under its key; a text write reads back as itself.
