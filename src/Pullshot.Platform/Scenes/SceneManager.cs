@@ -201,6 +201,7 @@ public sealed class SceneManager
         }
 
         engine.OnScenesUnloaded();
+        engine.StartFixedStepsAfresh();
         var scene = new Scene(engine, canonical, autoSimulatePhysics: true);
         loaded.Insert(0, scene);
         ActiveScene = scene;

@@ -41,6 +41,34 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("DesktopTest", File.ReadAllText(trace), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_second_game_on_a_data_folder_in_use_logs_to_its_own_file_and_leaves_the_first_log_alone()
+    {
+        // This test plays the first game: it holds the progress and the log as a running game does.
+        string log = Platform.Storage.DataFolder.LogFile(dir);
+        using var firstSettings = Platform.Storage.StoredSettings.OpenExclusive(Platform.Storage.DataFolder.SettingsFile(dir), null);
+        using var firstLog = new Platform.Services.Log();
+        firstLog.OpenFileExclusive(log);
+        firstLog.Warning("first game");
+
+        string trace = Path.Combine(dir, "trace.jsonl");
+        using var game = GameProcess.Start(null, "play", "--headless", "--trace", trace, "--seconds", "1", "--scene", "DesktopTest", "--data-dir", dir);
+        Assert.Equal(1, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        firstLog.Warning("first game, still playing");
+
+        string own = Path.Combine(dir, "pullshot-2.log");
+        Assert.Equal(["warning: first game", "warning: first game, still playing"], ReadShared(log));
+        Assert.Contains(ReadShared(own), l => l.Contains("is in use by another running Pullshot; this run plays without saving progress", StringComparison.Ordinal));
+        Assert.Contains(ReadShared(own), l => l == $"warning: log file '{log}' is in use by another running Pullshot; this run logs to '{own}'");
+    }
+
+    private static string[] ReadShared(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var r = new StreamReader(fs);
+        return r.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
     [Theory]
     [InlineData(true, "0")]
     [InlineData(false, "1")]

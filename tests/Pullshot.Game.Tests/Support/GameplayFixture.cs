@@ -3,6 +3,7 @@ using Pullshot.Game.Content;
 using Pullshot.Game.Course;
 using Pullshot.Game.Flow;
 using Pullshot.Game.Shot;
+using Pullshot.Game.Tools;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Physics;
 using Pullshot.Platform.Rendering;
@@ -208,20 +209,7 @@ public sealed class GameplayFixture : IDisposable
         Host.RunFrames(2);
     }
 
-    public UIButton? FindShownButton(string operation)
-    {
-        var buttons = new List<UIButton>();
-        Engine.ActiveScene!.FindComponents(buttons);
-        foreach (UIButton b in buttons)
-        {
-            if (b.IsShown && (b.OperationName == operation || b.Object.Name == operation))
-            {
-                return b;
-            }
-        }
-
-        return null;
-    }
+    public UIButton? FindShownButton(string operation) => ShownButtons.Find(Engine, operation, []);
 
     /// <summary>The marbles spawned so far (tagged "Player"), oldest first.</summary>
     public List<SceneObject> SpawnedMarbles() => [.. FindTagged("Player")];
