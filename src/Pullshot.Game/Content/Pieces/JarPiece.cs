@@ -9,7 +9,8 @@ namespace Pullshot.Game.Content.Pieces;
 /// <summary>
 /// "jar": the goal jar, a glass jar standing on the piece's origin; its lid waits above it, out of sight.
 /// Fields: "diameter" (2.2), "height" (2), "moveableX"/"moveableZ" with "targetPositionX"/"targetPositionZ"
-/// and "moveSpeed" for a sliding jar, "jarHeight", "lidHeight" and "targetLidheight" for the closing.
+/// and "moveSpeed" for a sliding jar, "jarHeight", "lidHeight" and "targetLidheight" for the closing,
+/// "roundCatch" for a catching volume as round as the glass.
 /// </summary>
 internal static class JarPiece
 {
@@ -61,7 +62,19 @@ internal static class JarPiece
         float depth = height - 0.12f - 0.3f;
         SceneObject catcher = CourseParts.Empty(ctx, jar, "Catch", new Vector3(0f, 0.12f - half + (depth / 2f), 0f));
         float inner = diameter - (2f * wall) - 0.1f;
-        CourseParts.Trigger(catcher, new Vector3(inner, depth, inner));
+        if (data.Bool("roundCatch", false))
+        {
+            // Round like the glass, so a marble that only brushes the jar's outside is not counted.
+            CylinderCollider round = catcher.AddComponent<CylinderCollider>();
+            round.Radius = inner / 2f;
+            round.Height = depth;
+            round.IsTrigger = true;
+        }
+        else
+        {
+            // The square's corners reach a little outside the glass.
+            CourseParts.Trigger(catcher, new Vector3(inner, depth, inner));
+        }
         CourseParts.Shape(ctx, jar, "Band", new Vector3(0f, height * 0.12f, 0f), Mesh.Torus(diameter + 0.08f, 0.1f), BandMaterial, shadow: false);
         CourseParts.Shape(ctx, jar, "Rim", new Vector3(0f, half - 0.03f, 0f), Mesh.Torus(diameter + 0.1f, 0.12f), ctx.Look.Metal, shadow: false);
 
