@@ -26,6 +26,9 @@ internal static class PlayWindow
     private const int WarmupFrames = 60;
     private const int ReloadFrames = 12;
 
+    // PULLSHOT_BENCH_DETAIL=1 names the frames that allocated.
+    private static readonly bool Detail = Environment.GetEnvironmentVariable("PULLSHOT_BENCH_DETAIL") == "1";
+
     public static int Run(string[] args)
     {
         int seconds = PlayBench.IntArg(args, 0, 5);
@@ -266,6 +269,7 @@ internal static class PlayWindow
         private long max;
         private int seen;
         private long allocatedAtWarmup;
+        private long lastAllocated;
 
         /// <summary>Bytes the whole frame (engine, gathering, drawing) allocated, per frame after the warm-up.</summary>
         public double BytesPerFrame { get; private set; }
@@ -296,8 +300,14 @@ internal static class PlayWindow
                 total += d;
                 max = Math.Max(max, d);
                 BytesPerFrame = (double)(allocated - allocatedAtWarmup) / Counted;
+                if (Detail && allocated != lastAllocated)
+                {
+                    Console.Error.WriteLine($"    frame {seen - 1}: {allocated - lastAllocated} bytes allocated");
+                }
             }
 
+            // Read again: the detail line itself allocates.
+            lastAllocated = Detail ? GC.GetAllocatedBytesForCurrentThread() : allocated;
             last = now;
             inner.Poll(frame);
             EachFrame?.Invoke(seen);

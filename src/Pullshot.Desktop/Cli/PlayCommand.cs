@@ -115,12 +115,20 @@ internal static class PlayCommand
     internal static IEnumerable<string> DataFiles(string dir, LevelSource source)
     {
         string settings = source.SettingsFile(dir);
-        string log = DataFolder.LogFile(dir);
-        return
-        [
-            settings, settings + ".tmp", settings + ".lock", DataFolder.SettingsFile(dir), log, log + ".1",
+        var files = new List<string>
+        {
+            settings, settings + ".tmp", settings + ".lock", DataFolder.SettingsFile(dir),
             DataFolder.AnalyticsFile(dir), Path.Combine(dir, Analytics.InstallIdFileName), Path.Combine(dir, WindowPlacement.FileName),
-        ];
+        };
+
+        // Each running game logs to a file of its own: the first to pullshot.log, others to its spares.
+        for (int slot = 1; slot <= Log.MaxFileSlots; slot++)
+        {
+            string log = Log.SlotFile(DataFolder.LogFile(dir), slot);
+            files.AddRange([log, log + ".1", log + ".lock"]);
+        }
+
+        return files;
     }
 
     /// <summary>Whether two paths name one file (also through a link), so writing one would destroy the other.</summary>

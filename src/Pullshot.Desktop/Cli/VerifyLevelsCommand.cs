@@ -31,7 +31,8 @@ internal static class VerifyLevelsCommand
         command.Options.Add(worker);
         command.SetAction(result =>
         {
-            var source = new LevelSource { Folder = result.GetValue(levels) };
+            int one = result.GetValue(level);
+            var source = new LevelSource { Folder = result.GetValue(levels), Level = one > 0 ? one : null };
             if (source.Problem() is { } problem)
             {
                 Console.Error.WriteLine($"{Verb}: {problem}");
@@ -39,12 +40,6 @@ internal static class VerifyLevelsCommand
             }
 
             IReadOnlyList<string> files = source.Catalogue();
-            int one = result.GetValue(level);
-            if (one > files.Count)
-            {
-                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Verb}: --level wants a level of this catalogue, 1 to {files.Count}, not {one}"));
-                return 2;
-            }
 
             var run = new Run(files, result.GetValue(solutions), result.GetValue(dataDir), result.GetValue(levels), result.GetValue(verbose), result.GetValue(seed));
             if (result.GetValue(worker))

@@ -66,7 +66,7 @@ internal static class WindowPlay
             }
         };
         string dir = DataFolder.Resolve(options.DataDir);
-        engine.Log.OpenFile(DataFolder.LogFile(dir));
+        engine.Log.OpenFileExclusive(DataFolder.LogFile(dir));
         engine.Settings = options.Levels.OpenSettings(dir, engine.Log);
         engine.Analytics.FilePath = DataFolder.AnalyticsFile(dir);
         engine.Analytics.OptedOut = options.NoAnalytics || Analytics.OptOutRequestedByEnvironment();

@@ -36,33 +36,20 @@ internal sealed class WindowScript(IReadOnlyList<PlayAction> actions, IInputSour
     private void Apply(Engine engine, PlayAction a, Vector2 screen)
     {
         Vector2 at = a.Point * screen;
-        switch (a.Kind)
+        if (PlayScript.ApplyInput(scripted, a, at))
         {
-            case PlayActionKind.Press:
-                scripted.Press(at);
-                break;
-            case PlayActionKind.Move:
-                scripted.Move(at);
-                break;
-            case PlayActionKind.Release:
-                scripted.Release(at);
-                break;
-            case PlayActionKind.Key:
-                scripted.TapKey(a.Key);
-                break;
-            default:
-                if (ShownButtons.Find(engine, a.Name, buttons) is { } button)
-                {
-                    Vector2 c = button.GetScreenRect().Center;
-                    scripted.Press(c);
-                    scripted.Release(c);
-                }
-                else
-                {
-                    engine.Log.Warning($"script line {a.Line}: no shown button bound to or named '{a.Name}'");
-                }
+            return;
+        }
 
-                break;
+        if (ShownButtons.Find(engine, a.Name, buttons) is { } button)
+        {
+            Vector2 c = button.GetScreenRect().Center;
+            scripted.Press(c);
+            scripted.Release(c);
+        }
+        else
+        {
+            engine.Log.Warning($"script line {a.Line}: no shown button bound to or named '{a.Name}'");
         }
     }
 }

@@ -4,18 +4,27 @@ using Raylib_cs;
 namespace Pullshot.Desktop.UI;
 
 /// <summary>
-/// The sign that the sound is off: a crossed-out speaker in the top left corner, under the target
-/// counter (the HUD's reference layout is 1080 × 1920, fitted whole into the window).
+/// The sign that the sound is off: a crossed-out speaker in the bottom right corner. The top band and
+/// the edge columns are the HUD's (the perfect badge comes up under the target counter), the middle of
+/// the bottom is the hands'; the corner stays clear in every layout the HUD canvas takes.
 /// </summary>
 internal static class MuteBadge
 {
     public static void Draw(Vector2 screen)
     {
-        float f = MathF.Min(screen.X / 1080f, screen.Y / 1920f);
-        float size = 84f * f;
-        var box = new Rectangle(40f * f, 168f * f, size, size);
+        Rectangle box = Box(screen);
         Raylib.DrawRectangleRounded(box, 0.45f, 8, new Color(40, 44, 72, 200));
-        Speaker(new Vector2(box.X + (size / 2f), box.Y + (size / 2f)), size * 0.62f, Color.White, true);
+        Speaker(new Vector2(box.X + (box.Width / 2f), box.Y + (box.Height / 2f)), box.Width * 0.62f, Color.White, true);
+    }
+
+    /// <summary>Where the sign goes: scaled as the HUD canvas is (1080 × 1920, or 1080 × 1440 in a window 1.6 times as wide as tall).</summary>
+    public static Rectangle Box(Vector2 screen)
+    {
+        float referenceHeight = screen.X >= screen.Y * 1.6f ? 1440f : 1920f;
+        float f = MathF.Min(screen.X / 1080f, screen.Y / referenceHeight);
+        float size = 84f * f;
+        float margin = 40f * f;
+        return new Rectangle(screen.X - margin - size, screen.Y - margin - size, size, size);
     }
 
     /// <summary>A speaker of <paramref name="size"/> pixels centred on <paramref name="c"/>, crossed out when muted.</summary>

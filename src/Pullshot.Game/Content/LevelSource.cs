@@ -107,10 +107,11 @@ public sealed class LevelSource
     /// <summary>The stored settings a run of this source plays on.</summary>
     public StoredSettings OpenSettings(string dataDir, Log? log)
     {
-        // One level alone only reads the catalogue's settings; a catalogue run is their one writer.
+        // One level alone only reads the catalogue's settings, and leaves even a file it cannot use as
+        // it is (a catalogue run, their one writer, sets such a file aside).
         if (Level is int n)
         {
-            using StoredSettings catalogue = StoredSettings.Open(SettingsFile(dataDir), log);
+            using StoredSettings catalogue = StoredSettings.Open(SettingsFile(dataDir), log, readOnly: true);
             return OneLevelSettings(catalogue, n);
         }
 

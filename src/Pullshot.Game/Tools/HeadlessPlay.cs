@@ -132,7 +132,7 @@ public static class HeadlessPlay
         public int Play(string dataDir, TextWriter stderr)
         {
             engine.Log.Written += OnLog;
-            engine.Log.OpenFile(DataFolder.LogFile(dataDir));
+            engine.Log.OpenFileExclusive(DataFolder.LogFile(dataDir));
             engine.Settings = options.Levels?.OpenSettings(dataDir, engine.Log) ?? StoredSettings.OpenExclusive(DataFolder.SettingsFile(dataDir), engine.Log);
             StoredSettings settings = engine.Settings;
             // An integer write leaves no text under its key; a text write reads back as itself.
@@ -212,23 +212,9 @@ public static class HeadlessPlay
 
         private void Apply(PlayAction a)
         {
-            switch (a.Kind)
+            if (!PlayScript.ApplyInput(host.Input, a, Screen(a.Point)))
             {
-                case PlayActionKind.Press:
-                    host.Press(Screen(a.Point));
-                    break;
-                case PlayActionKind.Move:
-                    host.Move(Screen(a.Point));
-                    break;
-                case PlayActionKind.Release:
-                    host.Release(Screen(a.Point));
-                    break;
-                case PlayActionKind.Key:
-                    host.TapKey(a.Key);
-                    break;
-                default:
-                    Click(a.Name, a.Line);
-                    break;
+                Click(a.Name, a.Line);
             }
         }
 

@@ -232,21 +232,9 @@ public sealed class LevelTrial : IDisposable
     {
         fraction = Vector2.Clamp(fraction, Vector2.Zero, Vector2.One);
         pointer = fraction;
-        Vector2 screen = host.At(fraction.X, fraction.Y);
-        switch (kind)
-        {
-            case PlayActionKind.Press:
-                host.Press(screen);
-                break;
-            case PlayActionKind.Move:
-                host.Move(screen);
-                break;
-            default:
-                host.Release(screen);
-                break;
-        }
-
-        recorded.Add(new PlayAction(host.Engine.Time.Time + (host.FrameTime / 2.0), kind, fraction, string.Empty, Platform.Input.Key.None, recorded.Count + 1));
+        var action = new PlayAction(host.Engine.Time.Time + (host.FrameTime / 2.0), kind, fraction, string.Empty, Platform.Input.Key.None, recorded.Count + 1);
+        PlayScript.ApplyInput(host.Input, action, host.At(fraction.X, fraction.Y));
+        recorded.Add(action);
     }
 
     private bool JarFull()

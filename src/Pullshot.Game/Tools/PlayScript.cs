@@ -26,6 +26,31 @@ public static class PlayScript
 {
     private static readonly string[] ActionNames = ["press", "move", "release", "click", "key"];
 
+    /// <summary>
+    /// Gives a pointer or key action to <paramref name="input"/>, the pointer at screen point
+    /// <paramref name="at"/>; false for a click, which needs its button found first.
+    /// </summary>
+    public static bool ApplyInput(ScriptedInput input, in PlayAction action, Vector2 at)
+    {
+        switch (action.Kind)
+        {
+            case PlayActionKind.Press:
+                input.Press(at);
+                return true;
+            case PlayActionKind.Move:
+                input.Move(at);
+                return true;
+            case PlayActionKind.Release:
+                input.Release(at);
+                return true;
+            case PlayActionKind.Key:
+                input.TapKey(action.Key);
+                return true;
+            default:
+                return false;
+        }
+    }
+
     /// <summary>The actions of a script, sorted by time (lines at the same time keep their order).</summary>
     public static List<PlayAction> Parse(string file, string text)
     {

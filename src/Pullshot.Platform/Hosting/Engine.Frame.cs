@@ -116,6 +116,13 @@ public sealed partial class Engine
         }
     }
 
+    /// <summary>
+    /// A scene that becomes active starts with an empty accumulator, as the first scene does: time
+    /// left over from the scene before would shift every fixed step of the new one against its
+    /// frames, so a scene reached by a load would play (and replay a recorded play) unlike a fresh start.
+    /// </summary>
+    internal void StartFixedStepsAfresh() => accumulator = 0;
+
     private void RunFrameSteps(IReadOnlyList<Scene> scenes, float dt)
     {
         Time.DeltaTime = dt;

@@ -129,13 +129,35 @@ public sealed class Analytics
         // A missing or damaged id is replaced: it only tells installs apart, nothing else refers to it.
         string id = Guid.NewGuid().ToString("N");
         string temp = idPath + ".tmp";
-        using (var f = new FileStream(temp, Storage.DataFolder.PrivateFile(FileMode.Create, FileAccess.Write, FileShare.None)))
+        try
         {
-            f.Write(System.Text.Encoding.ASCII.GetBytes(id + "\n"));
+            using (var f = new FileStream(temp, Storage.DataFolder.PrivateFile(FileMode.Create, FileAccess.Write, FileShare.None)))
+            {
+                f.Write(System.Text.Encoding.ASCII.GetBytes(id + "\n"));
+            }
+
+            File.Move(temp, idPath, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A full disk leaves the temp file made but empty; it is ours, so it goes.
+            DeleteQuietly(temp);
+            throw;
         }
 
-        File.Move(temp, idPath, overwrite: true);
         return id;
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The failure that brought us here is the one to report.
+        }
     }
 
     /// <summary>Turns the collection of events on or off; while off, <see cref="LogEvent"/> drops them.</summary>

@@ -22,6 +22,7 @@ public sealed class Log : IDisposable
     private static readonly Encoding Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
     private readonly List<(LogLevel Level, string Text)> captured = [];
     private StreamWriter? file;
+    private FileStream? fileLock;
     private long fileBytes;
     private bool writing;
     private bool listenerFailed;
@@ -35,6 +36,9 @@ public sealed class Log : IDisposable
 
     /// <summary>Most lines kept in <see cref="Captured"/>; beyond it the oldest half is dropped, so a long run with capture on stays bounded.</summary>
     public int CaptureLimit { get; set; } = 100_000;
+
+    /// <summary>Most runs that can log side by side on one file name, each to a file of its own.</summary>
+    public const int MaxFileSlots = 8;
 
     /// <summary>Size at which the log file is rotated.</summary>
     public long MaxFileBytes { get; set; } = 1024 * 1024;
@@ -67,6 +71,78 @@ public sealed class Log : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Warning($"log file '{path}' cannot be written ({ex.Message}); logging to the console only");
+        }
+    }
+
+    /// <summary>
+    /// Like <see cref="OpenFile"/>, but as the file's one writer: while another running game holds
+    /// <paramref name="path"/>, this log takes the first free spare beside it (<c>NAME-2.EXT</c>,
+    /// <c>NAME-3.EXT</c>, ...), so two runs never interleave their lines or rotate each other's file.
+    /// The hold is the OS's lock on <c>FILE.lock</c>, released at <see cref="Dispose"/> or when the process dies.
+    /// </summary>
+    public void OpenFileExclusive(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            Storage.DataFolder.CreatePrivate(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Warning($"log file '{path}' cannot be written ({ex.Message}); logging to the console only");
+            return;
+        }
+
+        for (int slot = 1; slot <= MaxFileSlots; slot++)
+        {
+            string candidate = SlotFile(full, slot);
+            if (!TryHold(candidate + ".lock", out FileStream? held))
+            {
+                continue;
+            }
+
+            OpenFile(candidate);
+            fileLock = held;
+            if (slot > 1)
+            {
+                Warning($"log file '{full}' is in use by another running Pullshot; this run logs to '{candidate}'");
+            }
+
+            return;
+        }
+
+        Warning($"log file '{full}' and its spares are in use by other running Pullshots; logging to the console only");
+    }
+
+    /// <summary>The file of <paramref name="slot"/> (from 1) for a log asked to write <paramref name="path"/>.</summary>
+    public static string SlotFile(string path, int slot)
+    {
+        if (slot <= 1)
+        {
+            return path;
+        }
+
+        string name = Path.GetFileNameWithoutExtension(path) + "-" + slot.ToString(System.Globalization.CultureInfo.InvariantCulture) + Path.GetExtension(path);
+        return Path.Combine(Path.GetDirectoryName(path) ?? string.Empty, name);
+    }
+
+    // False only when another writer holds the lock; a lock that cannot be made (a full disk) is gone without.
+    private static bool TryHold(string lockPath, out FileStream? held)
+    {
+        held = null;
+        try
+        {
+            held = new FileStream(lockPath, Storage.DataFolder.PrivateFile(FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            return true;
+        }
+        catch (IOException) when (File.Exists(lockPath))
+        {
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return true;
         }
     }
 
@@ -172,6 +248,8 @@ public sealed class Log : IDisposable
         Flush();
         CloseQuietly(file);
         file = null;
+        fileLock?.Dispose();
+        fileLock = null;
     }
 
     private static StreamWriter OpenWriter(string path)

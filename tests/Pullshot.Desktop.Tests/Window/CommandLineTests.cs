@@ -41,6 +41,34 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("DesktopTest", File.ReadAllText(trace), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_second_game_on_a_data_folder_in_use_logs_to_its_own_file_and_leaves_the_first_log_alone()
+    {
+        // This test plays the first game: it holds the progress and the log as a running game does.
+        string log = Platform.Storage.DataFolder.LogFile(dir);
+        using var firstSettings = Platform.Storage.StoredSettings.OpenExclusive(Platform.Storage.DataFolder.SettingsFile(dir), null);
+        using var firstLog = new Platform.Services.Log();
+        firstLog.OpenFileExclusive(log);
+        firstLog.Warning("first game");
+
+        string trace = Path.Combine(dir, "trace.jsonl");
+        using var game = GameProcess.Start(null, "play", "--headless", "--trace", trace, "--seconds", "1", "--scene", "DesktopTest", "--data-dir", dir);
+        Assert.Equal(1, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        firstLog.Warning("first game, still playing");
+
+        string own = Path.Combine(dir, "pullshot-2.log");
+        Assert.Equal(["warning: first game", "warning: first game, still playing"], ReadShared(log));
+        Assert.Contains(ReadShared(own), l => l.Contains("is in use by another running Pullshot; this run plays without saving progress", StringComparison.Ordinal));
+        Assert.Contains(ReadShared(own), l => l == $"warning: log file '{log}' is in use by another running Pullshot; this run logs to '{own}'");
+    }
+
+    private static string[] ReadShared(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var r = new StreamReader(fs);
+        return r.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
     [Theory]
     [InlineData(true, "0")]
     [InlineData(false, "1")]
@@ -103,14 +131,20 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_scene_lists_the_scenes_there_are()
+    public void An_unknown_scene_lists_the_scenes_a_player_can_start_and_help_offers_them()
     {
+        using (var help = GameProcess.Start(null, "--help"))
+        {
+            Assert.Equal(0, help.WaitForExit(TimeSpan.FromSeconds(30)));
+            Assert.Contains(help.Output, l => l.TrimStart().StartsWith("--scene", StringComparison.Ordinal) && l.Contains("Sandbox", StringComparison.Ordinal));
+        }
+
         using var game = GameProcess.Start(null, "play", "--headless", "--data-dir", dir, "--trace", Path.Combine(dir, "t.jsonl"), "--scene", "Nowhere");
         Assert.Equal(2, game.WaitForExit(TimeSpan.FromSeconds(30)));
         string line = Assert.Single(game.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("--scene wants one of ", line, StringComparison.Ordinal);
-        Assert.Contains("Gameplay", line, StringComparison.Ordinal);
-        Assert.Contains("DesktopTest", line, StringComparison.Ordinal);
+        Assert.Contains("Gameplay, Loading, Sandbox, Splash", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("DesktopTest", line, StringComparison.Ordinal);
         Assert.EndsWith("not 'Nowhere'", line, StringComparison.Ordinal);
     }
 

@@ -17,8 +17,6 @@ namespace Pullshot.Game.Tests.Reliability;
 /// </summary>
 public sealed class SoakTests(ITestOutputHelper output)
 {
-    private const int StepBeat = 6;
-
     [Fact]
     public void Every_level_is_won_by_its_solution_cycle_after_cycle_with_whole_settings_and_flat_memory()
     {
@@ -50,10 +48,6 @@ public sealed class SoakTests(ITestOutputHelper output)
                 SolutionReplay.Play(game, solutions[sceneIndex], what);
                 game.Host.RunUntil(() => game.FindShownButton(nameof(UIManager.NextButton)) is not null, 600, what + ": the next-level button");
 
-                // A solution is a timed script: it replays exactly when the level starts on the same beat of
-                // the fixed physics step as the verifier's fresh run (five steps of 0.02 s in six 1/60 s frames).
-                // The click takes two frames; the level switches in at the end of the second.
-                game.Host.RunUntil(() => (game.Engine.Time.FrameCount + 2) % StepBeat == 0, StepBeat, what + ": the step beat");
                 game.Click(nameof(UIManager.NextButton));
                 game.RunUntilReloaded();
                 played++;

@@ -26,19 +26,7 @@ internal static class SolutionReplay
             while (next < actions.Count && actions[next].At <= frameEnd + 1e-9)
             {
                 PlayAction a = actions[next++];
-                System.Numerics.Vector2 at = game.Host.At(a.Point.X, a.Point.Y);
-                switch (a.Kind)
-                {
-                    case PlayActionKind.Press:
-                        game.Host.Press(at);
-                        break;
-                    case PlayActionKind.Release:
-                        game.Host.Release(at);
-                        break;
-                    default:
-                        game.Host.Move(at);
-                        break;
-                }
+                PlayScript.ApplyInput(game.Host.Input, a, game.Host.At(a.Point.X, a.Point.Y));
             }
 
             Assert.False(game.Game.gameFailed, what + ": the level failed");

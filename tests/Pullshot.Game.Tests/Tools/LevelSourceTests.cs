@@ -71,6 +71,22 @@ public sealed class LevelSourceTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(DataFolder.SettingsFile(DataDir)));
     }
 
+    [Theory]
+    [InlineData("damaged")]
+    [InlineData("huge")]
+    public void One_level_leaves_a_settings_file_it_cannot_use_where_and_as_it_is(string kind)
+    {
+        Directory.CreateDirectory(DataDir);
+        string settings = DataFolder.SettingsFile(DataDir);
+        File.WriteAllText(settings, kind == "huge" ? new string(' ', (int)StoredSettings.MaxFileBytes + 1) : "{\"ints\":{\"level\":");
+        byte[] before = File.ReadAllBytes(settings);
+
+        using StoredSettings one = new LevelSource { Level = 1 }.OpenSettings(DataDir, null);
+
+        Assert.Equal(before, File.ReadAllBytes(settings));
+        Assert.Equal([settings], Directory.GetFiles(DataDir));
+    }
+
     [Fact]
     public void A_folder_keeps_its_progress_in_a_settings_file_of_its_own()
     {

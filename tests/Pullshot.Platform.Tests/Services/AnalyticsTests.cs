@@ -79,6 +79,23 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public async Task A_full_disk_while_the_install_id_is_written_fails_the_check_and_leaves_no_file_behind()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        // Every write of the id's temp file fails with "No space left on device", as on a full disk.
+        Directory.CreateDirectory(dir);
+        File.CreateSymbolicLink(Path.Combine(dir, Analytics.InstallIdFileName + ".tmp"), "/dev/full");
+        var analytics = new Analytics { FilePath = EventsFile };
+
+        Assert.Equal(AnalyticsStatus.DataFolderNotWritable, await analytics.CheckAndFixDependenciesAsync());
+        Assert.Empty(Directory.GetFileSystemEntries(dir));
+    }
+
+    [Fact]
     public async Task Events_are_dropped_until_collection_is_enabled_then_appended_as_json_lines()
     {
         var clock = new FixedClock(new DateTimeOffset(2026, 3, 4, 5, 6, 7, 890, TimeSpan.Zero));

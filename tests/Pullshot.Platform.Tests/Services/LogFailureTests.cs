@@ -101,6 +101,38 @@ public sealed class LogFailureTests : IDisposable
         Assert.Single(said.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
+    [Fact]
+    public void A_second_writer_on_the_same_log_gets_a_file_of_its_own_and_the_first_file_keeps_only_its_lines()
+    {
+        string path = Path.Combine(folder, "pullshot.log");
+        string spare = Path.Combine(folder, "pullshot-2.log");
+        var first = new Log();
+        first.OpenFileExclusive(path);
+        first.Warning("first, before");
+        using (var second = new Log { Capture = true })
+        {
+            second.OpenFileExclusive(path);
+            using var third = new Log();
+            third.OpenFileExclusive(path);
+            first.Warning("first, during");
+            second.Warning("second");
+            third.Warning("third");
+            Assert.Equal((path, spare, Path.Combine(folder, "pullshot-3.log")), (first.FilePath, second.FilePath, third.FilePath));
+            Assert.True(second.Contains($"log file '{path}' is in use by another running Pullshot; this run logs to '{spare}'"));
+        }
+
+        Assert.Equal(["warning: first, before", "warning: first, during"], ReadShared(path));
+        Assert.Equal("warning: second", ReadShared(spare)[^1]);
+
+        // Once the first game quits its file is free again, and a later run appends to it.
+        first.Dispose();
+        using var later = new Log();
+        later.OpenFileExclusive(path);
+        later.Warning("later");
+        Assert.Equal(path, later.FilePath);
+        Assert.Equal("warning: later", ReadShared(path)[^1]);
+    }
+
     private static string[] ReadShared(string path)
     {
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);

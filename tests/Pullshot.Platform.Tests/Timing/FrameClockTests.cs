@@ -61,4 +61,38 @@ public sealed class FrameClockTests
         host.RunFrames(6);
         Assert.InRange(f.Fixed - before, 4, 6);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(7)]
+    public void A_scene_loaded_mid_beat_steps_frame_by_frame_as_a_fresh_start_does(int framesBefore)
+    {
+        // 1/60 s frames on a 0.02 s step: five steps in six frames, the pattern set by where the scene began.
+        using HeadlessHost fresh = TestScenes.Host();
+        int[] expected = StepsPerFrame(fresh, 12);
+
+        using HeadlessHost host = TestScenes.Host();
+        host.RunFrames(framesBefore - 1);
+        host.Engine.Scenes.Load("Test");
+        Scene before = host.Active();
+        host.RunFrames(1);
+        Assert.NotSame(before, host.Active());
+        Assert.Equal(expected, StepsPerFrame(host, 12));
+    }
+
+    private static int[] StepsPerFrame(HeadlessHost host, int frames)
+    {
+        var steps = new int[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long before = host.Engine.Time.FixedStepCount;
+            host.RunFrames(1);
+            steps[i] = (int)(host.Engine.Time.FixedStepCount - before);
+        }
+
+        return steps;
+    }
 }

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Pullshot.Desktop.Cli;
+using Pullshot.Desktop.UI;
+using Pullshot.Platform.Hosting;
+using Pullshot.Platform.UI;
+using Raylib_cs;
+
+namespace Pullshot.Desktop.Tests.Hosting;
+
+/// <summary>The muted sign is drawn over the HUD, so it must find a place that no HUD picture or text uses.</summary>
+public sealed class MuteBadgeTests
+{
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(360, 640)]
+    [InlineData(1080, 1920)]
+    [InlineData(960, 540)]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1440)]
+    public void The_muted_sign_covers_no_hud_element(int width, int height)
+    {
+        using var host = new HeadlessHost(new EngineOptions { CaptureLog = false });
+        WindowPlay.RegisterScenes(host.Engine);
+        host.Engine.Screen.Size = new Vector2(width, height);
+        host.Engine.Scenes.LoadNow("Gameplay");
+        host.RunFrames(2);
+
+        Rectangle box = MuteBadge.Box(new Vector2(width, height));
+        Assert.True(box.X >= 0f && box.Y >= 0f && box.X + box.Width <= width && box.Y + box.Height <= height, $"{box} leaves the window");
+
+        // Every element, shown or not (the perfect badge and the panels come up later), except the
+        // shades that cover the whole window behind a panel.
+        var elements = new List<UIElement>();
+        host.Engine.Scenes.ActiveScene!.FindComponents(elements);
+        Assert.NotEmpty(elements);
+        for (int i = 0; i < elements.Count; i++)
+        {
+            UIRect r = elements[i].GetScreenRect();
+            if (r.Width >= width * 0.9f && r.Height >= height * 0.9f)
+            {
+                continue;
+            }
+
+            bool overlaps = box.X < r.Right && r.X < box.X + box.Width && box.Y < r.Bottom && r.Y < box.Y + box.Height;
+            Assert.False(overlaps, $"the muted sign {box} covers '{elements[i].Object.Name}' {r} in {width}x{height}");
+        }
+    }
+}
