@@ -32,7 +32,7 @@ internal static class AppCommand
         Option<ulong> seed = OptionValues.Seed("--seed", "Seed of the game's random numbers");
         seed.Recursive = true;
         var noAnalytics = new Option<bool>("--no-analytics") { Description = "Record no analytics events (also PULLSHOT_NO_ANALYTICS=1)", Recursive = true };
-        var scene = new Option<string?>("--scene") { Description = "Scene to start in", Hidden = true };
+        var scene = new Option<string?>("--scene") { Description = "Scene to start in: Splash (the default), Loading (the longer loading screen), Gameplay (no loading screen) or Sandbox" };
         Option<string?> screenshot = OptionValues.Path("--screenshot", "Save the window's picture to this PNG file after --frames frames, then quit", "a PNG file");
         screenshot.Hidden = true;
         Option<int> frames = OptionValues.Count("--frames", "Quit after this many frames", 1, int.MaxValue);

@@ -21,8 +21,9 @@ internal static class DesktopTestScene
 
     public static void Register(SceneManager scenes)
     {
-        scenes.Register(Name, Build);
-        scenes.Register(FaultName, static scene =>
+        // The window tests start these by name; a player is never offered them.
+        scenes.RegisterUnlisted(Name, Build);
+        scenes.RegisterUnlisted(FaultName, static scene =>
         {
             Build(scene);
             scene.CreateObject("Faulty Probe").AddComponent<FaultProbe>();

@@ -68,7 +68,14 @@ internal sealed class UiRenderer : IDisposable
 
         Color color = ColorConvert.ToColor(image.Color);
         float radius = image.CornerRadius * image.GetPixelScale();
-        bool raised = image.Object.GetComponent<UIButton>() is not null;
+        UIButton? button = image.Object.GetComponent<UIButton>();
+        bool raised = button is not null;
+        if (button is not null && !button.Interactable)
+        {
+            // A spent button lies flat and grey, so it no longer looks like something to press.
+            color = Spent(color);
+            raised = false;
+        }
         if (image.FillAmount <= 0f)
         {
             return;
@@ -147,12 +154,28 @@ internal sealed class UiRenderer : IDisposable
             TextAlign.Right => 1f,
             _ => 0.5f,
         };
-        texts.Draw(text, text.Text, new Rectangle(r.X, r.Y, r.Width, r.Height), size, ColorConvert.ToColor(text.Color), align, text.Outline);
+        Color color = ColorConvert.ToColor(text.Color);
+        bool outline = text.Outline;
+        UIButton? button = text.Object.Parent?.GetComponent<UIButton>();
+        if (button is not null && !button.Interactable)
+        {
+            color = new Color(236, 238, 244, (int)(color.A * 0.8f));
+            outline = false;
+        }
+
+        texts.Draw(text, text.Text, new Rectangle(r.X, r.Y, r.Width, r.Height), size, color, align, outline);
+    }
+
+    private static Color Spent(Color c)
+    {
+        const int grey = 172;
+        return new Color((c.R + (3 * grey)) / 4, (c.G + (3 * grey)) / 4, (c.B + (3 * (grey + 12))) / 4, (int)c.A);
     }
 
     private static void DrawButtonState(UIButton button)
     {
-        if (!button.IsPressed && button.Interactable)
+        // A spent button is drawn grey by its face already; only a press darkens a live one.
+        if (!button.IsPressed || !button.Interactable)
         {
             return;
         }
@@ -161,8 +184,7 @@ internal sealed class UiRenderer : IDisposable
         UIImage? face = button.Object.GetComponent<UIImage>();
         float radius = (face?.CornerRadius ?? 0f) * button.GetPixelScale();
         var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
-        Color tint = button.Interactable ? new Color(0, 0, 0, 60) : new Color(90, 90, 100, 130);
-        Rounded(rect, radius, tint);
+        Rounded(rect, radius, new Color(0, 0, 0, 60));
     }
 
     public void Dispose() => fonts.Dispose();

@@ -106,9 +106,13 @@ internal sealed class PredictionProbe
 
                 break;
             case (not null, SphereCollider p):
-                // Any other shape is stood in for by the ball that fits inside its bounds.
+                // Any other shape is stood in for by the ball that fits inside its bounds. The bounds are
+                // in world units, the probe's shape is scaled with the subject: both go back to local.
                 Bounds b = source.Bounds;
-                SetSphere(p, Vector3.Zero, MathF.Min(b.Extents.X, MathF.Min(b.Extents.Y, b.Extents.Z)));
+                SceneObject subject = source.Object;
+                Vector3 scale = Vector3.Abs(subject.LossyScale);
+                Vector3 local = b.Extents / Vector3.Max(scale, new Vector3(1e-6f));
+                SetSphere(p, subject.InverseTransformPoint(b.Center), MathF.Min(local.X, MathF.Min(local.Y, local.Z)));
                 break;
             default:
                 break;

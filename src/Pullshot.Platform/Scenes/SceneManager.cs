@@ -14,6 +14,7 @@ public sealed class SceneManager
     private readonly Engine engine;
     private readonly Dictionary<string, (string Canonical, Action<Scene> Build)> builders = new(StringComparer.Ordinal);
     private readonly List<Scene> loaded = [];
+    private readonly HashSet<string> unlisted = new(StringComparer.Ordinal);
     private readonly List<SceneLoadOperation> background = [];
     private string? requested;
     private Scene? persistent;
@@ -40,14 +41,29 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>Registers a scene that loads by name but is not offered in <see cref="Names"/> (one for tests and tools).</summary>
+    public void RegisterUnlisted(string name, Action<Scene> build)
+    {
+        Register(name, build);
+        unlisted.Add(name);
+    }
+
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
-    /// <summary>Every name a scene can be loaded by (aliases included), sorted; for telling a user what exists.</summary>
+    /// <summary>Every name a listed scene can be loaded by (aliases included), sorted; for telling a user what exists.</summary>
     public IReadOnlyList<string> Names
     {
         get
         {
-            var names = new List<string>(builders.Keys);
+            var names = new List<string>(builders.Count);
+            foreach (string name in builders.Keys)
+            {
+                if (!unlisted.Contains(name))
+                {
+                    names.Add(name);
+                }
+            }
+
             names.Sort(StringComparer.Ordinal);
             return names;
         }

@@ -27,6 +27,9 @@ public sealed class SceneObject
     private Vector3 cachedScale = Vector3.One;
     private Matrix4x4 cachedMatrix = Matrix4x4.Identity;
 
+    // This object's share of WorldVersion: its own pose changes, and the parents it has left.
+    private long ownWorldVersion;
+
     public SceneObject(string name = "Object")
     {
         Name = name;
@@ -48,8 +51,14 @@ public sealed class SceneObject
     /// <summary>Bumped on every change of the local pose; lets colliders skip work for still objects.</summary>
     public int PoseVersion { get; private set; }
 
-    /// <summary>Bumped whenever the world pose may have changed (own pose, a parent's, or re-parenting); lets a renderer keep what it built from it.</summary>
-    public int WorldVersion { get; private set; }
+    /// <summary>
+    /// Grows whenever the world pose may have changed (own pose, an ancestor's, or re-parenting), and
+    /// never repeats a value, so a renderer can keep what it built from the pose until it differs. It is
+    /// the object's own count plus its parent's version, read up the chain: exact however many changes
+    /// came unread, with no walk down the tree on a write. Leaving a parent adds that parent's version,
+    /// so a new parent with a smaller one cannot bring it back to an earlier value.
+    /// </summary>
+    public long WorldVersion => ownWorldVersion + (Parent?.WorldVersion ?? 0);
 
     public IReadOnlyList<SceneObject> Children => children;
 
@@ -249,12 +258,14 @@ public sealed class SceneObject
     private void LocalPoseChanged()
     {
         PoseVersion++;
+        ownWorldVersion++;
         MarkWorldDirty();
     }
 
+    private void LeavingParent() => ownWorldVersion += (Parent?.WorldVersion ?? 0) + 1;
+
     private void MarkWorldDirty()
     {
-        WorldVersion++;
         matrixDirty = true;
         if (worldDirty)
         {
@@ -336,6 +347,7 @@ public sealed class SceneObject
             scene?.RemoveRoot(this);
         }
 
+        LeavingParent();
         Parent = newParent;
         MarkWorldDirty();
         if (newParent is not null)
@@ -602,6 +614,7 @@ public sealed class SceneObject
     {
         components.Clear();
         children.Clear();
+        LeavingParent();
         Parent = null;
         MarkWorldDirty();
         scene = null;
@@ -612,6 +625,7 @@ public sealed class SceneObject
         if (Parent is not null)
         {
             Parent.children.Remove(this);
+            LeavingParent();
             Parent = null;
             MarkWorldDirty();
         }

@@ -69,9 +69,11 @@ public sealed class Routines
     private readonly SlotIndex<Component> byOwner = new();
     private readonly List<SlotHandle> running = [];
     private readonly List<SlotHandle> stopping = [];
+
+    // The uses whose bodies are executing, innermost last (a routine's step can start another, whose
+    // first step runs at once): stopping one of them from inside defers its Dispose until it yields.
+    private readonly List<long> executing = [];
     private Entry[] entries;
-    // The use whose body is executing; stopping it from inside defers the Dispose until it yields.
-    private long advancing;
 
     internal Routines(Engine engine)
     {
@@ -150,7 +152,7 @@ public sealed class Routines
         Component owner = e.Owner!;
         owner.RunningRoutines--;
         byOwner.Remove(owner, slot);
-        bool inside = pool.IsCurrent(slot, advancing);
+        bool inside = executing.Contains(pool.SerialOf(slot));
         e = default;
         pool.End(slot, outcome);
         if (!inside)
@@ -227,8 +229,7 @@ public sealed class Routines
         e.LastStepFrame = engine.Time.FrameCount;
         IEnumerator<Wait> body = e.Body!;
         Component owner = e.Owner!;
-        long outer = advancing;
-        advancing = h.Serial;
+        executing.Add(h.Serial);
         bool more;
         try
         {
@@ -241,7 +242,7 @@ public sealed class Routines
         }
         finally
         {
-            advancing = outer;
+            executing.RemoveAt(executing.Count - 1);
         }
 
         // The routine may have stopped itself (or its owner) while it ran; entries may also have grown.

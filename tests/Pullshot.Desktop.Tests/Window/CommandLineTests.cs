@@ -131,14 +131,20 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_scene_lists_the_scenes_there_are()
+    public void An_unknown_scene_lists_the_scenes_a_player_can_start_and_help_offers_them()
     {
+        using (var help = GameProcess.Start(null, "--help"))
+        {
+            Assert.Equal(0, help.WaitForExit(TimeSpan.FromSeconds(30)));
+            Assert.Contains(help.Output, l => l.TrimStart().StartsWith("--scene", StringComparison.Ordinal) && l.Contains("Sandbox", StringComparison.Ordinal));
+        }
+
         using var game = GameProcess.Start(null, "play", "--headless", "--data-dir", dir, "--trace", Path.Combine(dir, "t.jsonl"), "--scene", "Nowhere");
         Assert.Equal(2, game.WaitForExit(TimeSpan.FromSeconds(30)));
         string line = Assert.Single(game.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("--scene wants one of ", line, StringComparison.Ordinal);
-        Assert.Contains("Gameplay", line, StringComparison.Ordinal);
-        Assert.Contains("DesktopTest", line, StringComparison.Ordinal);
+        Assert.Contains("Gameplay, Loading, Sandbox, Splash", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("DesktopTest", line, StringComparison.Ordinal);
         Assert.EndsWith("not 'Nowhere'", line, StringComparison.Ordinal);
     }
 

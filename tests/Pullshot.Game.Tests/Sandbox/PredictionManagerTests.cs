@@ -163,4 +163,26 @@ public sealed class PredictionManagerTests
 
         Assert.True(predicted.Max(p => p.Z) < 2.4f && predicted[^1].Z < predicted.Max(p => p.Z) - 0.2f, "the path bounces back off the wall");
     }
+
+    [Fact]
+    public void A_subject_of_another_shape_is_predicted_as_the_ball_inside_its_world_bounds()
+    {
+        using var t = new PredictionScene(maxIterations: 1);
+        SceneObject subject = t.Scene.CreateObject("Crate");
+        subject.LocalScale = new Vector3(2f, 2f, 2f);
+        subject.AddComponent<CompoundCollider>().AddBox(new Vector3(0f, 0.5f, 0f), Vector3.One);
+        subject.AddComponent<RigidBody>().IsKinematic = true;
+        var at = new Vector3(0f, 50f, 0f);
+
+        // Gravity off, so the one step leaves the stand-in where it was placed.
+        t.Prediction.Physics.Gravity = Vector3.Zero;
+        t.Manager.predict(subject, at, Vector3.Zero);
+
+        // The crate is 2 wide in the world, its middle 1 above its origin: so is the stand-in's ball.
+        Assert.Equal(at, t.Manager.lineRenderer.GetPoint(0));
+        SceneObject probe = t.Prediction.Roots.Single(r => r.Name == "Predicted Body");
+        Bounds b = probe.GetComponent<SphereCollider>()!.Bounds;
+        Assert.True(Vector3.Distance(new Vector3(0f, 1f, 0f), b.Center - probe.Position) < 1e-3f, $"centre {b.Center - probe.Position} from the origin");
+        Assert.True(Vector3.Distance(Vector3.One, b.Extents) < 1e-3f, $"extents {b.Extents}");
+    }
 }

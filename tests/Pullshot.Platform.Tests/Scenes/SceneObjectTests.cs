@@ -85,7 +85,7 @@ public sealed class SceneObjectTests
         leaf.LocalPosition = new Vector3(0f, 0f, 2f);
         TestScenes.Near(new Vector3(1f, 0f, 2f), leaf.Position);
         Matrix4x4 before = leaf.WorldMatrix;
-        int version = leaf.WorldVersion;
+        long version = leaf.WorldVersion;
 
         // Each kind of change above the leaf, read back through the cache: the same as composing it by hand.
         var changes = new (string What, Action Change)[]
@@ -116,6 +116,37 @@ public sealed class SceneObjectTests
         _ = leaf.Position;
         sibling.LocalPosition = Vector3.One;
         Assert.Equal(version, leaf.WorldVersion);
+    }
+
+    [Fact]
+    public void The_world_version_changes_with_every_move_also_unread_ones_and_never_comes_back()
+    {
+        // Fresh objects (dirty from creation) and no pose read between the changes: a cache keyed on the version must still see each.
+        var root = new SceneObject("root");
+        var mid = new SceneObject("mid");
+        var leaf = new SceneObject("leaf");
+        var other = new SceneObject("other root");
+        mid.SetParent(root, false);
+        leaf.SetParent(mid, false);
+        var changes = new (string What, Action Change)[]
+        {
+            ("root moves", () => root.LocalPosition = new Vector3(0f, 1f, 0f)),
+            ("root moves again", () => root.LocalPosition = new Vector3(0f, 2f, 0f)),
+            ("mid turns", () => mid.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f)),
+            ("mid turns again", () => mid.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2f)),
+            ("leaf moves", () => leaf.LocalPosition = Vector3.One),
+            ("leaf under a root that never moved", () => leaf.SetParent(other, false)),
+            ("leaf back under mid", () => leaf.SetParent(mid, false)),
+            ("leaf to the top", () => leaf.SetParent(null, false)),
+            ("leaf under mid once more", () => leaf.SetParent(mid, false)),
+            ("root moves after all that", () => root.LocalPosition = Vector3.Zero),
+        };
+        var seen = new HashSet<long> { leaf.WorldVersion };
+        foreach ((string what, Action change) in changes)
+        {
+            change();
+            Assert.True(seen.Add(leaf.WorldVersion), $"{what}: version {leaf.WorldVersion} seen before");
+        }
     }
 
     [Fact]

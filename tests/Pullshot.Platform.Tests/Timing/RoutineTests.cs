@@ -219,6 +219,53 @@ public sealed class RoutineTests
         Assert.Equal(0, host.Engine.ExceptionCount);
     }
 
+    private sealed class Nested : Component
+    {
+        public RoutineHandle Outer { get; set; }
+
+        public List<string> Log { get; } = [];
+
+        public IEnumerator<Wait> StartsOneThatStopsIt()
+        {
+            try
+            {
+                Log.Add("outer begins");
+                yield return Wait.NextFrame;
+                StartRoutine(StopsTheOuter());
+                Log.Add("outer goes on");
+                yield return Wait.NextFrame;
+                Log.Add("outer resumed");
+            }
+            finally
+            {
+                Log.Add("outer cleans up");
+            }
+        }
+
+        private IEnumerator<Wait> StopsTheOuter()
+        {
+            StopRoutine(Outer);
+            yield break;
+        }
+    }
+
+    [Fact]
+    public void A_routine_stopped_by_one_it_started_cleans_up_once_after_its_own_step()
+    {
+        using HeadlessHost host = TestScenes.Host();
+        Nested n = host.Active().CreateObject("n").AddComponent<Nested>();
+        host.RunFrames(1);
+
+        // The inner routine stops the outer while the outer's step is still running: the outer's clean-up
+        // must wait for that step to yield, not run in the middle of it.
+        n.Outer = n.StartRoutine(n.StartsOneThatStopsIt());
+        host.RunFrames(3);
+
+        Assert.Equal(["outer begins", "outer goes on", "outer cleans up"], n.Log);
+        Assert.Equal(RoutineState.Stopped, n.Outer.State);
+        Assert.Equal(0, host.Engine.ExceptionCount);
+    }
+
     private sealed class Worker : Component
     {
         public IEnumerator<Wait> Forever()

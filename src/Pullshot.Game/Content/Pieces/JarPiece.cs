@@ -57,11 +57,15 @@ internal static class JarPiece
         CourseParts.Empty(ctx, jar, "Marbles", new Vector3(0f, 0.35f - half, 0f));
 
         // The catching volume fills the jar from the floor to just under the rim, so that marbles
-        // jostled by the shake stay inside it rather than leave and arrive again.
+        // jostled by the shake stay inside it rather than leave and arrive again. It is round like the
+        // glass: a box's corners would stick out through it and catch marbles rolling past its foot.
         float depth = height - 0.12f - 0.3f;
         SceneObject catcher = CourseParts.Empty(ctx, jar, "Catch", new Vector3(0f, 0.12f - half + (depth / 2f), 0f));
         float inner = diameter - (2f * wall) - 0.1f;
-        CourseParts.Trigger(catcher, new Vector3(inner, depth, inner));
+        CylinderCollider catchVolume = catcher.AddComponent<CylinderCollider>();
+        catchVolume.Radius = inner / 2f;
+        catchVolume.Height = depth;
+        catchVolume.IsTrigger = true;
         CourseParts.Shape(ctx, jar, "Band", new Vector3(0f, height * 0.12f, 0f), Mesh.Torus(diameter + 0.08f, 0.1f), BandMaterial, shadow: false);
         CourseParts.Shape(ctx, jar, "Rim", new Vector3(0f, half - 0.03f, 0f), Mesh.Torus(diameter + 0.1f, 0.12f), ctx.Look.Metal, shadow: false);
 
