@@ -186,7 +186,9 @@ public static class Hud
         Text(screen, "Title", "PULLSHOT", Top, new Vector2(0f, -TopBandHeight - 130f), 150f, Sun, new Vector2(1000f, 190f));
         UIImage card = Panel(screen, "HintCard", Top, new Vector2(0f, -TopBandHeight - 390f), new Vector2(820f, 260f), Rgb(255, 255, 255, 235), 60f);
         card.BlocksPointer = false;
-        UIText tap = Text(card.Object, "TapText", "TAP TO PLAY", Centre, new Vector2(0f, 55f), 92f, Coral, new Vector2(760f, 120f));
+        // The screen does not hold play back: a marble takes input 1 s after it is made, so a tap in
+        // place would launch it at the lowest force. The card asks for the pull that is the first shot.
+        UIText tap = Text(card.Object, "TapText", "PULL TO PLAY", Centre, new Vector2(0f, 55f), 92f, Coral, new Vector2(760f, 120f));
         tap.Outline = false;
         UIText hint = Text(card.Object, "HintText", "Drag down to pull, slide to aim,", Centre, new Vector2(0f, -38f), 40f, Ink, new Vector2(740f, 52f));
         hint.Outline = false;

@@ -47,6 +47,9 @@ internal sealed class PhysicsBody
     /// <summary>A static collider's body that has moved is driven kinematically from then on.</summary>
     public bool Driven { get; set; }
 
+    /// <summary>This step a dynamic body under this one's object moves along with it (set and cleared in each push).</summary>
+    public bool Carrying { get; set; }
+
     public float MinHalfExtent { get; set; } = float.PositiveInfinity;
 
     /// <summary>Whether swept contacts are on (mirrors the native flag, cheaper to read).</summary>

@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld
 
     private void PushPoses(float dt)
     {
+        MarkCarriers();
         for (int i = 0; i < bodies.Count; i++)
         {
             PhysicsBody body = bodies[i];
@@ -83,6 +84,7 @@ public sealed partial class PhysicsWorld
 
             body.LastPosition = position;
             body.LastRotation = rotation;
+            body.Carrying = false;
             CollectRescaled(body.Colliders);
         }
 
@@ -96,6 +98,49 @@ public sealed partial class PhysicsWorld
         }
 
         rescaled.Clear();
+    }
+
+    /// <summary>
+    /// A dynamic body that the game moved and that hangs under other objects rides with them (a marble
+    /// caught in a moving cup). The moving bodies of the colliders above it must then jump with it, as it
+    /// jumps: swept, they would push it along by the same move a second time, and it would sink through
+    /// them by that much each step.
+    /// </summary>
+    private void MarkCarriers()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            PhysicsBody body = bodies[i];
+            SceneObject obj = body.Object;
+            if (!body.IsDynamic || obj.Parent is null)
+            {
+                continue;
+            }
+
+            PoseOf(obj, out Vector3 position, out Quaternion rotation);
+            if (position == body.LastPosition && rotation == body.LastRotation)
+            {
+                continue;
+            }
+
+            for (SceneObject? o = obj.Parent; o is not null; o = o.Parent)
+            {
+                IReadOnlyList<Component> comps = o.Components;
+                for (int j = 0; j < comps.Count; j++)
+                {
+                    PhysicsBody? carrier = comps[j] switch
+                    {
+                        Collider { IsTrigger: false } c => c.Body,
+                        RigidBody rb => rb.Body,
+                        _ => null,
+                    };
+                    if (carrier is not null && carrier.World == this)
+                    {
+                        carrier.Carrying = true;
+                    }
+                }
+            }
+        }
     }
 
     private void CollectRescaled(List<Collider> colliders)
@@ -138,7 +183,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        if (body.Fresh || delta.LengthSquared() > jump * jump)
+        if (body.Fresh || body.Carrying || delta.LengthSquared() > jump * jump)
         {
             Teleport(jb, position, rotation);
             SetIfChanged(jb, Vector3.Zero, Vector3.Zero);

@@ -5,31 +5,6 @@ public static class DataFolder
 {
     public const string EnvironmentVariable = "PULLSHOT_DATA_DIR";
 
-    /// <summary>The command-line option that names the folder: <c>--data-dir PATH</c> or <c>--data-dir=PATH</c>.</summary>
-    public const string OptionName = "--data-dir";
-
-    /// <summary>The value of <see cref="OptionName"/> in <paramref name="args"/>, or null.</summary>
-    public static string? FromArgs(IReadOnlyList<string> args)
-    {
-        for (int i = 0; i < args.Count; i++)
-        {
-            if (args[i] == OptionName && i + 1 < args.Count)
-            {
-                return args[i + 1];
-            }
-
-            if (args[i].StartsWith(OptionName + "=", StringComparison.Ordinal))
-            {
-                return args[i][(OptionName.Length + 1)..];
-            }
-        }
-
-        return null;
-    }
-
-    /// <summary>Resolves the folder from the command line (<see cref="OptionName"/>), then as <see cref="Resolve(string?)"/>.</summary>
-    public static string ResolveFromArgs(IReadOnlyList<string> args) => Resolve(FromArgs(args));
-
     /// <summary>
     /// The command-line option if given, else the environment variable, else the platform's usual
     /// place (XDG data home on Linux, Application Support on macOS, AppData on Windows).

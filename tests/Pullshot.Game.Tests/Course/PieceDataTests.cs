@@ -38,7 +38,7 @@ public sealed class PieceDataTests
 
         Goal goal = course.Piece("{\"type\":\"jar\"}", ctx).GetComponentInChildren<Goal>()!;
         Assert.Same(goal.jar, goal.Object.Parent);
-        Assert.True(goal.GetComponent<BoxCollider>()!.IsTrigger);
+        Assert.True(goal.GetComponent<CylinderCollider>()!.IsTrigger);
         Assert.True(goal.lid.GetComponent<MeshRenderer>()!.Mesh!.Shape == MeshShape.KnobbedDisc && !goal.lid.ActiveSelf);
         Assert.True(goal.jar!.GetChild(0).GetComponent<MeshRenderer>()!.Material!.IsTransparent);
         Assert.False(goal.sparkle!.ActiveSelf);

@@ -125,4 +125,44 @@ public sealed class CollisionTests
             Assert.True(new Vector2(local.X, local.Z).Length() < 1f && local.Y > 0f && local.Y < 1f, $"marble at {local} from the jar");
         }
     }
+    [Theory]
+    [InlineData(0f, -0.08f, 0f)]
+    [InlineData(0.12f, 0f, 0f)]
+    [InlineData(0f, 0f, 2f)]
+    public void Balls_riding_in_a_container_stay_inside_however_it_moves_them(float dx, float dy, float degrees)
+    {
+        // Balls hung under a container ride with it. Each step's move is short enough that the container
+        // would sweep it; swept, it would push them on by the same move again, through its floor or wall.
+        using var s = new PhysicsScene();
+        SceneObject jar = s.Scene.CreateObject("Jar");
+        jar.Position = new Vector3(0, 5, 0);
+        OpenContainerCollider shape = jar.AddComponent<OpenContainerCollider>();
+        shape.Radius = 1f;
+        shape.Height = 1.5f;
+        shape.WallThickness = 0.08f;
+        shape.FloorThickness = 0.3f;
+        SceneObject hold = s.Scene.CreateObject("Hold", jar);
+        var balls = new List<SceneObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            SceneObject b = s.Ball(new Vector3((i - 1) * 0.5f, 5.5f, 0.2f), 0.15f);
+            b.SetParent(hold, true);
+            balls.Add(b);
+        }
+
+        s.Run(60);
+        Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+        for (int i = 0; i < 30; i++)
+        {
+            jar.Position += new Vector3(dx, dy, 0);
+            jar.Rotation = turn * jar.Rotation;
+            s.Run(1);
+            foreach (SceneObject b in balls)
+            {
+                Vector3 local = jar.InverseTransformPoint(b.Position);
+                // Centres stay clear of the wall (inner radius 1) and the floor (top at 0.3) by most of a radius.
+                Assert.True(new Vector2(local.X, local.Z).Length() < 0.95f && local.Y > 0.35f, $"step {i}: ball at {local} in the container");
+            }
+        }
+    }
 }

@@ -24,10 +24,6 @@ public sealed class DataFolderTests
                 Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/ignored");
                 Assert.EndsWith("/.local/share/pullshot", DataFolder.Resolve(""), StringComparison.Ordinal);
             }
-
-            Assert.Equal("/tmp/d", DataFolder.FromArgs(["play", "--data-dir", "/tmp/d"]));
-            Assert.Equal("/tmp/e", DataFolder.FromArgs(["--data-dir=/tmp/e"]));
-            Assert.Null(DataFolder.FromArgs(["play"]));
         }
         finally
         {

@@ -9,8 +9,7 @@ namespace Pullshot.Game.Content.Pieces;
 /// <summary>
 /// "jar": the goal jar, a glass jar standing on the piece's origin; its lid waits above it, out of sight.
 /// Fields: "diameter" (2.2), "height" (2), "moveableX"/"moveableZ" with "targetPositionX"/"targetPositionZ"
-/// and "moveSpeed" for a sliding jar, "jarHeight", "lidHeight" and "targetLidheight" for the closing,
-/// "roundCatch" for a catching volume as round as the glass.
+/// and "moveSpeed" for a sliding jar, "jarHeight", "lidHeight" and "targetLidheight" for the closing.
 /// </summary>
 internal static class JarPiece
 {
@@ -58,23 +57,15 @@ internal static class JarPiece
         CourseParts.Empty(ctx, jar, "Marbles", new Vector3(0f, 0.35f - half, 0f));
 
         // The catching volume fills the jar from the floor to just under the rim, so that marbles
-        // jostled by the shake stay inside it rather than leave and arrive again.
+        // jostled by the shake stay inside it rather than leave and arrive again. It is round like the
+        // glass: a box's corners would stick out through it and catch marbles rolling past its foot.
         float depth = height - 0.12f - 0.3f;
         SceneObject catcher = CourseParts.Empty(ctx, jar, "Catch", new Vector3(0f, 0.12f - half + (depth / 2f), 0f));
         float inner = diameter - (2f * wall) - 0.1f;
-        if (data.Bool("roundCatch", false))
-        {
-            // Round like the glass, so a marble that only brushes the jar's outside is not counted.
-            CylinderCollider round = catcher.AddComponent<CylinderCollider>();
-            round.Radius = inner / 2f;
-            round.Height = depth;
-            round.IsTrigger = true;
-        }
-        else
-        {
-            // The square's corners reach a little outside the glass.
-            CourseParts.Trigger(catcher, new Vector3(inner, depth, inner));
-        }
+        CylinderCollider catchVolume = catcher.AddComponent<CylinderCollider>();
+        catchVolume.Radius = inner / 2f;
+        catchVolume.Height = depth;
+        catchVolume.IsTrigger = true;
         CourseParts.Shape(ctx, jar, "Band", new Vector3(0f, height * 0.12f, 0f), Mesh.Torus(diameter + 0.08f, 0.1f), BandMaterial, shadow: false);
         CourseParts.Shape(ctx, jar, "Rim", new Vector3(0f, half - 0.03f, 0f), Mesh.Torus(diameter + 0.1f, 0.12f), ctx.Look.Metal, shadow: false);
 
