@@ -23,8 +23,14 @@ internal static class LoopBaseline
             nodes[i] = new Node(i % 3 == 0 ? null : root) { Local = new Vector3(i, 0, 0), Kind = (i % 10) switch { 0 => Kind.Waiter, 1 => Kind.Repeater, 2 or 3 => Kind.PingPong, 4 => Kind.Physicsy, _ => Kind.None } };
         }
 
+        // Warmed up as the engine's loop is: the tiering thread gets pauses to promote the frame's methods.
         var loop = new Loop(nodes);
-        loop.Run(3_000);
+        for (int round = 0; round < 5; round++)
+        {
+            loop.Run(2_000);
+            Thread.Sleep(200);
+        }
+
         var sw = Stopwatch.StartNew();
         loop.Run(frames);
         sw.Stop();

@@ -141,7 +141,6 @@ public sealed class LevelTrial : IDisposable
         host.RunUntil(() => Game.beginBallMovement && !p.IsCallPending(p.StartMovement), 400, "the marble ready for a drag");
         host.RunSeconds(0.3f);
         PullTo(p, shot.Pull, shot.AimX);
-        float force = p.force;
         Act(PlayActionKind.Release, pointer);
         host.RunUntil(() => p.check, 120, "the launch");
         long launched = host.FramesRun;
@@ -172,7 +171,7 @@ public sealed class LevelTrial : IDisposable
         }
 
         float winAfter = Won ? (host.FramesRun - launched) * host.FrameTime : float.NaN;
-        return new ShotOutcome(shot, force, Caught, Game.goal, farthest, marble.Position, winAfter, goalAtFailCheck);
+        return new ShotOutcome(shot, Caught, Game.goal, farthest, marble.Position, winAfter, goalAtFailCheck);
     }
 
     /// <summary>A last script line, at the current time plus <paramref name="seconds"/>, that only holds the play open until then.</summary>

@@ -18,7 +18,7 @@ public readonly record struct ShotChoice(int Band, float Pull, float AimX)
 /// win); <see cref="GoalAtFailCheck"/> the goal count 10 s after the launch, when a last chance's
 /// failure check runs (-1: over before then).
 /// </summary>
-public readonly record struct ShotOutcome(ShotChoice Shot, float Force, int Caught, int Goal, float FarthestZ, Vector3 Rest, float WinAfter, int GoalAtFailCheck)
+public readonly record struct ShotOutcome(ShotChoice Shot, int Caught, int Goal, float FarthestZ, Vector3 Rest, float WinAfter, int GoalAtFailCheck)
 {
     public bool Won => !float.IsNaN(WinAfter);
 
