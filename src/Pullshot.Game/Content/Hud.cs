@@ -55,8 +55,8 @@ public static class Hud
         MarbleTray(root, ui, looks);
         Feedback(root, ui, fitter);
         StartScreen(root, ui);
-        WinPanel(root, ui, looks, camera);
-        FailPanel(root, ui);
+        WinPanel(root, ui, looks, camera, fitter);
+        FailPanel(root, ui, fitter);
         scene.Add(root);
         return ui;
     }
@@ -202,11 +202,13 @@ public static class Hud
         screen.SetActive(false);
     }
 
-    private static void WinPanel(SceneObject root, UIManager ui, (string Picture, Vector4 Colour)[] looks, Camera camera)
+    private static void WinPanel(SceneObject root, UIManager ui, (string Picture, Vector4 Colour)[] looks, Camera camera, CanvasFitter fitter)
     {
         SceneObject panel = Node(root, "LevelWinPanel");
         Cover(panel, "Shade", Shade);
         UIImage card = Panel(panel, "Card", Centre, new Vector2(0f, 60f), new Vector2(860f, 1000f), White, 70f);
+        // In a wide window's shorter canvas the card's ribbon would cover the top band: it sits lower.
+        fitter.moves.Add((card, card.AnchoredPosition, new Vector2(0f, -50f)));
         UIImage ribbon = Panel(card.Object, "Ribbon", Top, new Vector2(0f, 0f), new Vector2(780f, 150f), Mint, 75f);
         Text(ribbon.Object, "Title", "LEVEL COMPLETE!", Centre, Vector2.Zero, 74f, White, new Vector2(740f, 140f));
         for (int i = 0; i < 3; i++)
@@ -270,11 +272,12 @@ public static class Hud
         panel.SetActive(false);
     }
 
-    private static void FailPanel(SceneObject root, UIManager ui)
+    private static void FailPanel(SceneObject root, UIManager ui, CanvasFitter fitter)
     {
         SceneObject panel = Node(root, "LevelFailPanel");
         Cover(panel, "Shade", Shade);
         UIImage card = Panel(panel, "Card", Centre, new Vector2(0f, 60f), new Vector2(860f, 960f), White, 70f);
+        fitter.moves.Add((card, card.AnchoredPosition, new Vector2(0f, -50f)));
         UIImage ribbon = Panel(card.Object, "Ribbon", Top, Vector2.Zero, new Vector2(780f, 150f), Coral, 75f);
         Text(ribbon.Object, "Title", "SO CLOSE!", Centre, Vector2.Zero, 88f, White, new Vector2(760f, 140f));
         UIText sub = Text(card.Object, "Message", "The jar is not full yet", Top, new Vector2(0f, -230f), 52f, Ink, new Vector2(780f, 80f));

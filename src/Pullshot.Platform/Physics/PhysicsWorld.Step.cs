@@ -101,7 +101,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// A dynamic body that the game moved and that hangs under other objects rides with them (a marble
+    /// A dynamic body that was moved by hand and that hangs under other objects rides with them (a ball
     /// caught in a moving cup). The moving bodies of the colliders above it must then jump with it, as it
     /// jumps: swept, they would push it along by the same move a second time, and it would sink through
     /// them by that much each step.

@@ -139,8 +139,14 @@ public sealed class CommandLineTests : IDisposable
             Assert.Contains(help.Output, l => l.TrimStart().StartsWith("--scene", StringComparison.Ordinal) && l.Contains("Sandbox", StringComparison.Ordinal));
         }
 
-        using var game = GameProcess.Start(null, "play", "--headless", "--data-dir", dir, "--trace", Path.Combine(dir, "t.jsonl"), "--scene", "Nowhere");
+        // The trace named holds an earlier run: a play refused up front leaves it as it was.
+        const string Earlier = "{\"t\":0,\"event\":\"scene\",\"name\":\"Gameplay\"}\n";
+        string trace = Path.Combine(dir, "t.jsonl");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(trace, Earlier);
+        using var game = GameProcess.Start(null, "play", "--headless", "--data-dir", dir, "--trace", trace, "--scene", "Nowhere");
         Assert.Equal(2, game.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal(Earlier, File.ReadAllText(trace));
         string line = Assert.Single(game.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("--scene wants one of ", line, StringComparison.Ordinal);
         Assert.Contains("Gameplay, Loading, Sandbox, Splash", line, StringComparison.Ordinal);

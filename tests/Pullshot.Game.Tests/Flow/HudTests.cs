@@ -188,6 +188,20 @@ public sealed class HudTests
             }
         }
 
+        // The result cards stand whole in the window and their ribbons below the top band's pills.
+        foreach (SceneObject panel in new[] { ui.levelWinPanel, ui.levelFailPanel })
+        {
+            SceneObject card = panel.Find("Card")!;
+            UIRect c = card.GetComponent<UIImage>()!.GetScreenRect();
+            UIRect ribbon = card.Find("Ribbon")!.GetComponent<UIImage>()!.GetScreenRect();
+            Assert.True(c.Y >= 0f && c.Bottom <= height, $"{panel.Name} card {c} leaves the {width}x{height} window");
+            foreach (string top in new[] { "level", "target", "goal", "accuracy bar" })
+            {
+                UIRect pill = Array.Find(blocks, b => b.Name == top).Rect;
+                Assert.False(Overlap(ribbon, pill), $"{panel.Name} ribbon {ribbon} covers the {top} pill {pill} in {width}x{height}");
+            }
+        }
+
         // The smallest HUD text, the target force, stays at least 11 pixels high.
         Assert.True(ui.forceAmountNeededToGoal.FontSize * ui.forceAmountNeededToGoal.GetPixelScale() >= 11f);
     }
