@@ -174,7 +174,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--seed wants a value", "--seed")]
     [InlineData("--frames wants a whole number from 1 to 2147483647, not '0'", "--frames", "0")]
     [InlineData("--data-dir wants a folder (not empty), not ''", "play", "--data-dir", "")]
-    [InlineData("--seconds wants a number of seconds from 0 up, not 'NaN'", "play", "--seconds", "NaN")]
+    [InlineData("--seconds wants a number of seconds from 0 to 3600 (an hour of game time), not 'NaN'", "play", "--seconds", "NaN")]
+    [InlineData("--seconds wants a number of seconds from 0 to 3600 (an hour of game time), not '1e9'", "play", "--seconds", "1e9")]
     [InlineData("--trace wants a file to write (not empty), not ' '", "play", "--trace", " ")]
     [InlineData("Unrecognized command or argument '--bogus'", "--bogus")]
     public void Parse_errors_name_the_option_and_what_it_wants(string expected, params string[] args)
