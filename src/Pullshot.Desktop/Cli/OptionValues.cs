@@ -30,9 +30,9 @@ internal static class OptionValues
     public static Option<double?> Seconds(string name, string description) => new(name)
     {
         Description = description,
-        CustomParser = r => double.TryParse(Token(r), NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) && v >= 0
+        CustomParser = r => double.TryParse(Token(r), NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) && v >= 0 && v <= Game.Tools.PlayScript.MaxSeconds
             ? v
-            : Fail<double?>(r, "a number of seconds from 0 up"),
+            : Fail<double?>(r, "a number of seconds from 0 to 3600 (an hour of game time)"),
     };
 
     /// <summary>A path that must not be empty: an empty one would silently mean "the default place".</summary>

@@ -246,7 +246,15 @@ internal static class VerifyLevelsCommand
         private LevelReport InWorker(int number)
         {
             var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            SelfCommand.AddTo(start);
+            try
+            {
+                SelfCommand.AddTo(start);
+            }
+            catch (InvalidOperationException ex)
+            {
+                return WorkerFailed(number, "could not be started: " + ex.Message);
+            }
+
             foreach (string a in (string[])["verify-levels", "--worker", "--level", number.ToString(CultureInfo.InvariantCulture)])
             {
                 start.ArgumentList.Add(a);
@@ -262,7 +270,22 @@ internal static class VerifyLevelsCommand
             AddOption(start, "--levels", folder);
             AddOption(start, "--write-solutions", solutionDir);
             AddOption(start, "--data-dir", dataDir);
-            using Process p = Process.Start(start) ?? throw new InvalidOperationException("cannot start a worker process");
+            Process? started;
+            try
+            {
+                started = Process.Start(start);
+            }
+            catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+            {
+                return WorkerFailed(number, "could not be started: " + ex.Message);
+            }
+
+            if (started is null)
+            {
+                return WorkerFailed(number, "could not be started");
+            }
+
+            using Process p = started;
             Task<string> errors = p.StandardError.ReadToEndAsync();
             string output = p.StandardOutput.ReadToEnd();
             p.WaitForExit();
@@ -273,10 +296,16 @@ internal static class VerifyLevelsCommand
             }
             catch (JsonException)
             {
-                var failed = new LevelReport { Number = number, File = Path.GetFileName(files[number - 1]) };
-                failed.Problems.Add($"the worker process failed (exit {p.ExitCode.ToString(CultureInfo.InvariantCulture)}): {errors.Result.Trim()}");
-                return failed;
+                return WorkerFailed(number, $"failed (exit {p.ExitCode.ToString(CultureInfo.InvariantCulture)}): {errors.Result.Trim()}");
             }
+        }
+
+        // The level fails with the reason; the other levels' workers go on (a throw would stop them all).
+        private LevelReport WorkerFailed(int number, string what)
+        {
+            var failed = new LevelReport { Number = number, File = Path.GetFileName(files[number - 1]) };
+            failed.Problems.Add("the worker process " + what);
+            return failed;
         }
 
         private static void AddOption(ProcessStartInfo start, string name, string? value)

@@ -259,8 +259,9 @@ internal sealed class DesktopHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
-        // In the sandbox M brings one more collectable instead; the pause menu's switch still mutes.
-        bool keyMutes = mute && Engine.ActiveScene?.Name != GameInfo.SandboxScene;
+        // In the sandbox M brings one more collectable instead, except behind the pause menu, whose
+        // hint offers M for the sound (the paused game sees no keys).
+        bool keyMutes = mute && (pause.IsOpen || Engine.ActiveScene?.Name != GameInfo.SandboxScene);
         if ((keyMutes || pause.MuteToggleRequested) && sounds is not null)
         {
             sounds.Muted = !sounds.Muted;

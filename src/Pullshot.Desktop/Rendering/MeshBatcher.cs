@@ -93,6 +93,19 @@ internal sealed unsafe class MeshBatcher
                 Raylib.DrawMeshInstanced(group.Mesh, instanced.Material, transforms, group.Filled);
             }
 
+            // raylib leaves the per-instance arrays switched on in the mesh's vertex array, pointing at
+            // a buffer it has already deleted; a single draw of the same mesh must not see them.
+            if (Rlgl.EnableVertexArray(group.Mesh.VaoId))
+            {
+                for (uint k = 0; k < 4; k++)
+                {
+                    Rlgl.SetVertexAttributeDivisor((uint)instanced.InstanceTransformLocation + k, 0);
+                    Rlgl.DisableVertexAttribute((uint)instanced.InstanceTransformLocation + k);
+                }
+
+                Rlgl.DisableVertexArray();
+            }
+
             group.Filled = 0;
         }
     }

@@ -208,7 +208,7 @@ public static class Hud
         Cover(panel, "Shade", Shade);
         UIImage card = Panel(panel, "Card", Centre, new Vector2(0f, 60f), new Vector2(860f, 1000f), White, 70f);
         // In a wide window's shorter canvas the card's ribbon would cover the top band: it sits lower.
-        fitter.moves.Add((card, card.AnchoredPosition, new Vector2(0f, -30f)));
+        fitter.moves.Add((card, card.AnchoredPosition, new Vector2(0f, -50f)));
         UIImage ribbon = Panel(card.Object, "Ribbon", Top, new Vector2(0f, 0f), new Vector2(780f, 150f), Mint, 75f);
         Text(ribbon.Object, "Title", "LEVEL COMPLETE!", Centre, Vector2.Zero, 74f, White, new Vector2(740f, 140f));
         for (int i = 0; i < 3; i++)
@@ -277,7 +277,7 @@ public static class Hud
         SceneObject panel = Node(root, "LevelFailPanel");
         Cover(panel, "Shade", Shade);
         UIImage card = Panel(panel, "Card", Centre, new Vector2(0f, 60f), new Vector2(860f, 960f), White, 70f);
-        fitter.moves.Add((card, card.AnchoredPosition, new Vector2(0f, -20f)));
+        fitter.moves.Add((card, card.AnchoredPosition, new Vector2(0f, -50f)));
         UIImage ribbon = Panel(card.Object, "Ribbon", Top, Vector2.Zero, new Vector2(780f, 150f), Coral, 75f);
         Text(ribbon.Object, "Title", "SO CLOSE!", Centre, Vector2.Zero, 88f, White, new Vector2(760f, 140f));
         UIText sub = Text(card.Object, "Message", "The jar is not full yet", Top, new Vector2(0f, -230f), 52f, Ink, new Vector2(780f, 80f));

@@ -59,6 +59,19 @@ public static class HeadlessPlay
     /// <summary>Seconds played when neither a script nor <c>--seconds</c> says how long.</summary>
     public const double DefaultSeconds = 10;
 
+    private static void RegisterScenes(Engine engine, HeadlessPlayOptions options)
+    {
+        if (options.RegisterScenes is not null)
+        {
+            options.RegisterScenes(engine);
+        }
+        else
+        {
+            GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = options.LevelFiles ?? options.Levels?.SceneFiles() });
+            LoadingScreens.Register(engine);
+        }
+    }
+
     /// <summary>Plays with options the command line (the desktop's play verb) or a test has filled in.</summary>
     public static int Run(HeadlessPlayOptions options, TextWriter stderr)
     {
@@ -82,6 +95,16 @@ public static class HeadlessPlay
             }
         }
 
+        // An unknown scene is refused before anything is written: the trace file named may hold an earlier run.
+        using var host = new HeadlessHost(new EngineOptions { Seed = options.Seed, CaptureLog = false }, options.FrameTime, options.ScreenSize);
+        Engine engine = host.Engine;
+        RegisterScenes(engine, options);
+        if (!engine.Scenes.IsRegistered(options.Scene))
+        {
+            stderr.WriteLine($"pullshot play: --scene wants one of {string.Join(", ", engine.Scenes.Names)}, not '{options.Scene}'");
+            return 2;
+        }
+
         string dataDir = DataFolder.Resolve(options.DataDir);
         Stream traceStream;
         try
@@ -101,8 +124,6 @@ public static class HeadlessPlay
             return 2;
         }
 
-        using var host = new HeadlessHost(new EngineOptions { Seed = options.Seed, CaptureLog = false }, options.FrameTime, options.ScreenSize);
-        Engine engine = host.Engine;
         using var trace = new TraceWriter(traceStream, engine.Time, stderr);
         var session = new Session(host, trace, script, options);
         int status;
@@ -155,22 +176,6 @@ public static class HeadlessPlay
                 hud.Watch(scene.FindComponent<UIManager>(), beforeStart: ticking);
                 unstarted = ticking;
             };
-
-            if (options.RegisterScenes is not null)
-            {
-                options.RegisterScenes(engine);
-            }
-            else
-            {
-                GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = options.LevelFiles ?? options.Levels?.SceneFiles() });
-                LoadingScreens.Register(engine);
-            }
-
-            if (!engine.Scenes.IsRegistered(options.Scene))
-            {
-                stderr.WriteLine($"pullshot play: --scene wants one of {string.Join(", ", engine.Scenes.Names)}, not '{options.Scene}'");
-                return 2;
-            }
 
             engine.Scenes.LoadNow(options.Scene);
             double lastAt = script.Count > 0 ? script[^1].At : 0;

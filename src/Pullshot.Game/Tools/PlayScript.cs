@@ -24,6 +24,12 @@ public readonly record struct PlayAction(double At, PlayActionKind Kind, Vector2
 /// </summary>
 public static class PlayScript
 {
+    /// <summary>
+    /// Latest game time a script line or a play's length may name: an hour. Headless play runs as fast
+    /// as it can, so a slip such as 1e9 would otherwise look like a hang for days.
+    /// </summary>
+    public const double MaxSeconds = 3600;
+
     private static readonly string[] ActionNames = ["press", "move", "release", "click", "key"];
 
     /// <summary>
@@ -92,9 +98,9 @@ public static class PlayScript
                 throw Fail(file, n, "must be an object such as {\"at\":1.5,\"press\":[0.5,0.8]}");
             }
 
-            if (!o.TryGetProperty("at", out JsonElement at) || at.ValueKind != JsonValueKind.Number || !double.IsFinite(at.GetDouble()) || at.GetDouble() < 0)
+            if (!o.TryGetProperty("at", out JsonElement at) || at.ValueKind != JsonValueKind.Number || !double.IsFinite(at.GetDouble()) || at.GetDouble() < 0 || at.GetDouble() > MaxSeconds)
             {
-                throw Fail(file, n, "needs \"at\": the game seconds (0 or more) at which the action happens");
+                throw Fail(file, n, "needs \"at\": the game seconds (0 to 3600, an hour) at which the action happens");
             }
 
             string? action = null;

@@ -23,6 +23,7 @@ public sealed class StoredSettings : IDisposable
     private bool inFrame;
     private bool pending;
     private FileStream? writerLock;
+    private bool folderSyncWarned;
 
     private StoredSettings(string? path, Log? log)
     {
@@ -56,6 +57,9 @@ public sealed class StoredSettings : IDisposable
 
     /// <summary>Test hook: runs after the temporary file is complete and before it replaces the real one.</summary>
     internal Action<string>? BeforeReplace { get; set; }
+
+    /// <summary>Flushes the folder after a replacement; a test may make it fail.</summary>
+    internal Action<string> FlushFolder { get; set; } = FolderSync.Flush;
 
     public static StoredSettings InMemory() => new(null, null);
 
@@ -234,7 +238,28 @@ public sealed class StoredSettings : IDisposable
         }
         else
         {
-            log?.Warning($"stored settings '{FilePath}': {reason}; the original could not be kept aside");
+            // Saving now would replace the only copy of what was there; it stays for a human to look at.
+            StopSaving(
+                $"stored settings '{FilePath}': {reason}; the original could not be kept aside, so it is left as it is and progress is kept for this run only",
+                "The saved progress cannot be read; it is left as it is.");
+        }
+    }
+
+    // The rename has replaced the file, so the progress is saved; only whether it outlives a power cut
+    // is in doubt (some file systems refuse to flush a folder). Said once, never as a failed save.
+    private void SyncFolder(string folder)
+    {
+        try
+        {
+            FlushFolder(folder);
+        }
+        catch (IOException ex)
+        {
+            if (!folderSyncWarned)
+            {
+                folderSyncWarned = true;
+                log?.Warning($"stored settings '{FilePath}' are saved, but {ex.Message}; a power cut soon after a save may undo it");
+            }
         }
     }
 
@@ -259,7 +284,7 @@ public sealed class StoredSettings : IDisposable
 
             BeforeReplace?.Invoke(tmp);
             File.Move(tmp, FilePath, overwrite: true);
-            FolderSync.Flush(folder);
+            SyncFolder(folder);
             SaveCount++;
             if (!LastWriteSucceeded)
             {

@@ -139,8 +139,14 @@ public sealed class CommandLineTests : IDisposable
             Assert.Contains(help.Output, l => l.TrimStart().StartsWith("--scene", StringComparison.Ordinal) && l.Contains("Sandbox", StringComparison.Ordinal));
         }
 
-        using var game = GameProcess.Start(null, "play", "--headless", "--data-dir", dir, "--trace", Path.Combine(dir, "t.jsonl"), "--scene", "Nowhere");
+        // The trace named holds an earlier run: a play refused up front leaves it as it was.
+        const string Earlier = "{\"t\":0,\"event\":\"scene\",\"name\":\"Gameplay\"}\n";
+        string trace = Path.Combine(dir, "t.jsonl");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(trace, Earlier);
+        using var game = GameProcess.Start(null, "play", "--headless", "--data-dir", dir, "--trace", trace, "--scene", "Nowhere");
         Assert.Equal(2, game.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal(Earlier, File.ReadAllText(trace));
         string line = Assert.Single(game.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("--scene wants one of ", line, StringComparison.Ordinal);
         Assert.Contains("Gameplay, Loading, Sandbox, Splash", line, StringComparison.Ordinal);
@@ -168,7 +174,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--seed wants a value", "--seed")]
     [InlineData("--frames wants a whole number from 1 to 2147483647, not '0'", "--frames", "0")]
     [InlineData("--data-dir wants a folder (not empty), not ''", "play", "--data-dir", "")]
-    [InlineData("--seconds wants a number of seconds from 0 up, not 'NaN'", "play", "--seconds", "NaN")]
+    [InlineData("--seconds wants a number of seconds from 0 to 3600 (an hour of game time), not 'NaN'", "play", "--seconds", "NaN")]
+    [InlineData("--seconds wants a number of seconds from 0 to 3600 (an hour of game time), not '1e9'", "play", "--seconds", "1e9")]
     [InlineData("--trace wants a file to write (not empty), not ' '", "play", "--trace", " ")]
     [InlineData("Unrecognized command or argument '--bogus'", "--bogus")]
     public void Parse_errors_name_the_option_and_what_it_wants(string expected, params string[] args)

@@ -195,7 +195,7 @@ public sealed class HudTests
             UIRect c = card.GetComponent<UIImage>()!.GetScreenRect();
             UIRect ribbon = card.Find("Ribbon")!.GetComponent<UIImage>()!.GetScreenRect();
             Assert.True(c.Y >= 0f && c.Bottom <= height, $"{panel.Name} card {c} leaves the {width}x{height} window");
-            foreach (string top in new[] { "level", "target", "goal" })
+            foreach (string top in new[] { "level", "target", "goal", "accuracy bar" })
             {
                 UIRect pill = Array.Find(blocks, b => b.Name == top).Rect;
                 Assert.False(Overlap(ribbon, pill), $"{panel.Name} ribbon {ribbon} covers the {top} pill {pill} in {width}x{height}");

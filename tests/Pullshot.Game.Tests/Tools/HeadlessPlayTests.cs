@@ -217,6 +217,7 @@ public sealed class HeadlessPlayTests : IDisposable
     [Theory]
     [InlineData("{\"at\":1,\"tap\":[0.5,0.5]}", "line 1 has an unknown field \"tap\"")]
     [InlineData("{\"press\":[0.5,0.5]}", "line 1 needs \"at\"")]
+    [InlineData("{\"at\":1e9,\"press\":[0.5,0.5]}", "line 1 needs \"at\": the game seconds (0 to 3600, an hour)")]
     [InlineData("{\"at\":1,\"press\":[1.5,0.5]}", "fractions of the screen")]
     [InlineData("{\"at\":1}\n", "line 1 has no action")]
     [InlineData("\n{\"at\":1,\"key\":\"NoSuchKey\"}", "line 2 \"key\" must name a key")]

@@ -93,6 +93,21 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.False(File.Exists(FilePath + ".tmp"));
     }
 
+    [Fact]
+    public void A_folder_that_will_not_flush_after_the_replacement_is_a_warning_not_a_lost_save()
+    {
+        StoredSettings s = StoredSettings.Open(FilePath, log);
+        s.FlushFolder = f => throw new IOException($"the folder '{f}' could not be flushed to disk (error 22)");
+        s.SetInt("level", 2);
+        s.SetInt("level", 3);
+
+        Assert.Equal((true, null, null, 2), (s.LastWriteSucceeded, s.Problem, s.PlayerNotice, s.SaveCount));
+        Assert.Equal(3, StoredSettings.Open(FilePath, null).GetInt("level"));
+        (LogLevel level, string text) = Assert.Single(log.Captured);
+        Assert.Equal(LogLevel.Warning, level);
+        Assert.Contains("are saved, but the folder", text, StringComparison.Ordinal);
+    }
+
     /// <summary>Damaged files: what survives (level, levelUi, the order's text), and the key the log must name.</summary>
     [Theory]
     [InlineData("{\"ints\":{\"level\":\"three\",\"levelUi\":4},\"strings\":{\"LevelRandomisationOrder\":\"{}\"}}", 0, 4, "{}", "\"level\"")]
@@ -155,6 +170,82 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.False(File.Exists(FilePath));
         Assert.True(new FileInfo(s.SetAsidePath!).Length > StoredSettings.MaxFileBytes);
         Assert.Contains("not ours", Assert.Single(log.Captured).Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_damaged_file_that_cannot_be_kept_aside_is_never_replaced()
+    {
+        // A small full disk (tmpfs, where the tests may mount one): the copy aside finds no room.
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(folder);
+        if (Run("mount", "-t", "tmpfs", "-o", "size=128k", "tmpfs", folder) != 0)
+        {
+            return;
+        }
+
+        try
+        {
+            string damaged = "{\"ints\":{\"level\":\"three\",\"levelUi\":4},\"strings\":{\"note\":\"" + new string('x', 20_000) + "\"}}";
+            File.WriteAllText(FilePath, damaged);
+            string filler = Path.Combine(folder, "filler");
+            Fill(filler);
+            StoredSettings s = StoredSettings.Open(FilePath, log);
+
+            // Room comes back while the game runs: a save now would replace the only copy of the original.
+            File.Delete(filler);
+            s.SetInt("level", 1);
+
+            Assert.True(s.IsReadOnly);
+            Assert.Equal((1, 4), (s.GetInt("level"), s.GetInt("levelUi")));
+            Assert.Equal(damaged, File.ReadAllText(FilePath));
+            Assert.Contains("could not be kept aside, so it is left as it is", s.Problem, StringComparison.Ordinal);
+            Assert.Equal("The saved progress cannot be read; it is left as it is.", s.PlayerNotice);
+        }
+        finally
+        {
+            Run("umount", folder);
+        }
+    }
+
+    private static void Fill(string path)
+    {
+        using var f = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+        var block = new byte[4096];
+        try
+        {
+            while (true)
+            {
+                f.Write(block);
+            }
+        }
+        catch (IOException)
+        {
+            // Full.
+        }
+    }
+
+    private static int Run(string file, params string[] args)
+    {
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (string a in args)
+            {
+                psi.ArgumentList.Add(a);
+            }
+
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            p.WaitForExit(10_000);
+            return p.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return -1;
+        }
     }
 
     [Fact]
