@@ -53,6 +53,7 @@ internal static class AllBench
             GameBuild.Published();
             GameBuild.PublishedBench();
             Section("physics", rows, PhysicsBench.Rows);
+            Section("physics threads", rows, PhysicsBench.ThreadRows);
             Section("frame loop", rows, LoopBench.Rows);
             Section("steady headless play", rows, () =>
             {

@@ -61,6 +61,56 @@ internal static class PhysicsBench
         }
     }
 
+    /// <summary>
+    /// <c>physics-threads</c>: raw Jitter2 with the deterministic solver at 1000 marbles, on one thread
+    /// and on all cores, each in a process of its own twice; rows: the step's cost on all cores against
+    /// one, and whether both processes of each kind ended with the same poses.
+    /// </summary>
+    public static IEnumerable<Row> ThreadRows()
+    {
+        var ms = new Dictionary<bool, double>();
+        var hashes = new HashSet<string>();
+        foreach (bool multi in new[] { false, true })
+        {
+            string[] a = Line(multi);
+            string[] b = Line(multi);
+            ms[multi] = Math.Min(double.Parse(a[1], CultureInfo.InvariantCulture), double.Parse(b[1], CultureInfo.InvariantCulture));
+            hashes.Add(a[2]);
+            hashes.Add(b[2]);
+        }
+
+        // The design sets no budget for threads; the row says what they would buy.
+        yield return new Row($"physics step, 1000 marbles, deterministic solver on {Environment.ProcessorCount} cores (ms; one core as baseline)", ms[true], ms[false], ms[true] / ms[false], "none set", true);
+        yield return new Row("physics, deterministic solver: the same poses in four processes, two on one core and two on all (1 = yes)", hashes.Count == 1 ? 1 : 0, null, null, "= 1", hashes.Count == 1);
+    }
+
+    private static string[] Line(bool multi)
+    {
+        (int exit, string output) = Child.Run("physics-one", multi ? "multi" : "single");
+        foreach (string line in output.Split('\n'))
+        {
+            string[] p = line.TrimEnd('\r').Split('\t');
+            if (exit == 0 && p.Length == 3 && p[0] == "POSES")
+            {
+                return p;
+            }
+        }
+
+        throw new InvalidOperationException($"physics-one failed (exit {exit}):\n{output}");
+    }
+
+    /// <summary>One raw pile, single- or multi-threaded: prints the mean step time and the pose hash after 400 steps.</summary>
+    public static int RunOne(string[] args)
+    {
+        using var raw = new RawScene(1000) { MultiThread = args.Length > 0 && args[0] == "multi" };
+        raw.Step(200);
+        var sw = Stopwatch.StartNew();
+        raw.Step(200);
+        sw.Stop();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"POSES\t{sw.Elapsed.TotalMilliseconds / 200:R}\t{raw.PoseHash()}"));
+        return 0;
+    }
+
     public static Result Measure(int n)
     {
         using var host = new HeadlessHost(new EngineOptions { CaptureLog = false, FixedDeltaTime = Dt }, frameTime: Dt);
@@ -157,6 +207,25 @@ internal static class PhysicsBench
     /// <summary>The same bodies in bare Jitter2: static walls, dynamic spheres, the engine's default angular drag and CCD rule.</summary>
     private sealed class RawScene : IDisposable
     {
+        public bool MultiThread { get; init; }
+
+        /// <summary>A hash of every marble's position and orientation bits: equal only for the same poses.</summary>
+        public long PoseHash()
+        {
+            long h = 17;
+            foreach (JRigidBody m in marbles)
+            {
+                JVector p = m.Position;
+                JQuaternion q = m.Orientation;
+                foreach (float f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W })
+                {
+                    h = (h * 31) + BitConverter.SingleToInt32Bits(f);
+                }
+            }
+
+            return h;
+        }
+
         private readonly World world = new() { Gravity = new JVector(0, -9.81f, 0), SolveMode = SolveMode.Deterministic };
         private readonly JRigidBody[] marbles;
 
@@ -211,7 +280,7 @@ internal static class PhysicsBench
                     }
                 }
 
-                world.Step(Dt, false);
+                world.Step(Dt, MultiThread);
             }
         }
 

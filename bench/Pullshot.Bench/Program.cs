@@ -15,6 +15,11 @@ internal static class Program
                 return LoopBench.Run(rest);
             case "physics":
                 return PhysicsBench.Run(rest);
+            case "physics-one":
+                return PhysicsBench.RunOne(rest);
+            case "physics-threads":
+                Row.Print(PhysicsBench.ThreadRows().ToList(), Console.Out);
+                return 0;
             case "render":
                 return RenderBench.Run(rest);
             case "play":

@@ -32,7 +32,17 @@ internal sealed class FontSet : IDisposable
     /// <summary>Finishes a font rasterised by <see cref="Prepare"/>: uploads its atlas (with the window open).</summary>
     public unsafe FontSet(Task<Glyphs?> prepared)
     {
-        Glyphs? glyphs = prepared.Result;
+        Glyphs? glyphs;
+        try
+        {
+            glyphs = prepared.Result;
+        }
+        catch (AggregateException)
+        {
+            // A font that cannot be read or rasterised leaves the built-in font.
+            glyphs = null;
+        }
+
         if (glyphs is not null)
         {
             Texture2D texture = Raylib.LoadTextureFromImage(glyphs.Atlas);

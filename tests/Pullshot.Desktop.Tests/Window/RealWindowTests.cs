@@ -82,6 +82,19 @@ public sealed class RealWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_window_fitted_to_the_display_shows_a_picture_in_its_very_first_frame()
+    {
+        // No size asked and none stored: the portrait window is scaled to fit a 1024-high screen,
+        // a resize that used to leave the first frame black.
+        string shot = Path.Combine(dir, "first.png");
+        using var game = GameProcess.Start(display.Display, "--data-dir", dir, "--no-sound", "--screenshot", shot, "--frames", "1");
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        Picture p = Picture.Load(shot);
+        Assert.True(p.Find(static c => c.R + c.G + c.B > 120).Count > p.Width * p.Height / 2, "the first frame is (mostly) black");
+        Assert.True(p.DistinctColors() > 200, $"only {p.DistinctColors()} colours in the first frame");
+    }
+
+    [WindowFact]
     public void With_no_scene_named_the_window_plays_the_gameplay_scene()
     {
         string shot = Path.Combine(dir, "gameplay.png");

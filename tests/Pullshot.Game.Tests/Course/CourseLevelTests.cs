@@ -38,11 +38,11 @@ public sealed class CourseLevelTests
 
     [Theory]
     [InlineData("15-coins.json")]
-    [InlineData("07-gates.json")]
-    [InlineData("14-slider.json")]
+    [InlineData("10-gates.json")]
+    [InlineData("09-slider.json")]
     [InlineData("13-cannon.json")]
     [InlineData("05-relay.json")]
-    [InlineData("08-pads.json")]
+    [InlineData("11-pads.json")]
     public void Level_loads_and_its_jar_catches_a_marble(string file)
     {
         using GameplayFixture game = GameplayFixture.WithLevels(Shipped(file)).Start();
@@ -124,7 +124,7 @@ public sealed class CourseLevelTests
     [Fact]
     public void A_strong_shot_through_both_gates_leaves_copies_and_lands_in_the_jar()
     {
-        using GameplayFixture game = Play("07-gates.json");
+        using GameplayFixture game = Play("10-gates.json");
         var copies = new List<SceneObject>();
         ShotPlay.Flight f = ShotPlay.Shoot(game, 0.62f);
         Assert.Equal(1, f.Goal);
