@@ -203,7 +203,8 @@ internal static class VerifyLevelsCommand
                 };
                 int status = HeadlessPlay.Run(options, errors);
                 bool won = EndsWon(trace);
-                return won && status == 0 ? null : $"the written solution '{script}' does not replay to a win (exit {status.ToString(CultureInfo.InvariantCulture)}){errors}";
+                string said = errors.ToString().Trim();
+                return won && status == 0 ? null : $"the written solution '{script}' does not replay to a win (exit {status.ToString(CultureInfo.InvariantCulture)}){(said.Length > 0 ? ": " + said : "")}";
             }
             finally
             {

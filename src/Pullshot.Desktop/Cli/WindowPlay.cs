@@ -13,6 +13,19 @@ internal static class WindowPlay
 {
     public static int Run(DesktopOptions options)
     {
+        // Bad options first, so they are named (status 2) also where no window could open.
+        if (!options.Levels.IsShipped && (options.Levels.Problem() ?? options.Levels.CheckFiles()) is { } levelProblem)
+        {
+            Console.Error.WriteLine("pullshot: " + levelProblem);
+            return 2;
+        }
+
+        if (UnknownScene(options) is { } sceneProblem)
+        {
+            Console.Error.WriteLine("pullshot: " + sceneProblem);
+            return 2;
+        }
+
         string? problem = DisplayProbe.Problem();
         if (problem is not null)
         {
@@ -21,23 +34,11 @@ internal static class WindowPlay
             return 3;
         }
 
-        if (!options.Levels.IsShipped && (options.Levels.Problem() ?? options.Levels.CheckFiles()) is { } levelProblem)
-        {
-            Console.Error.WriteLine("pullshot: " + levelProblem);
-            return 2;
-        }
-
         using Engine engine = CreateEngine(options);
         RegisterScenes(engine, options.Levels, options.Guides);
         string sceneName = options.Scene ?? options.Levels.StartScene;
         if (!engine.Scenes.IsRegistered(sceneName))
         {
-            if (options.Scene is not null)
-            {
-                Console.Error.WriteLine($"pullshot: --scene wants one of {string.Join(", ", engine.Scenes.Names)}, not '{sceneName}'");
-                return 2;
-            }
-
             Console.Error.WriteLine($"warning: scene '{sceneName}' is not in this build; showing '{DesktopTestScene.Name}'");
             sceneName = DesktopTestScene.Name;
         }
@@ -53,6 +54,19 @@ internal static class WindowPlay
 
         engine.Scenes.LoadNow(sceneName);
         return host.Run();
+    }
+
+    /// <summary>Why <c>--scene</c> names no scene of this build, checked on a scratch engine that opens no data folder; null when it does.</summary>
+    private static string? UnknownScene(DesktopOptions options)
+    {
+        if (options.Scene is not { } name)
+        {
+            return null;
+        }
+
+        using var scratch = new Engine(new EngineOptions { CaptureLog = false });
+        RegisterScenes(scratch, options.Levels, options.Guides);
+        return scratch.Scenes.IsRegistered(name) ? null : $"--scene wants one of {string.Join(", ", scratch.Scenes.Names)}, not '{name}'";
     }
 
     public static Engine CreateEngine(DesktopOptions options)

@@ -54,7 +54,7 @@ public static class Hud
         PowerMeter(root, ui);
         MarbleTray(root, ui, looks);
         Feedback(root, ui, fitter);
-        StartScreen(root, ui);
+        StartScreen(root, ui, fitter);
         WinPanel(root, ui, looks, camera, fitter);
         FailPanel(root, ui, fitter);
         scene.Add(root);
@@ -177,7 +177,7 @@ public static class Hud
         ui.perfectImage.SetActive(false);
     }
 
-    private static void StartScreen(SceneObject root, UIManager ui)
+    private static void StartScreen(SceneObject root, UIManager ui, CanvasFitter fitter)
     {
         SceneObject screen = Node(root, "StartScreen");
         UIImage shade = Cover(screen, "Shade", Rgb(20, 24, 48, 70));
@@ -195,6 +195,8 @@ public static class Hud
         UIText hint2 = Text(card.Object, "HintText2", "let go to shoot", Centre, new Vector2(0f, -90f), 40f, Ink, new Vector2(740f, 52f));
         hint2.Outline = false;
         UIImage hand = Panel(screen, "TutorialHand", Top, new Vector2(0f, -TopBandHeight - 760f), new Vector2(150f, 150f), Rgb(255, 255, 255, 240), 75f);
+        // A wide window's shorter canvas would put it on the marble: beside the card instead.
+        fitter.moves.Add((hand, hand.AnchoredPosition, new Vector2(530f, -TopBandHeight - 390f)));
         hand.Picture = "hand";
         hand.BlocksPointer = false;
         ui.tutorialHandImage = hand.Object;

@@ -106,10 +106,19 @@ public static class HeadlessPlay
         }
 
         string dataDir = DataFolder.Resolve(options.DataDir);
-        Stream traceStream;
         try
         {
             DataFolder.CreatePrivate(dataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"pullshot play: cannot make the data folder '{dataDir}': {ex.Message}");
+            return 2;
+        }
+
+        Stream traceStream;
+        try
+        {
             string? traceDir = Path.GetDirectoryName(Path.GetFullPath(options.TracePath!));
             if (traceDir is not null)
             {
@@ -120,7 +129,7 @@ public static class HeadlessPlay
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"pullshot play: cannot write the trace '{options.TracePath}' or the data folder '{dataDir}': {ex.Message}");
+            stderr.WriteLine($"pullshot play: cannot write the trace '{options.TracePath}': {ex.Message}");
             return 2;
         }
 

@@ -20,10 +20,20 @@ public sealed class MuteBadgeTests
     [InlineData(2560, 1440)]
     public void The_muted_sign_covers_no_hud_element(int width, int height)
     {
+        // The sandbox is left out: its two hint lines are centred in boxes as wide as the window, so
+        // their boxes meet the corner though their words do not (seen in the window).
+        foreach (string scene in new[] { "Gameplay", "Loading", "Splash" })
+        {
+            Check(scene, width, height);
+        }
+    }
+
+    private static void Check(string scene, int width, int height)
+    {
         using var host = new HeadlessHost(new EngineOptions { CaptureLog = false });
         WindowPlay.RegisterScenes(host.Engine);
         host.Engine.Screen.Size = new Vector2(width, height);
-        host.Engine.Scenes.LoadNow("Gameplay");
+        host.Engine.Scenes.LoadNow(scene);
         host.RunFrames(2);
 
         Rectangle box = MuteBadge.Box(new Vector2(width, height));
@@ -43,7 +53,7 @@ public sealed class MuteBadgeTests
             }
 
             bool overlaps = box.X < r.Right && r.X < box.X + box.Width && box.Y < r.Bottom && r.Y < box.Y + box.Height;
-            Assert.False(overlaps, $"the muted sign {box} covers '{elements[i].Object.Name}' {r} in {width}x{height}");
+            Assert.False(overlaps, $"the muted sign {box} covers '{elements[i].Object.Name}' {r} in {scene} at {width}x{height}");
         }
     }
 }

@@ -32,6 +32,23 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("pullshot play --headless", game.Errors, StringComparison.Ordinal);
     }
 
+    /// <summary>A bad option is named (status 2) before the display is looked at, so it is not hidden behind "no display".</summary>
+    [Theory]
+    [InlineData("--scene wants one of ", "--scene", "Nowhere")]
+    [InlineData("--level 999 is not a level of this catalogue", "--level", "999")]
+    [InlineData("holds no level files", "--levels", "")]
+    public void Without_a_display_a_bad_window_option_is_still_named(string message, string option, string value)
+    {
+        Directory.CreateDirectory(dir);
+        string emptyFolder = Path.Combine(dir, "no-levels");
+        Directory.CreateDirectory(emptyFolder);
+        using var game = GameProcess.Start(null, "--data-dir", Path.Combine(dir, "data"), "--no-sound", option, value.Length == 0 ? emptyFolder : value);
+        Assert.Equal(2, game.WaitForExit(TimeSpan.FromSeconds(30)));
+        string line = Assert.Single(game.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(message, line, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(dir, "data")), "a refused run made its data folder");
+    }
+
     [Fact]
     public void The_play_verb_runs_headless_and_writes_a_trace_with_no_display()
     {

@@ -74,6 +74,6 @@ public sealed class VerifyLevelsCommandTests : IDisposable
 
         Assert.True(code == 1, string.Join('\n', run.Output) + "\n" + run.Errors);
         Assert.Contains("level 1 (01-lane.json) is won but fails a check: the written solution", run.Errors, StringComparison.Ordinal);
-        Assert.Contains("does not replay to a win (exit 2)", run.Errors, StringComparison.Ordinal);
+        Assert.Contains("does not replay to a win (exit 2): pullshot play: cannot make the data folder", run.Errors, StringComparison.Ordinal);
     }
 }

@@ -103,7 +103,7 @@ public sealed class HudTests
     [Fact]
     public void The_perfect_banner_folds_into_a_badge_after_its_time()
     {
-        string level1 = Path.Combine(AppContext.BaseDirectory, "Levels", "12-lane.json");
+        string level1 = Path.Combine(AppContext.BaseDirectory, "Levels", "20-lane.json");
         using GameplayFixture game = GameplayFixture.WithLevels(level1).Stored(s => s.SetInt(GameKeys.TutorialKey, 1)).Start();
         PerfectBadge badge = game.Ui.perfectImage.GetComponent<PerfectBadge>()!;
 

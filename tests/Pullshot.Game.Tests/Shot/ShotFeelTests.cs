@@ -15,7 +15,7 @@ public sealed class ShotFeelTests
         GameplayFixture.WithLevels(Path.Combine(AppContext.BaseDirectory, "Levels", file)).Stored(s => s.SetInt("Tutorial", 1)).Start();
 
     [Theory]
-    [InlineData("12-lane.json", 0f)]
+    [InlineData("20-lane.json", 0f)]
     [InlineData("22-walls.json", 2f)]
     [InlineData("23-ramp.json", 0f)]
     public void Five_bands_give_five_clearly_different_shots(string file, float aimX)
@@ -37,8 +37,8 @@ public sealed class ShotFeelTests
     }
 
     [Theory]
-    [InlineData("12-lane.json", 0.66f, 0f)]
-    [InlineData("12-lane.json", 0.56f, 0f)]
+    [InlineData("20-lane.json", 0.66f, 0f)]
+    [InlineData("20-lane.json", 0.56f, 0f)]
     [InlineData("22-walls.json", 0.66f, 2f)]
     [InlineData("22-walls.json", 0.56f, 2f)]
     [InlineData("23-ramp.json", 0.66f, 0f)]

@@ -215,6 +215,32 @@ public sealed class HeadlessPlayTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, "cannot make the data folder")]
+    [InlineData(false, "cannot write the trace")]
+    public void A_data_folder_or_trace_that_cannot_be_made_is_named_alone(bool dataFolderBlocked, string said)
+    {
+        // A file where the folder should be; a folder where the trace file should be.
+        string blocked = Path.Combine(dir, "blocked");
+        string trace = dataFolderBlocked ? Path.Combine(dir, "t.jsonl") : blocked;
+        if (dataFolderBlocked)
+        {
+            File.WriteAllText(blocked, "not a folder");
+        }
+        else
+        {
+            Directory.CreateDirectory(blocked);
+        }
+
+        var err = new StringWriter();
+        int code = HeadlessPlay.Run(new HeadlessPlayOptions { TracePath = trace, DataDir = dataFolderBlocked ? blocked : DataDir, LevelFiles = levels, Seconds = 0.1 }, err);
+
+        Assert.Equal(2, code);
+        string line = err.ToString().Trim();
+        Assert.StartsWith($"pullshot play: {said} '{(dataFolderBlocked ? Path.GetFullPath(blocked) : blocked)}':", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(dataFolderBlocked ? trace : DataDir, line, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("{\"at\":1,\"tap\":[0.5,0.5]}", "line 1 has an unknown field \"tap\"")]
     [InlineData("{\"press\":[0.5,0.5]}", "line 1 needs \"at\"")]
     [InlineData("{\"at\":1e9,\"press\":[0.5,0.5]}", "line 1 needs \"at\": the game seconds (0 to 3600, an hour)")]
