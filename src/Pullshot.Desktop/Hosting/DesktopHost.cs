@@ -82,7 +82,8 @@ internal sealed class DesktopHost : IDisposable
 
         // The font's glyphs are rasterised while the window opens.
         Task<FontSet.Glyphs?> font = FontSet.Prepare();
-        (int w, int h) = options.Size ?? (stored is not null ? (stored.Width, stored.Height) : (DefaultWidth, DefaultHeight));
+        // Opened at the size fitted to the X screen, a window on a single monitor needs no resize.
+        (int w, int h) = options.Size ?? Fit(stored, DisplayProbe.ScreenSize);
         Raylib.InitWindow(w, h, "Pullshot");
         if (!Raylib.IsWindowReady())
         {
@@ -93,8 +94,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(240, 320);
         Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
-        Place(stored);
-        Show();
+        Show(resized: Place(stored));
 
         scene = new SceneRenderer();
         ui = new UiRenderer(new FontSet(font));
@@ -116,23 +116,41 @@ internal sealed class DesktopHost : IDisposable
 
     private string PlacementPath => Path.Combine(dataDir, WindowPlacement.FileName);
 
-    /// <summary>Fits the window to the display: the stored size and place, or the default portrait size scaled to fit.</summary>
-    private void Place(WindowPlacement? stored)
+    /// <summary>The stored or default size scaled to fit a display of <paramref name="display"/> pixels.</summary>
+    private static (int Width, int Height) Fit(WindowPlacement? stored, (int Width, int Height)? display)
+    {
+        int w = stored?.Width ?? DefaultWidth;
+        int h = stored?.Height ?? DefaultHeight;
+        if (display is not { Width: > 0, Height: > 0 } d)
+        {
+            return (w, h);
+        }
+
+        float fit = MathF.Min(1f, MathF.Min(d.Width * 0.95f / w, d.Height * 0.9f / h));
+        return ((int)(w * fit), (int)(h * fit));
+    }
+
+    /// <summary>
+    /// Fits the window to its monitor: the stored size and place, or the default portrait size scaled
+    /// to fit. True when the window had to change size.
+    /// </summary>
+    private bool Place(WindowPlacement? stored)
     {
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor);
         int mh = Raylib.GetMonitorHeight(monitor);
         if (mw <= 0 || mh <= 0 || options.Size is not null)
         {
-            return;
+            return false;
         }
 
-        int w = stored?.Width ?? DefaultWidth;
-        int h = stored?.Height ?? DefaultHeight;
-        float fit = MathF.Min(1f, MathF.Min(mw * 0.95f / w, mh * 0.9f / h));
-        w = (int)(w * fit);
-        h = (int)(h * fit);
-        Raylib.SetWindowSize(w, h);
+        (int w, int h) = Fit(stored, (mw, mh));
+        bool resized = w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight();
+        if (resized)
+        {
+            Raylib.SetWindowSize(w, h);
+        }
+
         bool onScreen = stored is not null && stored.X >= 0 && stored.Y >= 0 && stored.X + (w / 2) < mw && stored.Y + (h / 2) < mh;
         if (onScreen)
         {
@@ -146,18 +164,26 @@ internal sealed class DesktopHost : IDisposable
         if (stored?.Borderless == true)
         {
             Raylib.ToggleBorderlessWindowed();
+            resized = true;
         }
+
+        return resized;
     }
 
     /// <summary>
-    /// One blank frame while still hidden lets the window system apply the fitted size (the swap and
-    /// the event poll in EndDrawing), so the first frame shown is already a real picture.
+    /// Shows the window. After a resize, one blank frame while still hidden lets the window system
+    /// apply the new size (the driver's buffer follows only after a swap), so the first frame shown is
+    /// already a real picture.
     /// </summary>
-    private static void Show()
+    private static void Show(bool resized)
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        Raylib.EndDrawing();
+        if (resized)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.EndDrawing();
+        }
+
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 

@@ -38,11 +38,11 @@ public sealed class CourseLevelTests
 
     [Theory]
     [InlineData("15-coins.json")]
-    [InlineData("10-gates.json")]
-    [InlineData("09-slider.json")]
+    [InlineData("12-gates.json")]
+    [InlineData("11-slider.json")]
     [InlineData("13-cannon.json")]
-    [InlineData("05-relay.json")]
-    [InlineData("11-pads.json")]
+    [InlineData("08-relay.json")]
+    [InlineData("07-pads.json")]
     public void Level_loads_and_its_jar_catches_a_marble(string file)
     {
         using GameplayFixture game = GameplayFixture.WithLevels(Shipped(file)).Start();
@@ -81,7 +81,7 @@ public sealed class CourseLevelTests
     [Fact]
     public void Relay_level_throws_a_caught_marble_into_the_jar()
     {
-        using GameplayFixture game = GameplayFixture.WithLevels(Shipped("05-relay.json")).Start();
+        using GameplayFixture game = GameplayFixture.WithLevels(Shipped("08-relay.json")).Start();
         GoalPoint relay = Find<GoalPoint>(game);
         Goal goal = Find<Goal>(game);
         SceneObject marble = Drop(game, relay.Object.Position + new Vector3(0f, 1.2f, 0f));
@@ -124,7 +124,7 @@ public sealed class CourseLevelTests
     [Fact]
     public void A_strong_shot_through_both_gates_leaves_copies_and_lands_in_the_jar()
     {
-        using GameplayFixture game = Play("10-gates.json");
+        using GameplayFixture game = Play("12-gates.json");
         var copies = new List<SceneObject>();
         ShotPlay.Flight f = ShotPlay.Shoot(game, 0.62f);
         Assert.Equal(1, f.Goal);
@@ -143,7 +143,7 @@ public sealed class CourseLevelTests
 
     [Theory]
     [InlineData("13-cannon.json")]
-    [InlineData("05-relay.json")]
+    [InlineData("08-relay.json")]
     public void A_strong_shot_is_caught_by_the_launcher_and_thrown_into_the_jar(string file)
     {
         using GameplayFixture game = Play(file);

@@ -9,7 +9,7 @@ namespace Pullshot.Game.Tests.Reliability;
 /// <summary>A level reached by the next-level step plays exactly like a fresh start of it, whatever frame the click came on.</summary>
 public sealed class NextLevelReplayTests
 {
-    private const string Level = "11-pads.json";
+    private const string Level = "07-pads.json";
 
     [Theory]
     [InlineData(0)]
