@@ -30,7 +30,7 @@ internal static class AllBench
         Process? xvfb = null;
         if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            string display = Environment.GetEnvironmentVariable("PULLSHOT_BENCH_DISPLAY") is { Length: > 0 } d ? d : ":77";
+            string display = PlayWindow.BenchDisplay;
             xvfb = PlayWindow.StartXvfb(display);
             if (xvfb is null)
             {

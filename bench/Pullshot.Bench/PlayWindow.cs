@@ -12,7 +12,7 @@ namespace Pullshot.Bench;
 
 /// <summary>
 /// The desktop's own window loop (the host <c>pullshot</c> runs) on the gameplay scene, software
-/// OpenGL; Xvfb on display :77 is started when DISPLAY is not set. Each run is a process of its own
+/// OpenGL; Xvfb is started on PULLSHOT_BENCH_DISPLAY (:77) when DISPLAY is not set. Each run is a process of its own
 /// (window flags such as multisampling stick within a process): frame times between the engine's input
 /// polls after a second of warm-up, with the 60 Hz cap and without, with and without multisampling,
 /// the bytes a whole frame allocates, and resident memory from /proc/self/status in play; then
@@ -29,6 +29,10 @@ internal static class PlayWindow
     // PULLSHOT_BENCH_DETAIL=1 names the frames that allocated.
     private static readonly bool Detail = Environment.GetEnvironmentVariable("PULLSHOT_BENCH_DETAIL") == "1";
 
+    /// <summary>The display a bench starts Xvfb on when DISPLAY is not set: PULLSHOT_BENCH_DISPLAY, else :77.</summary>
+    public static string BenchDisplay =>
+        Environment.GetEnvironmentVariable("PULLSHOT_BENCH_DISPLAY") is { Length: > 0 } d ? d : ":77";
+
     public static int Run(string[] args)
     {
         int seconds = PlayBench.IntArg(args, 0, 5);
@@ -36,13 +40,13 @@ internal static class PlayWindow
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrWhiteSpace(display))
         {
-            xvfb = StartXvfb(":77");
+            xvfb = StartXvfb(BenchDisplay);
             if (xvfb is null)
             {
                 return 3;
             }
 
-            Environment.SetEnvironmentVariable("DISPLAY", ":77");
+            Environment.SetEnvironmentVariable("DISPLAY", BenchDisplay);
         }
 
         Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");

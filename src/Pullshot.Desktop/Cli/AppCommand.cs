@@ -44,7 +44,7 @@ internal static class AppCommand
         var traceSounds = new Option<bool>("--trace-sounds") { Description = "Print the sounds played", Hidden = true };
         var uncapped = new Option<bool>("--uncapped") { Description = "Do not hold the frame rate at 60", Hidden = true };
         var reportFirstFrame = new Option<bool>("--report-first-frame") { Description = "Print when the first frame was shown, in ms after the process started", Hidden = true };
-        var guides = new Option<bool>("--guides") { Description = "Show the sandbox's placement boxes as wire boxes", Hidden = true };
+        var guides = new Option<bool>("--guides") { Description = "With --scene Sandbox: show the boxes the course is scattered in, as wire boxes" };
 
         var root = new RootCommand("Pullshot: a 3D marble slingshot game. With no verb, plays in a window.");
         root.Options.Add(dataDir);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Pullshot.Desktop.Audio;
 using Pullshot.Desktop.Input;
@@ -23,9 +24,14 @@ internal sealed class DesktopHost : IDisposable
     private const int MaxScriptStepsPerFrame = 4;
 
     private const int DefaultWidth = 540;
+
+    // Info lines wait in the log's buffer at most about this long, so a hard kill loses at most that much.
+    private static readonly long LogFlushInterval = Stopwatch.Frequency;
+
     private const int DefaultHeight = 960;
 
     private readonly DesktopOptions options;
+    private readonly QuitSignals? quit;
     private readonly RaylibInputSource input = new();
     private readonly PauseMenu pause = new();
     private readonly string dataDir;
@@ -38,9 +44,11 @@ internal sealed class DesktopHost : IDisposable
     private bool ticking;
     private bool switchedInTick;
 
-    public DesktopHost(DesktopOptions options, Engine engine)
+    /// <param name="quit">Signals that end the loop at the end of a frame, as the close button does.</param>
+    public DesktopHost(DesktopOptions options, Engine engine, QuitSignals? quit = null)
     {
         this.options = options;
+        this.quit = quit;
         Engine = engine;
         dataDir = DataFolder.Resolve(options.DataDir);
         input.Swallow = static k => k is Key.Escape or Key.F11;
@@ -74,7 +82,8 @@ internal sealed class DesktopHost : IDisposable
 
         // The font's glyphs are rasterised while the window opens.
         Task<FontSet.Glyphs?> font = FontSet.Prepare();
-        (int w, int h) = options.Size ?? (stored is not null ? (stored.Width, stored.Height) : (DefaultWidth, DefaultHeight));
+        // Opened at the size fitted to the X screen, a window on a single monitor needs no resize.
+        (int w, int h) = options.Size ?? Fit(stored, DisplayProbe.ScreenSize);
         Raylib.InitWindow(w, h, "Pullshot");
         if (!Raylib.IsWindowReady())
         {
@@ -85,8 +94,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(240, 320);
         Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
-        Place(stored);
-        Show();
+        Show(resized: Place(stored));
 
         scene = new SceneRenderer();
         ui = new UiRenderer(new FontSet(font));
@@ -108,23 +116,41 @@ internal sealed class DesktopHost : IDisposable
 
     private string PlacementPath => Path.Combine(dataDir, WindowPlacement.FileName);
 
-    /// <summary>Fits the window to the display: the stored size and place, or the default portrait size scaled to fit.</summary>
-    private void Place(WindowPlacement? stored)
+    /// <summary>The stored or default size scaled to fit a display of <paramref name="display"/> pixels.</summary>
+    private static (int Width, int Height) Fit(WindowPlacement? stored, (int Width, int Height)? display)
+    {
+        int w = stored?.Width ?? DefaultWidth;
+        int h = stored?.Height ?? DefaultHeight;
+        if (display is not { Width: > 0, Height: > 0 } d)
+        {
+            return (w, h);
+        }
+
+        float fit = MathF.Min(1f, MathF.Min(d.Width * 0.95f / w, d.Height * 0.9f / h));
+        return ((int)(w * fit), (int)(h * fit));
+    }
+
+    /// <summary>
+    /// Fits the window to its monitor: the stored size and place, or the default portrait size scaled
+    /// to fit. True when the window had to change size.
+    /// </summary>
+    private bool Place(WindowPlacement? stored)
     {
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor);
         int mh = Raylib.GetMonitorHeight(monitor);
         if (mw <= 0 || mh <= 0 || options.Size is not null)
         {
-            return;
+            return false;
         }
 
-        int w = stored?.Width ?? DefaultWidth;
-        int h = stored?.Height ?? DefaultHeight;
-        float fit = MathF.Min(1f, MathF.Min(mw * 0.95f / w, mh * 0.9f / h));
-        w = (int)(w * fit);
-        h = (int)(h * fit);
-        Raylib.SetWindowSize(w, h);
+        (int w, int h) = Fit(stored, (mw, mh));
+        bool resized = w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight();
+        if (resized)
+        {
+            Raylib.SetWindowSize(w, h);
+        }
+
         bool onScreen = stored is not null && stored.X >= 0 && stored.Y >= 0 && stored.X + (w / 2) < mw && stored.Y + (h / 2) < mh;
         if (onScreen)
         {
@@ -138,22 +164,33 @@ internal sealed class DesktopHost : IDisposable
         if (stored?.Borderless == true)
         {
             Raylib.ToggleBorderlessWindowed();
+            resized = true;
         }
+
+        return resized;
     }
 
     /// <summary>
-    /// One blank frame while still hidden lets the window system apply the fitted size (the swap and
-    /// the event poll in EndDrawing), so the first frame shown is already a real picture.
+    /// Shows the window. After a resize, one blank frame while still hidden lets the window system
+    /// apply the new size (the driver's buffer follows only after a swap), so the first frame shown is
+    /// already a real picture.
     /// </summary>
-    private static void Show()
+    private static void Show(bool resized)
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        Raylib.EndDrawing();
+        if (resized)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.EndDrawing();
+        }
+
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
-    /// <summary>Runs until the window is closed, Quit is chosen, or the frame count is reached; returns the exit code.</summary>
+    /// <summary>
+    /// Runs until the window is closed, Quit is chosen, a quit signal comes, or the frame count is
+    /// reached; returns the exit code (128 plus the signal's number after a signal).
+    /// </summary>
     public int Run()
     {
         if (!windowOpen || scene is null || ui is null)
@@ -167,8 +204,16 @@ internal sealed class DesktopHost : IDisposable
         // a script keeps to real time by running as many of those steps as the drawn frame took.
         bool fixedStep = options.ScreenshotPath is not null || script is not null;
         float scriptLag = 0f;
-        while (!Raylib.WindowShouldClose() && !pause.QuitRequested)
+        long lastFlush = Stopwatch.GetTimestamp();
+        while (!Raylib.WindowShouldClose() && !pause.QuitRequested && quit?.Requested != true)
         {
+            long now = Stopwatch.GetTimestamp();
+            if (now - lastFlush >= LogFlushInterval)
+            {
+                Engine.Log.Flush();
+                lastFlush = now;
+            }
+
             HandleWindowKeys();
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             pause.Update(screen);
@@ -230,7 +275,12 @@ internal sealed class DesktopHost : IDisposable
             }
         }
 
-        return 0;
+        if (quit?.SignalName is { } name)
+        {
+            Engine.Log.Info($"quitting on {name}");
+        }
+
+        return quit?.ExitStatus ?? 0;
     }
 
     /// <summary>

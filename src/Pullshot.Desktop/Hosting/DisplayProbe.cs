@@ -33,6 +33,8 @@ internal static partial class DisplayProbe
                 return $"No display: the X display '{display}' (from DISPLAY) cannot be opened.";
             }
 
+            int screen = XDefaultScreen(d);
+            ScreenSize = (XDisplayWidth(d, screen), XDisplayHeight(d, screen));
             _ = XCloseDisplay(d);
             return null;
         }
@@ -41,6 +43,18 @@ internal static partial class DisplayProbe
             return $"No display: the X client library (libX11.so.6) is not installed, so the display '{display}' cannot be used.";
         }
     }
+
+    /// <summary>The X screen's size in pixels (all its monitors together), once <see cref="Problem"/> has found a display.</summary>
+    public static (int Width, int Height)? ScreenSize { get; private set; }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayWidth(IntPtr display, int screen);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayHeight(IntPtr display, int screen);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);

@@ -8,7 +8,8 @@ namespace Pullshot.Desktop.Rendering;
 /// pile of marbles copied from one marble is a handful of groups). Small groups are drawn one by one
 /// in the order given, as they always were; only groups of at least <see cref="MinInstances"/> are
 /// drawn instanced, after the rest. Opaque meshes are depth tested, so the order does not change the
-/// picture. Nothing is allocated once the buffers have grown.
+/// picture; an instanced mesh differs from a single draw only by rounding on a few edge pixels (its
+/// model matrix is applied per vertex on the GPU). Nothing is allocated once the buffers have grown.
 /// </summary>
 internal sealed unsafe class MeshBatcher
 {
@@ -21,7 +22,6 @@ internal sealed unsafe class MeshBatcher
     private readonly Dictionary<GroupKey, int> groupIndex = [];
     private readonly List<Group> groups = [];
     private readonly List<int> itemGroup = [];
-
     private readonly List<Pending> pending = [];
 
     /// <summary>Queues a mesh for the next <see cref="Flush"/>; <paramref name="transform"/> is in raylib's layout.</summary>

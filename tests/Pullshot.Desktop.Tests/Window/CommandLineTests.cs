@@ -154,6 +154,7 @@ public sealed class CommandLineTests : IDisposable
         {
             Assert.Equal(0, help.WaitForExit(TimeSpan.FromSeconds(30)));
             Assert.Contains(help.Output, l => l.TrimStart().StartsWith("--scene", StringComparison.Ordinal) && l.Contains("Sandbox", StringComparison.Ordinal));
+            Assert.Contains(help.Output, l => l.TrimStart().StartsWith("--guides", StringComparison.Ordinal));
         }
 
         // The trace named holds an earlier run: a play refused up front leaves it as it was.
