@@ -180,6 +180,7 @@ public static class LevelFiles
 
         SceneObject parent = context.Parent;
         SceneObject obj = builder(context, data);
+        data.CheckEveryFieldRead();
         context.Parent = parent;
         obj.LocalPosition = data.Position;
         obj.LocalEulerAngles = data.Rotation;

@@ -36,6 +36,8 @@ public sealed class LevelFileTests
         { GameplayFixture.Level(extraPieces: "{ \"type\": \"wall\", \"name\": \"ballPos\", \"size\": [1, 1, 1] }"), "'ballPos' is already used", "pieces[2].name" },
         { Broken("\"distance\": 5,", "\"distance\": 5, \"pointerObj\": \"nowhere\","), "field 'pointerObj' names 'nowhere'", "pointerObj" },
         { GameplayFixture.Level(extraPieces: "{ \"type\": \"gate\", \"height\": 3, \"signHeight\": 3.5 }"), "field 'pieces[2].signHeight' must be from 0.4 up to the gate's height", "pieces[2].signHeight" },
+        { GameplayFixture.Level(extraPieces: "{ \"type\": \"block\", \"size\": [1, 1, 1], \"sizee\": [2, 2, 2] }"), "field 'pieces[2].sizee' is not a field of a 'block' piece", "pieces[2].sizee" },
+        { GameplayFixture.Level(extraPieces: "{ \"type\": \"group\", \"pieces\": [ { \"type\": \"wall\", \"size\": [1, 1, 1], \"length\": 4 } ] }"), "field 'pieces[2].pieces[0].length' is not a field of a 'wall' piece", "pieces[2].pieces[0].length" },
 
         // Numbers past what a float and the physics hold: each named, none reaching the physics.
         { Broken("\"size\": [30, 0.4, 40]", "\"size\": [30, 1e39, 40]"), "field 'pieces[0].size' must be a list of three numbers, each from -10000 to 10000", "pieces[0].size" },
