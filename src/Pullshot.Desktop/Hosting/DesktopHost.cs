@@ -24,11 +24,10 @@ internal sealed class DesktopHost : IDisposable
     private const int MaxScriptStepsPerFrame = 4;
 
     private const int DefaultWidth = 540;
+    private const int DefaultHeight = 960;
 
     // Info lines wait in the log's buffer at most about this long, so a hard kill loses at most that much.
     private static readonly long LogFlushInterval = Stopwatch.Frequency;
-
-    private const int DefaultHeight = 960;
 
     private readonly DesktopOptions options;
     private readonly QuitSignals? quit;
