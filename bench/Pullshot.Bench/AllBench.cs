@@ -40,9 +40,13 @@ internal static class AllBench
             Environment.SetEnvironmentVariable("DISPLAY", display);
         }
 
-        if (DisplayProbe.Problem() is { } problem)
+        // The window figures run in child processes, which get DISPLAY; this process's own native
+        // environment does not see a DISPLAY set here, so a fresh Xvfb is awaited by its socket.
+        string? problem = xvfb is null ? DisplayProbe.Problem() : AwaitSocket(xvfb, Environment.GetEnvironmentVariable("DISPLAY")!);
+        if (problem is not null)
         {
             Console.Error.WriteLine("bench: " + problem);
+            xvfb?.Kill();
             return 3;
         }
 
@@ -85,6 +89,27 @@ internal static class AllBench
         }
 
         return rows.TrueForAll(r => r.Within) ? 0 : 1;
+    }
+
+    private static string? AwaitSocket(Process xvfb, string display)
+    {
+        string socket = "/tmp/.X11-unix/X" + display.TrimStart(':').Split('.')[0];
+        for (int wait = 0; wait < 80; wait++)
+        {
+            if (File.Exists(socket) || Directory.Exists(socket))
+            {
+                return null;
+            }
+
+            if (xvfb.HasExited)
+            {
+                break;
+            }
+
+            Thread.Sleep(250);
+        }
+
+        return $"Xvfb on {display} did not start (no {socket}).";
     }
 
     private static IEnumerable<Row> StartupRows()

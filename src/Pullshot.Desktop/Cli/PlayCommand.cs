@@ -2,6 +2,7 @@ using System.CommandLine;
 using Pullshot.Desktop.Hosting;
 using Pullshot.Game.Content;
 using Pullshot.Game.Tools;
+using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Services;
 using Pullshot.Platform.Storage;
 
@@ -68,6 +69,8 @@ internal static class PlayCommand
             };
             options.Scene = result.GetValue(scene) ?? source.StartScene;
 
+            using QuitSignals quit = QuitSignals.Listen();
+            options.Quit = quit;
             return HeadlessPlay.Run(options, Console.Error);
         });
         return play;

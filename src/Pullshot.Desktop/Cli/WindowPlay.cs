@@ -34,6 +34,8 @@ internal static class WindowPlay
             return 3;
         }
 
+        // Listening from here on: a kill while the window opens still ends the run on its normal path.
+        using QuitSignals quit = QuitSignals.Listen();
         using Engine engine = CreateEngine(options);
         RegisterScenes(engine, options.Levels, options.Guides);
         string sceneName = options.Scene ?? options.Levels.StartScene;
@@ -43,7 +45,7 @@ internal static class WindowPlay
             sceneName = DesktopTestScene.Name;
         }
 
-        using var host = new DesktopHost(options, engine);
+        using var host = new DesktopHost(options, engine, quit);
         string? failure = host.Open();
         if (failure is not null)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Pullshot.Desktop.Audio;
 using Pullshot.Desktop.Input;
@@ -25,7 +26,11 @@ internal sealed class DesktopHost : IDisposable
     private const int DefaultWidth = 540;
     private const int DefaultHeight = 960;
 
+    // Info lines wait in the log's buffer at most about this long, so a hard kill loses at most that much.
+    private static readonly long LogFlushInterval = Stopwatch.Frequency;
+
     private readonly DesktopOptions options;
+    private readonly QuitSignals? quit;
     private readonly RaylibInputSource input = new();
     private readonly PauseMenu pause = new();
     private readonly string dataDir;
@@ -38,9 +43,11 @@ internal sealed class DesktopHost : IDisposable
     private bool ticking;
     private bool switchedInTick;
 
-    public DesktopHost(DesktopOptions options, Engine engine)
+    /// <param name="quit">Signals that end the loop at the end of a frame, as the close button does.</param>
+    public DesktopHost(DesktopOptions options, Engine engine, QuitSignals? quit = null)
     {
         this.options = options;
+        this.quit = quit;
         Engine = engine;
         dataDir = DataFolder.Resolve(options.DataDir);
         input.Swallow = static k => k is Key.Escape or Key.F11;
@@ -179,7 +186,10 @@ internal sealed class DesktopHost : IDisposable
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
-    /// <summary>Runs until the window is closed, Quit is chosen, or the frame count is reached; returns the exit code.</summary>
+    /// <summary>
+    /// Runs until the window is closed, Quit is chosen, a quit signal comes, or the frame count is
+    /// reached; returns the exit code (128 plus the signal's number after a signal).
+    /// </summary>
     public int Run()
     {
         if (!windowOpen || scene is null || ui is null)
@@ -193,8 +203,16 @@ internal sealed class DesktopHost : IDisposable
         // a script keeps to real time by running as many of those steps as the drawn frame took.
         bool fixedStep = options.ScreenshotPath is not null || script is not null;
         float scriptLag = 0f;
-        while (!Raylib.WindowShouldClose() && !pause.QuitRequested)
+        long lastFlush = Stopwatch.GetTimestamp();
+        while (!Raylib.WindowShouldClose() && !pause.QuitRequested && quit?.Requested != true)
         {
+            long now = Stopwatch.GetTimestamp();
+            if (now - lastFlush >= LogFlushInterval)
+            {
+                Engine.Log.Flush();
+                lastFlush = now;
+            }
+
             HandleWindowKeys();
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             pause.Update(screen);
@@ -256,7 +274,12 @@ internal sealed class DesktopHost : IDisposable
             }
         }
 
-        return 0;
+        if (quit?.SignalName is { } name)
+        {
+            Engine.Log.Info($"quitting on {name}");
+        }
+
+        return quit?.ExitStatus ?? 0;
     }
 
     /// <summary>

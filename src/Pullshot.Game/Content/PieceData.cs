@@ -11,6 +11,9 @@ public sealed class PieceData
 {
     private readonly JsonElement element;
 
+    // The fields the piece's builder looked at; any other field in the file would be silently ignored.
+    private readonly HashSet<string> asked = new(StringComparer.Ordinal);
+
     public PieceData(string file, string path, JsonElement element)
     {
         File = file;
@@ -49,12 +52,29 @@ public sealed class PieceData
 
     public Vector3 Scale { get; }
 
-    public bool Has(string field) => element.TryGetProperty(field, out _);
+    public bool Has(string field)
+    {
+        asked.Add(field);
+        return element.TryGetProperty(field, out _);
+    }
 
     public LevelDataException Error(string field, string problem) => new(File, $"{Path}.{field}", problem);
 
+    /// <summary>Once the piece is built: a field its builder never looked at is a typo or a field of another type, so it is named.</summary>
+    public void CheckEveryFieldRead()
+    {
+        foreach (JsonProperty p in element.EnumerateObject())
+        {
+            if (!asked.Contains(p.Name))
+            {
+                throw Error(p.Name, $"is not a field of a '{Type}' piece");
+            }
+        }
+    }
+
     public string String(string field)
     {
+        asked.Add(field);
         if (!element.TryGetProperty(field, out JsonElement v) || v.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(v.GetString()))
         {
             throw Error(field, "is missing or not a text");
@@ -65,6 +85,7 @@ public sealed class PieceData
 
     public string? OptionalString(string field)
     {
+        asked.Add(field);
         if (!element.TryGetProperty(field, out JsonElement v) || v.ValueKind == JsonValueKind.Null)
         {
             return null;
@@ -75,6 +96,7 @@ public sealed class PieceData
 
     public float Float(string field, float? fallback = null)
     {
+        asked.Add(field);
         if (!element.TryGetProperty(field, out JsonElement v))
         {
             return fallback ?? throw Error(field, "is missing");
@@ -90,6 +112,7 @@ public sealed class PieceData
 
     public int Int(string field, int? fallback = null)
     {
+        asked.Add(field);
         if (!element.TryGetProperty(field, out JsonElement v))
         {
             return fallback ?? throw Error(field, "is missing");
@@ -105,6 +128,7 @@ public sealed class PieceData
 
     public bool Bool(string field, bool? fallback = null)
     {
+        asked.Add(field);
         if (!element.TryGetProperty(field, out JsonElement v))
         {
             return fallback ?? throw Error(field, "is missing");
@@ -120,6 +144,7 @@ public sealed class PieceData
 
     public Vector3 Vector3(string field, Vector3? fallback = null)
     {
+        asked.Add(field);
         if (!element.TryGetProperty(field, out JsonElement v))
         {
             return fallback ?? throw Error(field, "is missing");
@@ -130,6 +155,7 @@ public sealed class PieceData
 
     public IReadOnlyList<Vector3> Vector3List(string field)
     {
+        asked.Add(field);
         if (!element.TryGetProperty(field, out JsonElement v) || v.ValueKind != JsonValueKind.Array)
         {
             throw Error(field, "is missing or not a list of points");
@@ -149,6 +175,7 @@ public sealed class PieceData
     /// <summary>A nested list of pieces (the children of a group), each checked like a top-level piece.</summary>
     public IReadOnlyList<PieceData> Children(string field)
     {
+        asked.Add(field);
         if (!element.TryGetProperty(field, out JsonElement v))
         {
             return [];

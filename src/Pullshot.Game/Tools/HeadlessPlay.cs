@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -44,13 +45,17 @@ public sealed class HeadlessPlayOptions
 
     /// <summary>The player opted out of analytics (<c>--no-analytics</c>).</summary>
     public bool NoAnalytics { get; set; }
+
+    /// <summary>Signals that stop the play at the end of a frame, as if its time had run out; none when null.</summary>
+    public QuitSignals? Quit { get; set; }
 }
 
 /// <summary>
 /// Plays the game with no window: a script drives the pointer, buttons and keys; a trace records
 /// what a player would see (HUD texts and panels, stored writes, log, analytics, vibration, errors).
 /// Exit status 0 when the script and the seconds ran out without error, 1 after an error in play,
-/// 2 for bad options or files; the reason goes to standard error.
+/// 2 for bad options or files, 128 plus the signal's number when a quit signal stopped it early (the
+/// trace then ends with a "quit" event and the usual "end"); the reason goes to standard error.
 /// </summary>
 public static class HeadlessPlay
 {
@@ -190,8 +195,25 @@ public static class HeadlessPlay
             double lastAt = script.Count > 0 ? script[^1].At : 0;
             double seconds = options.Seconds ?? (script.Count > 0 ? 0 : DefaultSeconds);
             int next = 0;
+            // Buffered log lines and trace events reach their files about once a second of wall time,
+            // so a hard kill loses at most that much.
+            long lastFlush = Stopwatch.GetTimestamp();
             while (true)
             {
+                if (options.Quit?.Requested == true)
+                {
+                    trace.Event("quit", "signal", options.Quit.SignalName!);
+                    break;
+                }
+
+                long now = Stopwatch.GetTimestamp();
+                if (now - lastFlush >= Stopwatch.Frequency)
+                {
+                    engine.Log.Flush();
+                    trace.Flush();
+                    lastFlush = now;
+                }
+
                 double frameEnd = engine.Time.Time + host.FrameTime;
                 while (next < script.Count && script[next].At <= frameEnd + 1e-9)
                 {
@@ -219,6 +241,12 @@ public static class HeadlessPlay
             {
                 stderr.WriteLine("pullshot play: " + (firstError ?? "an error was logged; see the trace"));
                 return 1;
+            }
+
+            if (options.Quit?.SignalName is { } signal)
+            {
+                stderr.WriteLine($"pullshot play: stopped by {signal} at {engine.Time.Time.ToString("0.###", CultureInfo.InvariantCulture)} s of game time; the trace ends there");
+                return options.Quit.ExitStatus;
             }
 
             return 0;

@@ -1,10 +1,11 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Pullshot.Desktop.Tests.Window;
 
 /// <summary>The desktop build (copied next to the tests) run as its own process, with its output captured line by line.</summary>
-internal sealed class GameProcess : IDisposable
+internal sealed partial class GameProcess : IDisposable
 {
     private readonly Process process;
     private readonly ConcurrentQueue<string> lines = new();
@@ -71,6 +72,9 @@ internal sealed class GameProcess : IDisposable
 
     public bool HasExited => process.HasExited;
 
+    /// <summary>Sends the POSIX signal <paramref name="number"/> (15 SIGTERM, 2 SIGINT, 1 SIGHUP) to the game.</summary>
+    public void Signal(int number) => Assert.Equal(0, Kill(process.Id, number));
+
     public IReadOnlyCollection<string> Output => lines;
 
     public string Errors => string.Join('\n', errors);
@@ -130,4 +134,7 @@ internal sealed class GameProcess : IDisposable
 
         process.Dispose();
     }
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
 }

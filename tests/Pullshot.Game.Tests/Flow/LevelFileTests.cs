@@ -27,6 +27,7 @@ public sealed class LevelFileTests
         { Broken("\"ballPos\": [0, 1, 1.19]", "\"ballPos\": [0, 1, 3]"), "field 'points.ballPos' must have z between 0.55 and 1.2", "points.ballPos" },
         { Broken("\"hitPoint\": [0, 0, 16]", "\"hitPoint\": [0, 16]"), "field 'points.hitPoint' must be a list of three numbers", "points.hitPoint" },
         { Broken("{ \"position\": [0, 7, 9], \"rotation\": [35, 0, 0] }", "{ \"rotation\": [35, 0, 0] }"), "field 'points.camWinPosition.position' is missing", "points.camWinPosition.position" },
+        { Broken("{ \"position\": [0, 7, 9], \"rotation\": [35, 0, 0] }", "{ \"position\": [0, 7, 9], \"rotaton\": [35, 0, 0] }"), "field 'points.camWinPosition.rotaton' is not a field of a point", "points.camWinPosition.rotaton" },
         { Broken("\"endTargetLimit\": 20", "\"endTargetLimit\": 3"), "field 'endTargetLimit' lies before points.firsTarget", "endTargetLimit" },
         { Broken("\"type\": \"lane\"", "\"type\": \"slide\""), "field 'pieces[1].type' names an unknown piece type 'slide'", "pieces[1].type" },
         { Broken("\"length\": 18", "\"length\": -2"), "field 'pieces[1].length' must be above 0", "pieces[1].length" },
@@ -36,6 +37,8 @@ public sealed class LevelFileTests
         { GameplayFixture.Level(extraPieces: "{ \"type\": \"wall\", \"name\": \"ballPos\", \"size\": [1, 1, 1] }"), "'ballPos' is already used", "pieces[2].name" },
         { Broken("\"distance\": 5,", "\"distance\": 5, \"pointerObj\": \"nowhere\","), "field 'pointerObj' names 'nowhere'", "pointerObj" },
         { GameplayFixture.Level(extraPieces: "{ \"type\": \"gate\", \"height\": 3, \"signHeight\": 3.5 }"), "field 'pieces[2].signHeight' must be from 0.4 up to the gate's height", "pieces[2].signHeight" },
+        { GameplayFixture.Level(extraPieces: "{ \"type\": \"block\", \"size\": [1, 1, 1], \"sizee\": [2, 2, 2] }"), "field 'pieces[2].sizee' is not a field of a 'block' piece", "pieces[2].sizee" },
+        { GameplayFixture.Level(extraPieces: "{ \"type\": \"group\", \"pieces\": [ { \"type\": \"wall\", \"size\": [1, 1, 1], \"length\": 4 } ] }"), "field 'pieces[2].pieces[0].length' is not a field of a 'wall' piece", "pieces[2].pieces[0].length" },
 
         // Numbers past what a float and the physics hold: each named, none reaching the physics.
         { Broken("\"size\": [30, 0.4, 40]", "\"size\": [30, 1e39, 40]"), "field 'pieces[0].size' must be a list of three numbers, each from -10000 to 10000", "pieces[0].size" },
