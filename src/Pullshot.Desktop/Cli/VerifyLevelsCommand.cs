@@ -41,6 +41,20 @@ internal static class VerifyLevelsCommand
 
             IReadOnlyList<string> files = source.Catalogue();
 
+            // A folder that cannot be made would only be found after every level had been played.
+            if (result.GetValue(solutions) is { } solutionDir && !result.GetValue(worker))
+            {
+                try
+                {
+                    Directory.CreateDirectory(solutionDir);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+                {
+                    Console.Error.WriteLine($"{Verb}: --write-solutions '{solutionDir}' cannot be made: {ex.Message}");
+                    return 2;
+                }
+            }
+
             var run = new Run(files, result.GetValue(solutions), result.GetValue(dataDir), result.GetValue(levels), result.GetValue(verbose), result.GetValue(seed));
             if (result.GetValue(worker))
             {

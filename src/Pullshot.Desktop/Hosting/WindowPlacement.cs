@@ -71,6 +71,16 @@ internal sealed class WindowPlacement
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // A full disk leaves the temporary file begun; it is ours, so it goes.
+            try
+            {
+                File.Delete(tmp);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // The failure above is the one to report.
+            }
+
             warning = $"window size file '{path}' cannot be written ({ex.Message})";
             return false;
         }

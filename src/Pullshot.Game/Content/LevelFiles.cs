@@ -266,6 +266,14 @@ public static class LevelFiles
 
         if (v.ValueKind == JsonValueKind.Object)
         {
+            foreach (JsonProperty p in v.EnumerateObject())
+            {
+                if (p.Name is not ("position" or "rotation"))
+                {
+                    throw new LevelDataException(file, field + "." + p.Name, "is not a field of a point (it takes \"position\" and \"rotation\")");
+                }
+            }
+
             var pose = new LevelFields(file, v, field + ".");
             return (pose.Vector3("position"), pose.Vector3("rotation", Vector3.Zero));
         }

@@ -19,6 +19,32 @@ public sealed partial class Goal
     // Spin steps start every frame; their completion steps share one set of values while those stay the same.
     private LidSpin? spin;
 
+    // The sequence's steps, made once: every overlapping spin chain that reaches the bottom bounces the jar again.
+    private Action tiltJar = null!;
+    private Action moveJarYPos = null!;
+    private Action shakeBack = null!;
+    private Action endShake = null!;
+    private Action settleJar = null!;
+    private Action turnLidOff = null!;
+    private Action tipLid = null!;
+    private Action liftLid = null!;
+    private Action releaseLid = null!;
+    private Action endLidSlide = null!;
+
+    private void MakeJarFullSteps()
+    {
+        tiltJar = TiltJar;
+        moveJarYPos = MoveJarYPos;
+        shakeBack = ShakeBack;
+        endShake = EndShake;
+        settleJar = SettleJar;
+        turnLidOff = TurnLidOff;
+        tipLid = TipLid;
+        liftLid = LiftLid;
+        releaseLid = ReleaseLid;
+        endLidSlide = EndLidSlide;
+    }
+
     private void CloseJar()
     {
         SceneObject j = jar!;
@@ -56,14 +82,14 @@ public sealed partial class Goal
         }
 
         SceneObject j = jar!;
-        Tweens.MoveLocalY(j, j.LocalPosition.Y + 0.5f, 0.25f).SetEase(Ease.Linear).OnComplete(TiltJar);
+        Tweens.MoveLocalY(j, j.LocalPosition.Y + 0.5f, 0.25f).SetEase(Ease.Linear).OnComplete(tiltJar);
     }
 
     private void TiltJar()
     {
         SceneObject j = jar!;
         Tweens.PauseAll(j);
-        Tweens.RotateLocal(j, new Vector3(0f, 180f, 35f), 0.25f).SetEase(Ease.Linear).OnComplete(MoveJarYPos);
+        Tweens.RotateLocal(j, new Vector3(0f, 180f, 35f), 0.25f).SetEase(Ease.Linear).OnComplete(moveJarYPos);
     }
 
     public void MoveJarYPos()
@@ -77,14 +103,14 @@ public sealed partial class Goal
             }
 
             Tweens.PauseAll(j);
-            Tweens.RotateLocal(j, new Vector3(0f, 180f, 0f), 0.25f).SetEase(Ease.Linear).OnComplete(SettleJar);
+            Tweens.RotateLocal(j, new Vector3(0f, 180f, 0f), 0.25f).SetEase(Ease.Linear).OnComplete(settleJar);
             setLid = true;
             finalJarStepsRunning = true;
             return;
         }
 
         Vector3 p = j.LocalPosition;
-        Tweens.MoveLocal(j, new Vector3(p.X + 0.5f, p.Y + 0.5f, p.Z), 0.05f).OnComplete(ShakeBack);
+        Tweens.MoveLocal(j, new Vector3(p.X + 0.5f, p.Y + 0.5f, p.Z), 0.05f).OnComplete(shakeBack);
     }
 
     private void ShakeBack()
@@ -92,7 +118,7 @@ public sealed partial class Goal
         SceneObject j = jar!;
         Tweens.PauseAll(j);
         Vector3 p = j.LocalPosition;
-        Tweens.MoveLocal(j, new Vector3(p.X - 0.5f, p.Y - 0.5f, p.Z), 0.05f).OnComplete(EndShake);
+        Tweens.MoveLocal(j, new Vector3(p.X - 0.5f, p.Y - 0.5f, p.Z), 0.05f).OnComplete(endShake);
     }
 
     private void EndShake()
@@ -106,7 +132,7 @@ public sealed partial class Goal
     {
         SceneObject j = jar!;
         Tweens.PauseAll(j);
-        Tweens.MoveLocalY(j, FinalJarHeight, 0.25f).SetEase(Ease.Linear).OnComplete(TurnLidOff);
+        Tweens.MoveLocalY(j, FinalJarHeight, 0.25f).SetEase(Ease.Linear).OnComplete(turnLidOff);
     }
 
     private void TurnLidOff()
@@ -114,21 +140,21 @@ public sealed partial class Goal
         Tweens.PauseAll(jar!);
         finalJarStepsRunning = false;
         float y = lid.LocalEulerAngles.Y;
-        Tweens.RotateLocal(lid, new Vector3(0f, y - 270f, 0f), 0.25f).SetEase(Ease.Linear).OnComplete(TipLid);
+        Tweens.RotateLocal(lid, new Vector3(0f, y - 270f, 0f), 0.25f).SetEase(Ease.Linear).OnComplete(tipLid);
     }
 
     private void TipLid()
     {
         Tweens.PauseAll(lid);
-        Tweens.RotateLocal(lid, new Vector3(0f, 0f, 35f), 0.25f).SetEase(Ease.Linear).OnComplete(LiftLid);
+        Tweens.RotateLocal(lid, new Vector3(0f, 0f, 35f), 0.25f).SetEase(Ease.Linear).OnComplete(liftLid);
     }
 
     private void LiftLid()
     {
         Tweens.PauseAll(lid);
         Vector3 p = lid.LocalPosition;
-        Tweens.MoveLocalY(lid, p.Y + 0.5f, 0.25f).SetEase(Ease.Linear).OnComplete(ReleaseLid);
-        Tweens.MoveLocalX(lid, p.X - 0.5f, 0.25f).SetEase(Ease.Linear).OnComplete(EndLidSlide);
+        Tweens.MoveLocalY(lid, p.Y + 0.5f, 0.25f).SetEase(Ease.Linear).OnComplete(releaseLid);
+        Tweens.MoveLocalX(lid, p.X - 0.5f, 0.25f).SetEase(Ease.Linear).OnComplete(endLidSlide);
     }
 
     private void ReleaseLid()

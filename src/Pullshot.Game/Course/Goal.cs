@@ -41,9 +41,13 @@ public sealed partial class Goal : Component
     // win; a late arrival must not pause them, or the sequence could never finish.
     private bool finalJarStepsRunning;
 
-    // Made once, so an arrival schedules its steps without allocating.
+    // Made once, so an arrival and the jar's tween chains schedule their steps without allocating.
     private Action closeJar = null!;
     private Action disableObject = null!;
+    private Action moveBackInX = null!;
+    private Action endLegInX = null!;
+    private Action moveBackInZ = null!;
+    private Action endLegInZ = null!;
 
     /// <summary>The marbles that have arrived, in arrival order (a re-entry is listed again).</summary>
     internal IReadOnlyList<RigidBody> GoalMarbles => goalMarbles;
@@ -52,6 +56,11 @@ public sealed partial class Goal : Component
     {
         closeJar = CloseJar;
         disableObject = DisableObject;
+        moveBackInX = MoveBackInX;
+        endLegInX = EndLegInX;
+        moveBackInZ = MoveBackInZ;
+        endLegInZ = EndLegInZ;
+        MakeJarFullSteps();
     }
 
     protected override void OnStart()
@@ -59,6 +68,13 @@ public sealed partial class Goal : Component
         level = LevelManager.instance.level[LevelManager.instance.levelIndex];
         totalBalls = level.goalTarget;
         goalMarbles.Capacity = Math.Max(goalMarbles.Capacity, totalBalls + 4);
+
+        // The counts this jar can bring the HUD to, made now rather than at an arrival.
+        int reached = GameController.instance?.goal ?? 0;
+        for (int i = 0; i <= totalBalls; i++)
+        {
+            _ = GoalText.For(reached + i);
+        }
         if (moveableX)
         {
             MoveObstacleInX();
@@ -153,14 +169,14 @@ public sealed partial class Goal : Component
     public void MoveObstacleInX()
     {
         SceneObject j = jar!;
-        Tweens.MoveLocalX(j, j.LocalPosition.X - targetPositionX, moveSpeed).SetEase(Ease.Linear).OnComplete(MoveBackInX);
+        Tweens.MoveLocalX(j, j.LocalPosition.X - targetPositionX, moveSpeed).SetEase(Ease.Linear).OnComplete(moveBackInX);
     }
 
     private void MoveBackInX()
     {
         SceneObject j = jar!;
         Tweens.PauseAll(j);
-        Tweens.MoveLocalX(j, j.LocalPosition.X + targetPositionX, moveSpeed).SetEase(Ease.Linear).OnComplete(EndLegInX);
+        Tweens.MoveLocalX(j, j.LocalPosition.X + targetPositionX, moveSpeed).SetEase(Ease.Linear).OnComplete(endLegInX);
     }
 
     private void EndLegInX()
@@ -179,14 +195,14 @@ public sealed partial class Goal : Component
     public void MoveObstacleInZ()
     {
         SceneObject j = jar!;
-        Tweens.MoveLocalZ(j, j.LocalPosition.Z - targetPositionZ, moveSpeed).SetEase(Ease.Linear).OnComplete(MoveBackInZ);
+        Tweens.MoveLocalZ(j, j.LocalPosition.Z - targetPositionZ, moveSpeed).SetEase(Ease.Linear).OnComplete(moveBackInZ);
     }
 
     private void MoveBackInZ()
     {
         SceneObject j = jar!;
         Tweens.PauseAll(j);
-        Tweens.MoveLocalZ(j, j.LocalPosition.Z + targetPositionZ, moveSpeed).SetEase(Ease.Linear).OnComplete(EndLegInZ);
+        Tweens.MoveLocalZ(j, j.LocalPosition.Z + targetPositionZ, moveSpeed).SetEase(Ease.Linear).OnComplete(endLegInZ);
     }
 
     private void EndLegInZ()

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Jitter2.Dynamics;
 using Pullshot.Platform.Scenes;
@@ -233,7 +234,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private bool ListensForCollisions(Type t)
+    private bool ListensForCollisions([DynamicallyAccessedMembers(Component.Reflected)] Type t)
     {
         if (!collisionReceivers.TryGetValue(t, out bool listens))
         {

@@ -20,8 +20,13 @@ public enum LogLevel
 public sealed class Log : IDisposable
 {
     private static readonly Encoding Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
+    private static readonly byte[] NewLine = Utf8.GetBytes(Environment.NewLine);
+
+    // About a second of per-frame lines. Made with the log, so the first full buffer allocates nothing in a frame.
+    private readonly byte[] buffer = new byte[16 * 1024];
     private readonly List<(LogLevel Level, string Text)> captured = [];
-    private StreamWriter? file;
+    private FileStream? file;
+    private int buffered;
     private FileStream? fileLock;
     private long fileBytes;
     private bool writing;
@@ -64,8 +69,9 @@ public sealed class Log : IDisposable
         {
             string full = Path.GetFullPath(path);
             Storage.DataFolder.CreatePrivate(Path.GetDirectoryName(full)!);
-            file = OpenWriter(full);
-            fileBytes = file.BaseStream.Length;
+            file = OpenStream(full);
+            buffered = 0;
+            fileBytes = file.Length;
             FilePath = full;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -222,7 +228,7 @@ public sealed class Log : IDisposable
 
         try
         {
-            file.Flush();
+            WriteBuffered();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
@@ -252,7 +258,7 @@ public sealed class Log : IDisposable
         fileLock = null;
     }
 
-    private static StreamWriter OpenWriter(string path)
+    private static FileStream OpenStream(string path)
     {
         var options = new FileStreamOptions
         {
@@ -266,8 +272,39 @@ public sealed class Log : IDisposable
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         }
 
-        // The writer's own buffer holds about a second of per-frame lines; the stream beneath writes straight through.
-        return new StreamWriter(new FileStream(path, options), Utf8, 16 * 1024);
+        // The log's own buffer holds the lines; the stream writes straight through.
+        return new FileStream(path, options);
+    }
+
+    private void WriteBuffered()
+    {
+        if (buffered > 0)
+        {
+            int n = buffered;
+            buffered = 0;
+            file!.Write(buffer, 0, n);
+        }
+    }
+
+    private void Append(string line)
+    {
+        int bytes = Utf8.GetByteCount(line) + NewLine.Length;
+        if (buffered + bytes > buffer.Length)
+        {
+            WriteBuffered();
+        }
+
+        if (bytes > buffer.Length)
+        {
+            // A line longer than the whole buffer (a long stack trace) goes out on its own.
+            file!.Write(Utf8.GetBytes(line));
+            file.Write(NewLine);
+            return;
+        }
+
+        buffered += Utf8.GetBytes(line, buffer.AsSpan(buffered));
+        NewLine.CopyTo(buffer, buffered);
+        buffered += NewLine.Length;
     }
 
     private void WriteFile(string line, bool flush)
@@ -280,11 +317,11 @@ public sealed class Log : IDisposable
                 Rotate();
             }
 
-            file!.WriteLine(line);
+            Append(line);
             fileBytes += bytes;
             if (flush)
             {
-                file.Flush();
+                WriteBuffered();
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
@@ -295,24 +332,25 @@ public sealed class Log : IDisposable
 
     private void Rotate()
     {
-        file!.Flush();
-        file.Dispose();
+        WriteBuffered();
+        file!.Dispose();
         file = null;
         File.Move(FilePath!, FilePath + ".1", overwrite: true);
-        file = OpenWriter(FilePath!);
+        file = OpenStream(FilePath!);
         fileBytes = 0;
     }
 
     private void DropFile(Exception ex)
     {
-        StreamWriter? failed = file;
+        FileStream? failed = file;
         file = null;
+        buffered = 0;
         CloseQuietly(failed);
         FileFailure = ex.Message;
         SayOnce($"pullshot: the log file '{FilePath}' cannot be written ({ex.Message}); the game goes on without it");
     }
 
-    private static void CloseQuietly(StreamWriter? w)
+    private static void CloseQuietly(FileStream? w)
     {
         if (w is null)
         {

@@ -56,6 +56,26 @@ public sealed class WindowPlacementTests : IDisposable
         Assert.Contains("cannot be written", warning, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_full_disk_leaves_the_old_file_and_no_temporary_file()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        // Every write of the temporary file fails with "No space left on device".
+        string path = Path.Combine(dir, WindowPlacement.FileName);
+        File.WriteAllText(path, "{\"width\":420,\"height\":760,\"x\":10,\"y\":10}");
+        File.CreateSymbolicLink(path + ".tmp", "/dev/full");
+        var p = new WindowPlacement { Width = 600, Height = 1000 };
+
+        Assert.False(p.Save(path, out string? warning));
+        Assert.Contains("No space left on device", warning, StringComparison.Ordinal);
+        Assert.Equal([WindowPlacement.FileName], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+        Assert.Equal(420, WindowPlacement.Load(path, out _)!.Width);
+    }
+
     [Theory]
     [InlineData("540x960", true, 540, 960)]
     [InlineData("1280X720", true, 1280, 720)]

@@ -76,4 +76,20 @@ public sealed class VerifyLevelsCommandTests : IDisposable
         Assert.Contains("level 1 (01-lane.json) is won but fails a check: the written solution", run.Errors, StringComparison.Ordinal);
         Assert.Contains("does not replay to a win (exit 2): pullshot play: cannot make the data folder", run.Errors, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_solutions_folder_that_cannot_be_made_is_refused_before_any_level_is_played()
+    {
+        string levels = Path.Combine(dir, "levels");
+        Directory.CreateDirectory(levels);
+        File.WriteAllText(Path.Combine(levels, "01-lane.json"), Lane(Jar));
+        string blocked = Path.Combine(dir, "blocked");
+        File.WriteAllText(blocked, "a file where the folder would go");
+
+        using var run = GameProcess.Start(null, "verify-levels", "--levels", levels, "--write-solutions", Path.Combine(blocked, "solutions"));
+
+        Assert.Equal(2, run.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.StartsWith($"pullshot verify-levels: --write-solutions '{Path.Combine(blocked, "solutions")}' cannot be made:", run.Errors, StringComparison.Ordinal);
+        Assert.Empty(run.Output);
+    }
 }

@@ -27,6 +27,7 @@ public sealed class LevelFileTests
         { Broken("\"ballPos\": [0, 1, 1.19]", "\"ballPos\": [0, 1, 3]"), "field 'points.ballPos' must have z between 0.55 and 1.2", "points.ballPos" },
         { Broken("\"hitPoint\": [0, 0, 16]", "\"hitPoint\": [0, 16]"), "field 'points.hitPoint' must be a list of three numbers", "points.hitPoint" },
         { Broken("{ \"position\": [0, 7, 9], \"rotation\": [35, 0, 0] }", "{ \"rotation\": [35, 0, 0] }"), "field 'points.camWinPosition.position' is missing", "points.camWinPosition.position" },
+        { Broken("{ \"position\": [0, 7, 9], \"rotation\": [35, 0, 0] }", "{ \"position\": [0, 7, 9], \"rotaton\": [35, 0, 0] }"), "field 'points.camWinPosition.rotaton' is not a field of a point", "points.camWinPosition.rotaton" },
         { Broken("\"endTargetLimit\": 20", "\"endTargetLimit\": 3"), "field 'endTargetLimit' lies before points.firsTarget", "endTargetLimit" },
         { Broken("\"type\": \"lane\"", "\"type\": \"slide\""), "field 'pieces[1].type' names an unknown piece type 'slide'", "pieces[1].type" },
         { Broken("\"length\": 18", "\"length\": -2"), "field 'pieces[1].length' must be above 0", "pieces[1].length" },

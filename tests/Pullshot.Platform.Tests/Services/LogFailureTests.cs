@@ -133,6 +133,30 @@ public sealed class LogFailureTests : IDisposable
         Assert.Equal("warning: later", ReadShared(path)[^1]);
     }
 
+    [Fact]
+    public void Lines_past_a_full_buffer_and_one_longer_than_it_reach_the_file_whole_and_in_order()
+    {
+        string path = Path.Combine(folder, "pullshot.log");
+        string longLine = "error: " + new string('é', 20_000); // two bytes a letter: larger than the buffer
+        var expected = new List<string>();
+        using (var log = new Log())
+        {
+            log.OpenFile(path);
+            for (int i = 0; i < 2000; i++)
+            {
+                log.Info("begin ball movementTrue " + i);
+                expected.Add("begin ball movementTrue " + i);
+                if (i == 1000)
+                {
+                    log.Info(longLine);
+                    expected.Add(longLine);
+                }
+            }
+        }
+
+        Assert.Equal(expected, File.ReadAllLines(path));
+    }
+
     private static string[] ReadShared(string path)
     {
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
