@@ -120,8 +120,9 @@ internal static class PlayCommand
         string settings = source.SettingsFile(dir);
         var files = new List<string>
         {
-            settings, settings + ".tmp", settings + ".lock", DataFolder.SettingsFile(dir),
-            DataFolder.AnalyticsFile(dir), Path.Combine(dir, Analytics.InstallIdFileName), Path.Combine(dir, WindowPlacement.FileName),
+            settings, settings + ".tmp", settings + ".lock", DataFolder.SettingsFile(dir), DataFolder.SettingsFile(dir) + ".tmp",
+            DataFolder.AnalyticsFile(dir), Path.Combine(dir, Analytics.InstallIdFileName), Path.Combine(dir, Analytics.InstallIdFileName + ".tmp"),
+            Path.Combine(dir, WindowPlacement.FileName), Path.Combine(dir, WindowPlacement.FileName + ".tmp"),
         };
 
         // Each running game logs to a file of its own: the first to pullshot.log, others to its spares.

@@ -126,6 +126,8 @@ public sealed class CommandLineTests : IDisposable
     [Theory]
     [InlineData("settings.json")]
     [InlineData("pullshot.log")]
+    [InlineData("pullshot-2.log")]
+    [InlineData("window.json.tmp")]
     public void A_trace_or_screenshot_naming_a_file_of_the_data_folder_is_refused_and_the_file_is_kept(string name)
     {
         Directory.CreateDirectory(dir);
