@@ -4,14 +4,23 @@ using Pullshot.Platform.Physics;
 using Pullshot.Platform.Timing;
 using Pullshot.Platform.Tweens;
 
+using System.Diagnostics.CodeAnalysis;
+
 namespace Pullshot.Platform.Scenes;
 
 /// <summary>
 /// Behaviour attached to a scene object. The engine calls the steps below at fixed moments of the
 /// frame (see <see cref="Engine"/>); a subclass overrides only the steps it needs.
 /// </summary>
+// The engine reads which steps a component overrides and what its fields hold (for cloning) by
+// reflection; kept for every subclass so a trimmed, ahead-compiled build sees them too.
+[DynamicallyAccessedMembers(Reflected)]
 public abstract class Component
 {
+    internal const DynamicallyAccessedMemberTypes Reflected =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods |
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     private bool enabled = true;
     private bool created;
     private bool live;
@@ -273,4 +282,7 @@ internal enum ComponentSteps
     Update = 1,
     LateUpdate = 2,
     FixedUpdate = 4,
+
+    /// <summary>Overrides the collision step: collision notices go to it.</summary>
+    Collisions = 8,
 }

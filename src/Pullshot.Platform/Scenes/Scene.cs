@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using Pullshot.Platform.Hosting;
@@ -375,7 +376,7 @@ public sealed class Scene
         Physics.Dispose();
     }
 
-    private static (ComponentSteps, int) Describe(Type t)
+    private static (ComponentSteps, int) Describe([DynamicallyAccessedMembers(Component.Reflected)] Type t)
     {
         lock (TypeInfoLock)
         {
@@ -400,6 +401,11 @@ public sealed class Scene
                 steps |= ComponentSteps.FixedUpdate;
             }
 
+            if (Overrides(t, nameof(Component.OnCollisionEnter)))
+            {
+                steps |= ComponentSteps.Collisions;
+            }
+
             int order = t.GetCustomAttribute<StartOrderAttribute>(true)?.Order ?? 0;
             info = (steps, order);
             TypeInfo[t] = info;
@@ -407,7 +413,7 @@ public sealed class Scene
         }
     }
 
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides([DynamicallyAccessedMembers(Component.Reflected)] Type t, string method)
     {
         MethodInfo? m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         return m is not null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;

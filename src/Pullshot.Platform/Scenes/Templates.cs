@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 using Pullshot.Platform.Timing;
@@ -94,7 +95,7 @@ public static class Templates
         {
             if (reset)
             {
-                f.SetValue(copy, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+                f.SetValue(copy, null); // null sets a value-type field to its default
                 continue;
             }
 
@@ -107,7 +108,7 @@ public static class Templates
             // A copy starts with no pending call, routine or tween of its own.
             if (value is IEngineHandle)
             {
-                f.SetValue(copy, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+                f.SetValue(copy, null);
                 continue;
             }
 
@@ -119,6 +120,8 @@ public static class Templates
         }
     }
 
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.PublicProperties, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Only lists a component's field holds are copied: constructed list types, whose constructors the dependency above keeps.")]
     private static object? Remap(object value, Dictionary<object, object> map)
     {
         if (value is SceneObject or Component)
@@ -167,6 +170,7 @@ public static class Templates
         return value;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "List<T>.Capacity; if trimmed away the copy is sized by its count.")]
     private static int CapacityOf(Type listType, IList list)
     {
         PropertyInfo? capacity;
@@ -200,7 +204,8 @@ public static class Templates
         return changed ? Delegate.Combine(parts)! : d;
     }
 
-    private static (FieldInfo Field, bool Reset)[] FieldsOf(Type t)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The walk stops at Component: every base type on the way is a component subclass, whose fields the annotation keeps.")]
+    private static (FieldInfo Field, bool Reset)[] FieldsOf([DynamicallyAccessedMembers(Component.Reflected)] Type t)
     {
         lock (CacheLock)
         {
