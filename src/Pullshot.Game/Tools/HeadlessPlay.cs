@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text.Json;
 using Pullshot.Game.Content;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Sandbox;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Scenes;
 using Pullshot.Platform.Services;
@@ -188,6 +189,10 @@ public static class HeadlessPlay
                 trace.Event("scene", "name", scene.Name);
                 // A scene switched in at the end of a frame starts in the next one: skip the poll in between.
                 hud.Watch(scene.FindComponent<UIManager>(), beforeStart: ticking);
+                if (scene.FindComponent<SandboxScore>() is { ScoreText: { } score })
+                {
+                    hud.WatchText("score", score);
+                }
                 unstarted = ticking;
             };
 
