@@ -69,6 +69,13 @@ public sealed partial class Goal : Component
         totalBalls = level.goalTarget;
         goalMarbles.Capacity = Math.Max(goalMarbles.Capacity, totalBalls + 4);
 
+        if (jar is not null && jar.ChildCount > 1)
+        {
+            // Arrivals are parented inside the jar.
+            SceneObject inside = jar.GetChild(1);
+            inside.ReserveChildren(inside.ChildCount + totalBalls + 4);
+        }
+
         // The lid's spin steps and the counts this jar can bring the HUD to, made now rather than in play.
         spin = new LidSpin(this, LidTurn, lidHeight, LidStepSeconds, targetLidheight);
         int reached = GameController.instance?.goal ?? 0;
