@@ -171,6 +171,7 @@ public static class HeadlessPlay
             engine.Log.OpenFileExclusive(DataFolder.LogFile(dataDir));
             engine.Settings = options.Levels?.OpenSettings(dataDir, engine.Log) ?? StoredSettings.OpenExclusive(DataFolder.SettingsFile(dataDir), engine.Log);
             StoredSettings settings = engine.Settings;
+            options.Levels?.KeepLevelNumber(engine);
             // An integer write leaves no text under its key; a text write reads back as itself.
             engine.Settings.Written += (key, value) => trace.Setting(key, value, settings.GetString(key) != value);
             engine.Analytics.FilePath = DataFolder.AnalyticsFile(dataDir);
