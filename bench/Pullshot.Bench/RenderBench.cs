@@ -17,7 +17,7 @@ namespace Pullshot.Bench;
 /// <summary>
 /// <c>render [frames]</c>: each level's start view in a real window (engine frame, gathering, drawing
 /// the scene and its interface) against a bare raylib loop that draws the same meshes (same levels of
-/// detail) with the same shader, the same shadows, ribbons, shapes and texts from lists made once.
+/// detail) with the same shader, the same shadows, ribbons, interface shapes (lips, highlights, pictures) and texts from lists made once.
 /// The window has the flags the game ships with. Prints one row per level (budget: within 1.10) and
 /// the bytes a full frame allocates. Needs an X display (Xvfb will do).
 /// </summary>
@@ -157,8 +157,7 @@ internal static class RenderBench
     private sealed class BareFrame : IDisposable
     {
         private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 Transform, Color Color, float Gloss)> meshes = [];
-        private readonly List<(Rectangle Rect, float Roundness, Color Color)> shapes = [];
-        private readonly List<(object Owner, string Text, Rectangle Rect, float Size, Color Color, bool Outline)> texts = [];
+        private readonly BareUi interfaceSteps;
         private readonly List<MeshItem> opaque;
         private readonly List<MeshItem> transparent;
         private readonly List<Polyline> lines;
@@ -188,20 +187,7 @@ internal static class RenderBench
             textPainter = new TextPainter(ui.Fonts);
             var elements = new List<UIElement>();
             engine.UI.GatherDrawList(elements);
-            foreach (UIElement e in elements)
-            {
-                UIRect r = e.GetScreenRect();
-                var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
-                if (e is UIImage image)
-                {
-                    float half = MathF.Min(r.Width, r.Height) / 2f;
-                    shapes.Add((rect, Math.Clamp(image.CornerRadius * image.GetPixelScale() / half, 0f, 1f), ColorConvert.ToColor(image.Color)));
-                }
-                else if (e is UIText t)
-                {
-                    texts.Add((t, t.Text, rect, t.FontSize * t.GetPixelScale(), ColorConvert.ToColor(t.Color), t.Outline));
-                }
-            }
+            interfaceSteps = new BareUi(elements);
         }
 
         public int MeshCount => meshes.Count;
@@ -231,17 +217,7 @@ internal static class RenderBench
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
             Raylib.EndMode3D();
-            for (int i = 0; i < shapes.Count; i++)
-            {
-                (Rectangle rect, float roundness, Color color) = shapes[i];
-                Raylib.DrawRectangleRounded(rect, roundness, 10, color);
-            }
-
-            for (int i = 0; i < texts.Count; i++)
-            {
-                (object owner, string text, Rectangle rect, float size, Color color, bool outline) = texts[i];
-                textPainter.Draw(owner, text, rect, size, color, 0.5f, outline);
-            }
+            interfaceSteps.Draw(textPainter);
         }
 
         public void Dispose()
