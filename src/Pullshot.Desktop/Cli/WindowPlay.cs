@@ -84,6 +84,7 @@ internal static class WindowPlay
         string dir = DataFolder.Resolve(options.DataDir);
         engine.Log.OpenFileExclusive(DataFolder.LogFile(dir));
         engine.Settings = options.Levels.OpenSettings(dir, engine.Log);
+        options.Levels.KeepLevelNumber(engine);
         engine.Analytics.FilePath = DataFolder.AnalyticsFile(dir);
         engine.Analytics.OptedOut = options.NoAnalytics || Analytics.OptOutRequestedByEnvironment();
         return engine;

@@ -119,6 +119,26 @@ public sealed class LevelSource
     }
 
     /// <summary>
+    /// For one level alone: every load of the scene shows "Level N" again. The next-level step replays
+    /// level N, and the count it advances in memory would otherwise show N + 1 on level N's course.
+    /// </summary>
+    public void KeepLevelNumber(Engine engine)
+    {
+        if (Level is not int n)
+        {
+            return;
+        }
+
+        engine.Scenes.SceneActivated += _ =>
+        {
+            if (engine.Settings.GetInt(GameKeys.LevelUiKey) != n - 1)
+            {
+                engine.Settings.SetInt(GameKeys.LevelUiKey, n - 1);
+            }
+        };
+    }
+
+    /// <summary>
     /// Settings in memory for playing catalogue level <paramref name="number"/> alone: the tutorial,
     /// first-play and marble keys of <paramref name="catalogue"/>, the HUD counting the level as the
     /// catalogue does, no play order and no position, so the stored ones are never read or moved.

@@ -15,6 +15,8 @@ namespace Pullshot.Game.Course;
 public sealed partial class Goal
 {
     private const float FinalJarHeight = 3.046f;
+    private const float LidTurn = 40f;
+    private const float LidStepSeconds = 0.25f;
 
     // Spin steps start every frame; their completion steps share one set of values while those stay the same.
     private LidSpin? spin;

@@ -69,12 +69,21 @@ public sealed partial class Goal : Component
         totalBalls = level.goalTarget;
         goalMarbles.Capacity = Math.Max(goalMarbles.Capacity, totalBalls + 4);
 
-        // The counts this jar can bring the HUD to, made now rather than at an arrival.
+        if (jar is not null && jar.ChildCount > 1)
+        {
+            // Arrivals are parented inside the jar.
+            SceneObject inside = jar.GetChild(1);
+            inside.ReserveChildren(inside.ChildCount + totalBalls + 4);
+        }
+
+        // The lid's spin steps and the counts this jar can bring the HUD to, made now rather than in play.
+        spin = new LidSpin(this, LidTurn, lidHeight, LidStepSeconds, targetLidheight);
         int reached = GameController.instance?.goal ?? 0;
         for (int i = 0; i <= totalBalls; i++)
         {
             _ = GoalText.For(reached + i);
         }
+
         if (moveableX)
         {
             MoveObstacleInX();
@@ -90,7 +99,7 @@ public sealed partial class Goal : Component
     {
         if (rotateLid)
         {
-            RotateLid(40f, lidHeight, 0.25f, targetLidheight);
+            RotateLid(LidTurn, lidHeight, LidStepSeconds, targetLidheight);
         }
     }
 

@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text.Json;
 using Pullshot.Game.Content;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Sandbox;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Scenes;
 using Pullshot.Platform.Services;
@@ -170,6 +171,7 @@ public static class HeadlessPlay
             engine.Log.OpenFileExclusive(DataFolder.LogFile(dataDir));
             engine.Settings = options.Levels?.OpenSettings(dataDir, engine.Log) ?? StoredSettings.OpenExclusive(DataFolder.SettingsFile(dataDir), engine.Log);
             StoredSettings settings = engine.Settings;
+            options.Levels?.KeepLevelNumber(engine);
             // An integer write leaves no text under its key; a text write reads back as itself.
             engine.Settings.Written += (key, value) => trace.Setting(key, value, settings.GetString(key) != value);
             engine.Analytics.FilePath = DataFolder.AnalyticsFile(dataDir);
@@ -188,6 +190,10 @@ public static class HeadlessPlay
                 trace.Event("scene", "name", scene.Name);
                 // A scene switched in at the end of a frame starts in the next one: skip the poll in between.
                 hud.Watch(scene.FindComponent<UIManager>(), beforeStart: ticking);
+                if (scene.FindComponent<SandboxScore>() is { ScoreText: { } score })
+                {
+                    hud.WatchText("score", score);
+                }
                 unstarted = ticking;
             };
 

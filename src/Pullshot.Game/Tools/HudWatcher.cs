@@ -30,7 +30,7 @@ public sealed class HudWatcher
     /// <summary>Compares the HUD with the last poll and writes "text", "shown" and "hidden" events for what changed.</summary>
     public void Poll()
     {
-        if (watched is null || watched.IsDestroyed)
+        if (texts.Count == 0 || watched is { IsDestroyed: true })
         {
             return;
         }
@@ -110,6 +110,9 @@ public sealed class HudWatcher
             }
         }
     }
+
+    /// <summary>Also watches <paramref name="text"/> as <paramref name="element"/>: a scene without the HUD (the sandbox) shows its own texts.</summary>
+    public void WatchText(string element, UIText text) => AddText(element, text);
 
     private void AddAll(string name, IEnumerable<SceneObject> list)
     {

@@ -227,15 +227,23 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             Component c = comps[i];
-            if (!c.IsDestroyed && (!collisionsOnly || ListensForCollisions(c.GetType())))
+            if (!c.IsDestroyed && (!collisionsOnly || ListensForCollisions(c)))
             {
                 receivers.Add(c);
             }
         }
     }
 
-    private bool ListensForCollisions([DynamicallyAccessedMembers(Component.Reflected)] Type t)
+    private bool ListensForCollisions(Component c)
     {
+        // What the scene read of the type when it registered the component (the first contact of a
+        // type must not reflect mid-frame); the world's own table covers a component no scene holds.
+        if (c.RegisteredIn is not null)
+        {
+            return (c.Steps & ComponentSteps.Collisions) != 0;
+        }
+
+        Type t = c.GetType();
         if (!collisionReceivers.TryGetValue(t, out bool listens))
         {
             System.Reflection.MethodInfo? m = t.GetMethod(

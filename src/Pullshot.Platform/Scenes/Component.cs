@@ -282,4 +282,7 @@ internal enum ComponentSteps
     Update = 1,
     LateUpdate = 2,
     FixedUpdate = 4,
+
+    /// <summary>Overrides the collision step: collision notices go to it.</summary>
+    Collisions = 8,
 }

@@ -401,6 +401,11 @@ public sealed class Scene
                 steps |= ComponentSteps.FixedUpdate;
             }
 
+            if (Overrides(t, nameof(Component.OnCollisionEnter)))
+            {
+                steps |= ComponentSteps.Collisions;
+            }
+
             int order = t.GetCustomAttribute<StartOrderAttribute>(true)?.Order ?? 0;
             info = (steps, order);
             TypeInfo[t] = info;

@@ -68,6 +68,9 @@ public sealed class SceneObject
 
     public SceneObject GetChild(int index) => children[index];
 
+    /// <summary>Makes room for <paramref name="count"/> children, so objects parented here later (in play) do not grow the list then.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     public int SiblingIndex => Parent?.children.IndexOf(this) ?? scene?.RootIndexOf(this) ?? 0;
 
     // ---- Active flags -------------------------------------------------------------------------

@@ -9,7 +9,11 @@ public interface IVibrationDevice
 /// <summary>Device vibration as a service: every request is recorded, then handed to the device if there is one.</summary>
 public sealed class Vibration
 {
-    private readonly List<long> requests = [];
+    /// <summary>Most requests kept in <see cref="Requests"/>; beyond it the oldest half is dropped, so a long session stays bounded.</summary>
+    public const int RecordLimit = 256;
+
+    // Made at its full size: recording a request never grows it in a frame.
+    private readonly List<long> requests = new(RecordLimit);
 
     public IVibrationDevice? Device { get; set; }
 
@@ -19,6 +23,11 @@ public sealed class Vibration
 
     public void Vibrate(long milliseconds)
     {
+        if (requests.Count >= RecordLimit)
+        {
+            requests.RemoveRange(0, RecordLimit / 2);
+        }
+
         requests.Add(milliseconds);
         Requested?.Invoke(milliseconds);
         Device?.Vibrate(milliseconds);

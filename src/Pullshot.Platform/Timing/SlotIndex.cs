@@ -10,9 +10,23 @@ internal sealed class SlotIndex<TKey>
 {
     private const int NotLinked = -2;
 
-    private readonly Dictionary<TKey, int> heads = [];
+    private readonly Dictionary<TKey, int> heads;
     private int[] next = [];
     private int[] prev = [];
+
+    public SlotIndex()
+    {
+        heads = [];
+    }
+
+    /// <summary>Sized for <paramref name="keys"/> keys and <paramref name="capacity"/> slots up front, so filling it to there allocates nothing.</summary>
+    public SlotIndex(int keys, int capacity)
+    {
+        heads = new Dictionary<TKey, int>(keys);
+        next = new int[capacity];
+        prev = new int[capacity];
+        Array.Fill(prev, NotLinked);
+    }
 
     /// <summary>First slot of the key's group, or -1.</summary>
     public int First(TKey key) => heads.TryGetValue(key, out int head) ? head : -1;

@@ -127,17 +127,22 @@ public sealed class TweenSystem
         public long CreatedFrame;
     }
 
+    // Room from the start for a burst of overlapping tweens (one begun every frame for a couple of
+    // seconds, each chaining the next), so such a burst does not grow the pool and its index mid-play.
+    private const int InitialCapacity = 256;
+    private const int InitialTargets = 64;
+
     private readonly Engine engine;
     private readonly SlotPool pool;
-    private readonly SlotIndex<SceneObject> byTarget = new();
+    private readonly SlotIndex<SceneObject> byTarget = new(InitialTargets, InitialCapacity);
     private readonly SlotIndex<int> byId = new();
-    private readonly List<SlotHandle> active = [];
+    private readonly List<SlotHandle> active = new(InitialCapacity);
     private Entry[] entries;
 
     internal TweenSystem(Engine engine)
     {
         this.engine = engine;
-        pool = new SlotPool(this, 64);
+        pool = new SlotPool(this, InitialCapacity);
         entries = new Entry[pool.Capacity];
     }
 

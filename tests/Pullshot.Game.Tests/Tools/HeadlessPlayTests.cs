@@ -214,6 +214,19 @@ public sealed class HeadlessPlayTests : IDisposable
         Assert.Equal(JsonValueKind.Null, end.GetProperty("levelIndex").ValueKind);
     }
 
+    [Fact]
+    public void The_sandbox_traces_its_score_line()
+    {
+        string tracePath = Path.Combine(dir, "trace.jsonl");
+        int code = HeadlessPlay.Run(
+            new HeadlessPlayOptions { TracePath = tracePath, Seconds = 0.5, DataDir = DataDir, Scene = GameInfo.SandboxScene, RegisterScenes = e => Content.SandboxScene.Register(e) },
+            new StringWriter());
+
+        Assert.Equal(0, code);
+        var trace = File.ReadAllLines(tracePath).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        Assert.True(Has(trace, "text", "element", "score", "value", "Score: 0 / 5"), string.Join('\n', File.ReadAllLines(tracePath)));
+    }
+
     [Theory]
     [InlineData(true, "cannot make the data folder")]
     [InlineData(false, "cannot write the trace")]

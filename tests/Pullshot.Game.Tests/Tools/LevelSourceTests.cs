@@ -71,6 +71,24 @@ public sealed class LevelSourceTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(DataFolder.SettingsFile(DataDir)));
     }
 
+    [Fact]
+    public void One_level_replayed_by_the_next_level_step_still_shows_its_own_number()
+    {
+        IReadOnlyList<string> shipped = LevelFiles.Shipped();
+        LevelReport report = LevelVerifier.Verify(shipped[1], 2, grid: false);
+        Assert.True(report.Won, string.Join("\n", report.Problems));
+        double after = report.Solution[^1].At;
+        string script = LevelVerifier.SolutionText(report.Solution)
+            + string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{{\"at\":{after + 0.5},\"click\":\"NextButton\"}}\n{{\"at\":{after + 1.5},\"move\":[0.5,0.5]}}\n");
+
+        (int code, _, string err) = Play(new LevelSource { Level = 2 }, script);
+
+        Assert.True(code == 0, err);
+        string[] trace = File.ReadAllLines(Path.Combine(dir, "trace.jsonl"));
+        Assert.Equal(2, trace.Count(l => l.Contains("\"kind\":\"scene\"", StringComparison.Ordinal)));
+        Assert.DoesNotContain(trace, l => l.Contains("\"element\":\"level\"", StringComparison.Ordinal) && !l.Contains("\"value\":\"Level 2\"", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("damaged")]
     [InlineData("huge")]

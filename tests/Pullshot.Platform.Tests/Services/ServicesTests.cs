@@ -35,6 +35,24 @@ public sealed class ServicesTests
     }
 
     [Fact]
+    public void Vibration_hands_every_request_on_and_keeps_a_bounded_record_of_the_newest()
+    {
+        var device = new CountingDevice();
+        var vibration = new Vibration { Device = device };
+        int heard = 0;
+        vibration.Requested += _ => heard++;
+        int n = (Vibration.RecordLimit * 2) + 10;
+        for (int i = 1; i <= n; i++)
+        {
+            vibration.Vibrate(i);
+        }
+
+        Assert.Equal((n, n), (device.Count, heard));
+        Assert.InRange(vibration.Requests.Count, 1, Vibration.RecordLimit);
+        Assert.Equal(Enumerable.Range(n - vibration.Requests.Count + 1, vibration.Requests.Count).Select(i => (long)i), vibration.Requests);
+    }
+
+    [Fact]
     public void Log_lines_reach_capture_listeners_and_a_file()
     {
         string path = Path.Combine(Path.GetTempPath(), "pullshot-log-" + Guid.NewGuid().ToString("N"), "pullshot.log");
@@ -53,5 +71,12 @@ public sealed class ServicesTests
         Assert.Equal(3, heard.Count);
         Assert.Equal(["begin ball movementTrue", "warning: slow frame", "error: scene 'X' is not known"], File.ReadAllLines(path));
         Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+    }
+
+    private sealed class CountingDevice : IVibrationDevice
+    {
+        public int Count { get; private set; }
+
+        public void Vibrate(long milliseconds) => Count++;
     }
 }
