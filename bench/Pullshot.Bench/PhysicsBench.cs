@@ -79,7 +79,7 @@ internal static class PhysicsBench
             hashes.Add(b[2]);
         }
 
-        // The design sets no budget for threads; the row says what they would buy.
+        // No budget is set for threads; the row says what they would buy.
         yield return new Row($"physics step, 1000 marbles, deterministic solver on {Environment.ProcessorCount} cores (ms; one core as baseline)", ms[true], ms[false], ms[true] / ms[false], "none set", true);
         yield return new Row("physics, deterministic solver: the same poses in four processes, two on one core and two on all (1 = yes)", hashes.Count == 1 ? 1 : 0, null, null, "= 1", hashes.Count == 1);
     }
