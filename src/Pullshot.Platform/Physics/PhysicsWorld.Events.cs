@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Jitter2.Dynamics;
 using Pullshot.Platform.Scenes;
@@ -8,9 +7,6 @@ namespace Pullshot.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    // Per world: a world runs on one thread, so the look-up needs no lock.
-    private readonly Dictionary<Type, bool> collisionReceivers = [];
-
     // Sized for a busy scene up front: each scene has a new world, and growing these mid-play allocates.
     private readonly Dictionary<ulong, int> contacts = new(128);
     private readonly List<ulong> contactScratch = [];
@@ -234,26 +230,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private bool ListensForCollisions(Component c)
+    private static bool ListensForCollisions(Component c)
     {
         // What the scene read of the type when it registered the component (the first contact of a
-        // type must not reflect mid-frame); the world's own table covers a component no scene holds.
-        if (c.RegisteredIn is not null)
-        {
-            return (c.Steps & ComponentSteps.Collisions) != 0;
-        }
-
-        Type t = c.GetType();
-        if (!collisionReceivers.TryGetValue(t, out bool listens))
-        {
-            System.Reflection.MethodInfo? m = t.GetMethod(
-                nameof(Component.OnCollisionEnter),
-                System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic);
-            listens = m is not null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
-            collisionReceivers[t] = listens;
-        }
-
-        return listens;
+        // type must not reflect mid-frame); a component no scene holds reads the same shared table.
+        ComponentSteps steps = c.RegisteredIn is not null ? c.Steps : Scene.Describe(c.GetType()).Item1;
+        return (steps & ComponentSteps.Collisions) != 0;
     }
 
     private readonly record struct Notice(NoticeKind Kind, Collider A, Collider B, Vector3 Point, Vector3 Normal, float Speed);

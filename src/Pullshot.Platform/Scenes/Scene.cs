@@ -376,7 +376,7 @@ public sealed class Scene
         Physics.Dispose();
     }
 
-    private static (ComponentSteps, int) Describe([DynamicallyAccessedMembers(Component.Reflected)] Type t)
+    internal static (ComponentSteps, int) Describe([DynamicallyAccessedMembers(Component.Reflected)] Type t)
     {
         lock (TypeInfoLock)
         {
