@@ -164,7 +164,6 @@ internal static class RenderBench
         private readonly LitShader shader = new();
         private readonly MeshCache cache = new();
         private readonly BlobShadows shadows = new();
-        private readonly TextPainter textPainter;
         private readonly Camera3D view;
         private readonly Vector3 eye;
 
@@ -184,10 +183,9 @@ internal static class RenderBench
                 meshes.Add((cache.Get(it.Renderer.Mesh!, SceneRenderer.Segments(it, pixelsPerUnit)), ViewSetup.ToRaylib(it.World), ColorConvert.ToColor(m.Color), m.Gloss));
             }
 
-            textPainter = new TextPainter(ui.Fonts);
             var elements = new List<UIElement>();
             engine.UI.GatherDrawList(elements);
-            interfaceSteps = new BareUi(elements);
+            interfaceSteps = new BareUi(elements, ui.Fonts);
         }
 
         public int MeshCount => meshes.Count;
@@ -217,7 +215,7 @@ internal static class RenderBench
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
             Raylib.EndMode3D();
-            interfaceSteps.Draw(textPainter);
+            interfaceSteps.Draw();
         }
 
         public void Dispose()
