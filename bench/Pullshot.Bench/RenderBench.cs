@@ -57,17 +57,7 @@ internal static class RenderBench
     }
 
     /// <summary>The table's rows, measured in a process of its own (a window of its own).</summary>
-    public static IEnumerable<Row> Rows()
-    {
-        (int exit, string output) = Child.RunPublished("render", "400");
-        List<Row> rows = Row.Parse(output);
-        if (rows.Count == 0)
-        {
-            throw new InvalidOperationException($"render bench failed (exit {exit}):\n{output}");
-        }
-
-        return rows;
-    }
+    public static IEnumerable<Row> Rows() => Child.PublishedRows("render bench", "render", "400");
 
     private static Row? MeasureLevel(int level, int frames)
     {
