@@ -64,7 +64,7 @@ internal static class RenderBench
         var settings = StoredSettings.InMemory();
         settings.SetInt(GameKeys.TutorialKey, 1);
         settings.SetInt(GameKeys.LevelKey, level);
-        settings.SetInt(GameKeys.LevelUiKey, level + 1);
+        settings.SetInt(GameKeys.LevelUiKey, level);
         using var engine = new Engine(new EngineOptions { CaptureLog = false, Settings = settings });
         Pullshot.Desktop.Cli.WindowPlay.RegisterScenes(engine);
         if (!engine.Scenes.LoadNow(Pullshot.Game.GameInfo.GameplayScene))
