@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Pullshot.Desktop.Rendering;
 using Pullshot.Desktop.UI;
 using Pullshot.Platform.UI;
@@ -9,11 +10,18 @@ namespace Pullshot.Bench;
 /// <summary>
 /// The interface of one frame as a list of plain raylib calls made once: the same shapes the game
 /// paints (a button's lip and highlight, a panel's drop, the named pictures' circles, rings and
-/// triangles, fills and spent or pressed states) and its texts, in the game's drawing order, so the
-/// bare loop rasterises the same picture without walking, laying out or choosing anything per frame.
+/// triangles, fills and spent or pressed states) and its texts (placed, fitted and outlined once), in
+/// the game's drawing order, so the bare loop rasterises the same picture without walking, laying out
+/// or choosing anything per frame.
 /// </summary>
-internal sealed class BareUi
+internal sealed unsafe class BareUi
 {
+    private static readonly Vector2[] OutlineOffsets =
+    [
+        new(-1f, 0f), new(1f, 0f), new(0f, -1f), new(0f, 1f),
+        new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.7f, 0.7f), new(0.7f, 0.7f),
+    ];
+
     private enum Op
     {
         Rect,
@@ -26,16 +34,18 @@ internal sealed class BareUi
         Line,
         Scissor,
         EndScissor,
-        Text,
+        Text, // one draw of texts[Segments] at A, size F1, spacing F2
     }
 
     private readonly record struct Step(Op Op, Rectangle R, Vector2 A, Vector2 B, Vector2 C, float F1, float F2, float F3, int Segments, Color Col, Color Col2);
 
     private readonly List<Step> steps = [];
-    private readonly List<(object Owner, string Text, Rectangle Rect, float Size, Color Color, float Align, bool Outline)> texts = [];
+    private readonly List<byte[]> texts = [];
+    private readonly FontSet fonts;
 
-    public BareUi(List<UIElement> elements)
+    public BareUi(List<UIElement> elements, FontSet fonts)
     {
+        this.fonts = fonts;
         foreach (UIElement e in elements)
         {
             switch (e)
@@ -57,9 +67,9 @@ internal sealed class BareUi
 
     public int StepCount => steps.Count;
 
-    public void Draw(TextPainter painter)
+    public void Draw()
     {
-        int text = 0;
+        Font font = fonts.Font;
         for (int i = 0; i < steps.Count; i++)
         {
             Step s = steps[i];
@@ -96,8 +106,11 @@ internal sealed class BareUi
                     Raylib.EndScissorMode();
                     break;
                 case Op.Text:
-                    (object owner, string t, Rectangle rect, float size, Color color, float align, bool outline) = texts[text++];
-                    painter.Draw(owner, t, rect, size, color, align, outline);
+                    fixed (byte* p = texts[s.Segments])
+                    {
+                        Raylib.DrawTextEx(font, (sbyte*)p, s.A, s.F1, s.F2, s.Col);
+                    }
+
                     break;
             }
         }
@@ -121,9 +134,45 @@ internal sealed class BareUi
             outline = false;
         }
 
-        texts.Add((text, text.Text, new Rectangle(r.X, r.Y, r.Width, r.Height), text.FontSize * text.GetPixelScale(), color, align, outline));
-        steps.Add(new Step { Op = Op.Text });
+        float size = text.FontSize * text.GetPixelScale();
+        if (string.IsNullOrEmpty(text.Text) || size < 1f)
+        {
+            return;
+        }
+
+        // Placed as the game's text painter places it: shrunk to fit a box it is wider than, centred vertically.
+        int n = Encoding.UTF8.GetByteCount(text.Text);
+        byte[] bytes = new byte[n + 1];
+        Encoding.UTF8.GetBytes(text.Text, bytes);
+        Vector2 measured;
+        fixed (byte* p = bytes)
+        {
+            measured = Raylib.MeasureTextEx(fonts.Font, (sbyte*)p, size, fonts.Spacing(size));
+        }
+
+        float shrink = r.Width > 1f && measured.X > r.Width ? r.Width / measured.X : 1f;
+        float drawSize = size * shrink;
+        float spacing = fonts.Spacing(size) * shrink;
+        Vector2 dims = measured * shrink;
+        var at = new Vector2(MathF.Round(r.X + ((r.Width - dims.X) * align)), MathF.Round(r.Y + ((r.Height - dims.Y) * 0.5f)));
+        int index = texts.Count;
+        texts.Add(bytes);
+        if (outline)
+        {
+            float t = MathF.Max(1f, drawSize * 0.07f);
+            Color dark = new((byte)(color.R * 0.18f), (byte)(color.G * 0.18f), (byte)((color.B * 0.18f) + 20), (byte)(color.A * 0.85f));
+            TextStep(index, at + new Vector2(0f, t * 1.2f), drawSize, spacing, new Color(0, 0, 0, (int)(color.A * 0.35f)));
+            foreach (Vector2 o in OutlineOffsets)
+            {
+                TextStep(index, at + (o * t), drawSize, spacing, dark);
+            }
+        }
+
+        TextStep(index, at, drawSize, spacing, color);
     }
+
+    private void TextStep(int text, Vector2 at, float size, float spacing, Color color) =>
+        steps.Add(new Step { Op = Op.Text, Segments = text, A = at, F1 = size, F2 = spacing, Col = color });
 
     private void AddImage(UIImage image)
     {

@@ -10,9 +10,23 @@ internal static class Child
     /// <summary>The same, in this bench published like the game (see <see cref="GameBuild"/>).</summary>
     public static (int Exit, string Output) RunPublished(params string[] args) => RunWith(GameBuild.PublishedBench(), args);
 
-    private static (int Exit, string Output) RunWith(string self, string[] args)
+    /// <summary>The table rows a run of the published bench printed; <paramref name="what"/> names it when it printed none.</summary>
+    public static List<Row> PublishedRows(string what, params string[] args)
     {
-        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true };
+        (int exit, string output) = RunPublished(args);
+        List<Row> rows = Row.Parse(output);
+        if (rows.Count == 0)
+        {
+            throw new InvalidOperationException($"{what} failed (exit {exit}):\n{output}");
+        }
+
+        return rows;
+    }
+
+    /// <summary>How to start this bench (<paramref name="self"/>, under <c>dotnet</c> or not) with <paramref name="args"/>.</summary>
+    public static ProcessStartInfo StartInfo(string self, IEnumerable<string> args)
+    {
+        var info = new ProcessStartInfo(self);
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
         {
             info.ArgumentList.Add(typeof(Child).Assembly.Location);
@@ -23,6 +37,13 @@ internal static class Child
             info.ArgumentList.Add(a);
         }
 
+        return info;
+    }
+
+    private static (int Exit, string Output) RunWith(string self, string[] args)
+    {
+        ProcessStartInfo info = StartInfo(self, args);
+        info.RedirectStandardOutput = true;
         using Process p = Process.Start(info)!;
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();

@@ -93,8 +93,8 @@ internal static class CrowdWindow
     {
         StoredSettings s = StoredSettings.Open(DataFolder.SettingsFile(dataDir), null);
         s.SetInt(GameKeys.TutorialKey, 1);
-        s.SetInt("level", level);
-        s.SetInt("levelUi", level);
+        s.SetInt(GameKeys.LevelKey, level);
+        s.SetInt(GameKeys.LevelUiKey, level);
     }
 
     /// <summary>The gate copies the waiting marble; the copies are let go over the lane; returns how many are live.</summary>

@@ -23,17 +23,7 @@ internal static class HitchBench
     // PULLSHOT_BENCH_DETAIL=1 names the frames over budget.
     private static readonly bool Detail = Environment.GetEnvironmentVariable("PULLSHOT_BENCH_DETAIL") == "1";
 
-    public static IEnumerable<Row> Rows()
-    {
-        (int exit, string output) = Child.RunPublished("hitch-one");
-        List<Row> rows = Row.Parse(output);
-        if (rows.Count == 0)
-        {
-            throw new InvalidOperationException($"hitch bench failed (exit {exit}):\n{output}");
-        }
-
-        return rows;
-    }
+    public static IEnumerable<Row> Rows() => Child.PublishedRows("hitch bench", "hitch-one");
 
     public static int RunOne()
     {

@@ -49,7 +49,7 @@ internal static class PhysicsBench
         return ok ? 0 : 1;
     }
 
-    public readonly record struct Result(double EngineMs, double RawMs, double EngineBytes, double RawBytes, double OwnBytes, int EngineContacts, int RawContacts);
+    private readonly record struct Result(double EngineMs, double RawMs, double EngineBytes, double RawBytes, double OwnBytes, int EngineContacts, int RawContacts);
 
     /// <summary>The table's rows: engine against raw Jitter2 at 1000 and 5000 marbles, with both piles' contact counts.</summary>
     public static IEnumerable<Row> Rows()
@@ -111,7 +111,7 @@ internal static class PhysicsBench
         return 0;
     }
 
-    public static Result Measure(int n)
+    private static Result Measure(int n)
     {
         using var host = new HeadlessHost(new EngineOptions { CaptureLog = false, FixedDeltaTime = Dt }, frameTime: Dt);
         host.Engine.Scenes.Register("Bench", s => BuildEngine(s, n));

@@ -136,14 +136,7 @@ internal static class PlayWindow
             var rows = new List<Row>();
             foreach (string[] run in new[] { new[] { "300", "0", "idle" }, ["300", "0", "aim"], ["0", "50", "idle"] })
             {
-                (int exit, string output) = Child.RunPublished("play", "window-one", dataDir, run[0], "uncapped", msaa, run[1], run[2]);
-                List<Row> got = Row.Parse(output);
-                if (got.Count == 0)
-                {
-                    throw new InvalidOperationException($"play window failed (exit {exit}):\n{output}");
-                }
-
-                rows.AddRange(got);
+                rows.AddRange(Child.PublishedRows("play window", "play", "window-one", dataDir, run[0], "uncapped", msaa, run[1], run[2]));
             }
 
             return rows;
@@ -156,18 +149,7 @@ internal static class PlayWindow
 
     private static int RunChild(string dataDir, int frames, bool uncapped, bool msaa, int reloads, bool aim)
     {
-        string self = Environment.ProcessPath!;
-        var info = new ProcessStartInfo(self);
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
-        {
-            info.ArgumentList.Add(typeof(PlayWindow).Assembly.Location);
-        }
-
-        foreach (string a in new[] { "play", "window-one", dataDir, frames.ToString(CultureInfo.InvariantCulture), uncapped ? "uncapped" : "capped", msaa ? "msaa" : "nomsaa", reloads.ToString(CultureInfo.InvariantCulture), aim ? "aim" : "idle" })
-        {
-            info.ArgumentList.Add(a);
-        }
-
+        ProcessStartInfo info = Child.StartInfo(Environment.ProcessPath!, ["play", "window-one", dataDir, frames.ToString(CultureInfo.InvariantCulture), uncapped ? "uncapped" : "capped", msaa ? "msaa" : "nomsaa", reloads.ToString(CultureInfo.InvariantCulture), aim ? "aim" : "idle"]);
         using Process p = Process.Start(info)!;
         p.WaitForExit();
         return p.ExitCode;

@@ -57,24 +57,14 @@ internal static class RenderBench
     }
 
     /// <summary>The table's rows, measured in a process of its own (a window of its own).</summary>
-    public static IEnumerable<Row> Rows()
-    {
-        (int exit, string output) = Child.RunPublished("render", "400");
-        List<Row> rows = Row.Parse(output);
-        if (rows.Count == 0)
-        {
-            throw new InvalidOperationException($"render bench failed (exit {exit}):\n{output}");
-        }
-
-        return rows;
-    }
+    public static IEnumerable<Row> Rows() => Child.PublishedRows("render bench", "render", "400");
 
     private static Row? MeasureLevel(int level, int frames)
     {
         var settings = StoredSettings.InMemory();
         settings.SetInt(GameKeys.TutorialKey, 1);
         settings.SetInt(GameKeys.LevelKey, level);
-        settings.SetInt(GameKeys.LevelUiKey, level + 1);
+        settings.SetInt(GameKeys.LevelUiKey, level);
         using var engine = new Engine(new EngineOptions { CaptureLog = false, Settings = settings });
         Pullshot.Desktop.Cli.WindowPlay.RegisterScenes(engine);
         if (!engine.Scenes.LoadNow(Pullshot.Game.GameInfo.GameplayScene))
@@ -164,7 +154,6 @@ internal static class RenderBench
         private readonly LitShader shader = new();
         private readonly MeshCache cache = new();
         private readonly BlobShadows shadows = new();
-        private readonly TextPainter textPainter;
         private readonly Camera3D view;
         private readonly Vector3 eye;
 
@@ -184,10 +173,9 @@ internal static class RenderBench
                 meshes.Add((cache.Get(it.Renderer.Mesh!, SceneRenderer.Segments(it, pixelsPerUnit)), ViewSetup.ToRaylib(it.World), ColorConvert.ToColor(m.Color), m.Gloss));
             }
 
-            textPainter = new TextPainter(ui.Fonts);
             var elements = new List<UIElement>();
             engine.UI.GatherDrawList(elements);
-            interfaceSteps = new BareUi(elements);
+            interfaceSteps = new BareUi(elements, ui.Fonts);
         }
 
         public int MeshCount => meshes.Count;
@@ -217,7 +205,7 @@ internal static class RenderBench
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
             Raylib.EndMode3D();
-            interfaceSteps.Draw(textPainter);
+            interfaceSteps.Draw();
         }
 
         public void Dispose()

@@ -93,16 +93,10 @@ internal static class AppCommand
             }
 
             LevelSource source = Levels(result, level, levels);
-            if (shot is not null)
+            if (shot is not null && PlayCommand.KeptFileAt(result.GetValue(dataDir), source, shot) is { } kept)
             {
-                foreach (string kept in PlayCommand.DataFiles(Platform.Storage.DataFolder.Resolve(result.GetValue(dataDir)), source))
-                {
-                    if (PlayCommand.SameFile(kept, shot))
-                    {
-                        Console.Error.WriteLine($"pullshot: --screenshot wants a file other than '{kept}', which holds the game's own data");
-                        return 2;
-                    }
-                }
+                Console.Error.WriteLine($"pullshot: --screenshot wants a file other than '{kept}', which holds the game's own data");
+                return 2;
             }
 
             var options = new DesktopOptions

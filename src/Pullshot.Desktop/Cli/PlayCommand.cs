@@ -47,13 +47,10 @@ internal static class PlayCommand
             }
 
             // Writing the trace over the stored progress (or the log it is about) would destroy it.
-            foreach (string kept in DataFiles(DataFolder.Resolve(result.GetValue(dataDir)), source))
+            if (KeptFileAt(result.GetValue(dataDir), source, tracePath) is { } kept)
             {
-                if (SameFile(kept, tracePath))
-                {
-                    Console.Error.WriteLine($"pullshot play: --trace wants a file other than '{kept}', which holds the game's own data");
-                    return 2;
-                }
+                Console.Error.WriteLine($"pullshot play: --trace wants a file other than '{kept}', which holds the game's own data");
+                return 2;
             }
 
             var options = new HeadlessPlayOptions
@@ -133,6 +130,20 @@ internal static class PlayCommand
         }
 
         return files;
+    }
+
+    /// <summary>The file the game keeps (in the data folder <paramref name="dataDir"/> resolves to) that <paramref name="path"/> names, if any.</summary>
+    internal static string? KeptFileAt(string? dataDir, LevelSource source, string path)
+    {
+        foreach (string kept in DataFiles(DataFolder.Resolve(dataDir), source))
+        {
+            if (SameFile(kept, path))
+            {
+                return kept;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Whether two paths name one file (also through a link), so writing one would destroy the other.</summary>

@@ -13,13 +13,11 @@ namespace Pullshot.Desktop.Rendering;
 /// </summary>
 internal sealed class BlobShadows : IDisposable
 {
-    private const int Segments = FanBuffer.Steps;
     private const float MaxCasterRadius = 2.5f;
     private const float MaxHeight = 4.5f;
 
     // Only surfaces at least this wide (world units) take shadows: floors and platforms, not fingers.
     private const float MinReceiverWidth = 0.8f;
-    private static readonly Vector2[] Circle = MakeCircle();
     private readonly List<Receiver> receivers = [];
     private readonly List<Vector4> footprints = [];
     private readonly ReceiverGrid grid = new();
@@ -31,23 +29,17 @@ internal sealed class BlobShadows : IDisposable
         public Matrix4x4 Inverse;
         public Vector2 HalfExtent;
         public float Top;
-        public Vector4 Footprint;
     }
 
     /// <summary>Draws the shadows of <paramref name="items"/>, in engine world space, inside a 3D pass.</summary>
     public void Draw(List<MeshItem> opaque, List<MeshItem> transparent, Vector3 lightDirection)
     {
         receivers.Clear();
+        footprints.Clear();
         AddReceivers(opaque);
         if (receivers.Count == 0)
         {
             return;
-        }
-
-        footprints.Clear();
-        for (int i = 0; i < receivers.Count; i++)
-        {
-            footprints.Add(receivers[i].Footprint);
         }
 
         grid.Build(footprints);
@@ -89,8 +81,8 @@ internal sealed class BlobShadows : IDisposable
                 Inverse = inverse,
                 HalfExtent = new Vector2(mesh.Size.X * 0.5f, mesh.Size.Z * 0.5f),
                 Top = it.Position.Y + (halfHeight * it.Scale.Y),
-                Footprint = Footprint(it.World, mesh.Size, (halfHeight * MathF.Abs(it.Scale.Y)) + MaxHeight + MaxCasterRadius + 0.1f),
             });
+            footprints.Add(Footprint(it.World, mesh.Size, (halfHeight * MathF.Abs(it.Scale.Y)) + MaxHeight + MaxCasterRadius + 0.1f));
         }
     }
 
@@ -128,7 +120,7 @@ internal sealed class BlobShadows : IDisposable
             float alpha = 0.42f * fade * fade;
             float spread = radius * (1.05f + (height * 0.12f));
             Vector2 centre = new Vector2(it.Position.X, it.Position.Z) + (drift * (height * 0.25f));
-            fans.Add(new Vector3(centre.X, top + 0.012f, centre.Y), spread, ColorConvert.ToByte(alpha), Circle);
+            fans.Add(new Vector3(centre.X, top + 0.012f, centre.Y), spread, ColorConvert.ToByte(alpha));
         }
     }
 
@@ -172,19 +164,6 @@ internal sealed class BlobShadows : IDisposable
         }
 
         return found;
-    }
-
-    /// <summary>Cosine and sine at each step around the fan, the last equal to the first step's angle plus a turn.</summary>
-    private static Vector2[] MakeCircle()
-    {
-        var circle = new Vector2[Segments + 1];
-        for (int i = 0; i <= Segments; i++)
-        {
-            float angle = 2f * MathF.PI * i / Segments;
-            circle[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
-        }
-
-        return circle;
     }
 
     /// <summary>

@@ -11,17 +11,21 @@ namespace Pullshot.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class FanBuffer : IDisposable
 {
-    public const int Steps = 20;
+    private const int Steps = 20;
     private const int VerticesPerFan = Steps + 2;
     private const int FansPerChunk = 2048;
+
+    // Cosine and sine at each step around the rim, the last a full turn after the first.
+    private static readonly Vector2[] Circle = MakeCircle();
     private readonly List<Raylib_cs.Mesh> chunks = [];
     private Raylib_cs.Material look;
     private bool hasLook;
     private int count;
 
-    /// <summary>Queues one fan: <paramref name="circle"/> holds the <see cref="Steps"/> + 1 rim directions.</summary>
-    public void Add(Vector3 centre, float radius, byte alpha, ReadOnlySpan<Vector2> circle)
+    /// <summary>Queues one fan of <see cref="Steps"/> triangles, opaque <paramref name="alpha"/> at the centre fading to clear at the rim.</summary>
+    public void Add(Vector3 centre, float radius, byte alpha)
     {
+        ReadOnlySpan<Vector2> circle = Circle;
         int chunk = count / FansPerChunk;
         if (chunk == chunks.Count)
         {
@@ -80,6 +84,18 @@ internal sealed unsafe class FanBuffer : IDisposable
         }
 
         count = 0;
+    }
+
+    private static Vector2[] MakeCircle()
+    {
+        var circle = new Vector2[Steps + 1];
+        for (int i = 0; i <= Steps; i++)
+        {
+            float angle = 2f * MathF.PI * i / Steps;
+            circle[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        }
+
+        return circle;
     }
 
     private static Raylib_cs.Mesh MakeChunk()

@@ -110,7 +110,6 @@ internal sealed unsafe class MeshBatcher
         }
     }
 
-
     /// <summary>What the shader needs of a material.</summary>
     public readonly record struct Surface(Vector4 Color, Vector3 Emission, float Gloss, bool Unlit);
 

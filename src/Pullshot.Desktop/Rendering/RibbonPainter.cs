@@ -89,10 +89,7 @@ internal static class RibbonPainter
         {
             Vector3 q = line.GetWorldPoint(i);
             Vector3 qs = Side(line, i, eye) * half;
-            Triangle(p - ps, edge, p, core, q, core);
-            Triangle(p - ps, edge, q, core, q - qs, edge);
-            Triangle(p, core, p + ps, edge, q + qs, edge);
-            Triangle(p, core, q + qs, edge, q, core);
+            Strip(p, ps, core, edge, q, qs, core, edge);
             p = q;
             ps = qs;
         }
@@ -158,11 +155,17 @@ internal static class RibbonPainter
         Color edge0 = ColorConvert.WithAlpha(Rim, 0.6f * (1f - (Fade * u0)));
         Color edge1 = ColorConvert.WithAlpha(Rim, 0.6f * (1f - (Fade * u1)));
 
+        Strip(p, s0, core0, edge0, q, s1, core1, edge1);
+    }
+
+    /// <summary>A ribbon piece from p to q, pushed out sideways by ps at p and qs at q.</summary>
+    private static void Strip(Vector3 p, Vector3 ps, Color core0, Color edge0, Vector3 q, Vector3 qs, Color core1, Color edge1)
+    {
         // Left half: edge to core; right half: core to edge.
-        Triangle(p - s0, edge0, p, core0, q, core1);
-        Triangle(p - s0, edge0, q, core1, q - s1, edge1);
-        Triangle(p, core0, p + s0, edge0, q + s1, edge1);
-        Triangle(p, core0, q + s1, edge1, q, core1);
+        Triangle(p - ps, edge0, p, core0, q, core1);
+        Triangle(p - ps, edge0, q, core1, q - qs, edge1);
+        Triangle(p, core0, p + ps, edge0, q + qs, edge1);
+        Triangle(p, core0, q + qs, edge1, q, core1);
     }
 
     private static Color Warm(Color c, float u)

@@ -165,8 +165,7 @@ internal static class PicturePainter
         Raylib.DrawCircleV(c + new Vector2(0f, r * 0.08f), r, new Color(0, 0, 0, (int)(col.A * 0.25f)));
         Raylib.DrawCircleV(c, r, dark);
         Raylib.DrawCircleGradient((int)(c.X - (r * 0.12f)), (int)(c.Y - (r * 0.12f)), r * 0.86f, light, col);
-        Raylib.DrawCircleV(c + new Vector2(-r * 0.35f, -r * 0.38f), r * 0.2f, new Color(255, 255, 255, (int)(col.A * 0.75f)));
-        Raylib.DrawCircleV(c + new Vector2(-r * 0.12f, -r * 0.5f), r * 0.07f, new Color(255, 255, 255, (int)(col.A * 0.6f)));
+        Shine(c, r, (byte)(col.A * 0.75f));
     }
 
     private static void Shine(Vector2 c, float r, byte alpha)

@@ -45,9 +45,13 @@ public static class LoadingScreens
 
     private static SceneObject Screen(Scene scene, string name, out UIImage bar)
     {
-        var analytics = new SceneObject("Analytics");
-        analytics.AddComponent<CustomAnalytics>();
-        scene.Add(analytics);
+        // One sender serves the whole run: a screen opened after another keeps the one that survived.
+        if (CustomAnalytics.Current(scene.Engine) is null)
+        {
+            var analytics = new SceneObject("Analytics");
+            analytics.AddComponent<CustomAnalytics>();
+            scene.Add(analytics);
+        }
 
         var root = new SceneObject(name);
         Canvas canvas = root.AddComponent<Canvas>();

@@ -197,30 +197,5 @@ public sealed class PieceData
         return list;
     }
 
-    private Vector3 ReadVector3(JsonElement v, string field)
-    {
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3)
-        {
-            throw Error(field, "must be a list of three numbers");
-        }
-
-        Span<float> xyz = stackalloc float[3];
-        int i = 0;
-        foreach (JsonElement n in v.EnumerateArray())
-        {
-            if (n.ValueKind != JsonValueKind.Number || !double.IsFinite(n.GetDouble()))
-            {
-                throw Error(field, "must be a list of three numbers");
-            }
-
-            if (!LevelFiles.InRange(n.GetDouble()))
-            {
-                throw Error(field, "must be a list of three numbers, each " + LevelFiles.RangeWords);
-            }
-
-            xyz[i++] = (float)n.GetDouble();
-        }
-
-        return new Vector3(xyz[0], xyz[1], xyz[2]);
-    }
+    private Vector3 ReadVector3(JsonElement v, string field) => LevelFields.ReadVector3(File, $"{Path}.{field}", v);
 }

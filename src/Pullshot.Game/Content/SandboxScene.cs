@@ -115,10 +115,10 @@ public static class SandboxScene
         Solid(scene, obstacles, "Ground", c + new Vector3(0f, -0.25f, 0f), new Vector3(FieldSize.X + 0.8f, 0.5f, FieldSize.Y + 0.8f), look.Ground, tag: null);
         const float wallHeight = 0.5f;
         const float wall = 0.2f;
-        Solid(scene, obstacles, "Wall Left", c + new Vector3(-hx - (wall / 2f), wallHeight / 2f, 0f), new Vector3(wall, wallHeight, FieldSize.Y + (2f * wall)), look.Wall, "wall");
-        Solid(scene, obstacles, "Wall Right", c + new Vector3(hx + (wall / 2f), wallHeight / 2f, 0f), new Vector3(wall, wallHeight, FieldSize.Y + (2f * wall)), look.Wall, "wall");
-        Solid(scene, obstacles, "Wall Near", c + new Vector3(0f, wallHeight / 2f, -hz - (wall / 2f)), new Vector3(FieldSize.X, wallHeight, wall), look.Wall, "wall");
-        Solid(scene, obstacles, "Wall Far", c + new Vector3(0f, wallHeight / 2f, hz + (wall / 2f)), new Vector3(FieldSize.X, wallHeight, wall), look.Wall, "wall");
+        Solid(scene, obstacles, "Wall Left", c + new Vector3(-hx - (wall / 2f), wallHeight / 2f, 0f), new Vector3(wall, wallHeight, FieldSize.Y + (2f * wall)), look.Wall, BasicPieces.WallTag);
+        Solid(scene, obstacles, "Wall Right", c + new Vector3(hx + (wall / 2f), wallHeight / 2f, 0f), new Vector3(wall, wallHeight, FieldSize.Y + (2f * wall)), look.Wall, BasicPieces.WallTag);
+        Solid(scene, obstacles, "Wall Near", c + new Vector3(0f, wallHeight / 2f, -hz - (wall / 2f)), new Vector3(FieldSize.X, wallHeight, wall), look.Wall, BasicPieces.WallTag);
+        Solid(scene, obstacles, "Wall Far", c + new Vector3(0f, wallHeight / 2f, hz + (wall / 2f)), new Vector3(FieldSize.X, wallHeight, wall), look.Wall, BasicPieces.WallTag);
     }
 
     private static void Solid(Scene scene, SceneObject parent, string name, Vector3 position, Vector3 size, Material material, string? tag)
@@ -184,7 +184,7 @@ public static class SandboxScene
 
     private static SceneObject Obstacle(string name, Vector3 size, Material material)
     {
-        var o = new SceneObject(name) { Tag = "wall" };
+        var o = new SceneObject(name) { Tag = BasicPieces.WallTag };
         BoxCollider box = o.AddComponent<BoxCollider>();
         box.Size = size;
         box.Restitution = 0.3f;

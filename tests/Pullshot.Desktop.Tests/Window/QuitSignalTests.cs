@@ -62,7 +62,7 @@ public sealed class QuitSignalTests : IDisposable
         Assert.True(trace[^1].GetProperty("t").GetDouble() < 3600);
 
         // The log holds every line the trace saw logged, the last one whole. It keeps one old file
-        // beside its own; lines past those two are rotated away by design, so exactness needs them to fit.
+        // beside its own; lines past those two are rotated away on purpose, so exactness needs them to fit.
         int traced = trace.Count(e => e.GetProperty("kind").GetString() == "log" && e.GetProperty("text").GetString() == Aiming);
         string text = (File.Exists(LogPath + ".1") ? File.ReadAllText(LogPath + ".1") : string.Empty) + File.ReadAllText(LogPath);
         int logged = text.Split('\n').Count(l => l == Aiming);

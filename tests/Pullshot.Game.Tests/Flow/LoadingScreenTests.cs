@@ -80,6 +80,26 @@ public sealed class LoadingScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_second_screen_keeps_the_analytics_sender_that_survived_the_first()
+    {
+        Run(GameInfo.SplashScene, 0.5f);
+        CustomAnalytics? first = CustomAnalytics.Current(host.Engine);
+        Assert.NotNull(first);
+
+        Run(GameInfo.LoadingScene, 6f);
+        var senders = new List<CustomAnalytics>();
+        foreach (Scene s in host.Engine.Scenes.Loaded)
+        {
+            var found = new List<CustomAnalytics>();
+            s.FindComponents(found);
+            senders.AddRange(found);
+        }
+
+        Assert.Same(first, Assert.Single(senders));
+        Assert.Same(first, CustomAnalytics.Current(host.Engine));
+    }
+
+    [Fact]
     public void A_screen_that_is_not_a_splash_does_nothing_until_asked_then_loads_the_named_scene()
     {
         Run("ManualLoading", 20f);
