@@ -11,7 +11,12 @@ internal sealed class MeshCache : IDisposable
     // Content that keeps making new sizes would otherwise fill the GPU; start over past this many.
     private const int MaxMeshes = 1024;
 
-    private readonly Dictionary<Key, Mesh> meshes = new(KeyComparer.Instance);
+    // Sized for a few levels' meshes (each round shape at up to four levels of detail) up front.
+    private readonly Dictionary<Key, Mesh> meshes = new(256, KeyComparer.Instance);
+
+    // One build's triangles, kept: a mesh first met mid-play (one crossing a level-of-detail step)
+    // allocates nothing on the heap once these lists have grown.
+    private readonly MeshData scratch = new();
 
     public int Count => meshes.Count;
 
@@ -25,7 +30,7 @@ internal sealed class MeshCache : IDisposable
                 Dispose();
             }
 
-            gpu = Upload(MeshBuilder.Build(mesh, segments));
+            gpu = Upload(MeshBuilder.Build(mesh, segments, scratch));
             meshes[key] = gpu;
         }
 

@@ -19,6 +19,14 @@ internal sealed class MeshData
 
     public int TriangleCount => Indices.Count / 3;
 
+    /// <summary>Empties the lists and keeps their room, for the next build.</summary>
+    public void Clear()
+    {
+        Positions.Clear();
+        Normals.Clear();
+        Indices.Clear();
+    }
+
     public int AddVertex(Vector3 position, Vector3 normal)
     {
         if (Positions.Count >= ushort.MaxValue)
