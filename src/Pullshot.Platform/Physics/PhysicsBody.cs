@@ -52,6 +52,9 @@ internal sealed class PhysicsBody
 
     public float MinHalfExtent { get; set; } = float.PositiveInfinity;
 
+    /// <summary>The body's only collider when that has a single shape (most bodies): contacts name it without a lookup.</summary>
+    public Collider? Sole { get; private set; }
+
     /// <summary>Whether swept contacts are on (mirrors the native flag, cheaper to read).</summary>
     public bool Ccd { get; set; }
 
@@ -144,8 +147,10 @@ internal sealed class PhysicsBody
         Native.Restitution = Math.Clamp(restitution, 0f, 1f);
     }
 
-    public void RefreshExtent()
+    /// <summary>Call after the colliders or their shapes change.</summary>
+    public void RefreshShapeInfo()
     {
+        Sole = Colliders.Count == 1 && Colliders[0].Shapes is { Count: 1 } ? Colliders[0] : null;
         float min = float.PositiveInfinity;
         for (int i = 0; i < Colliders.Count; i++)
         {

@@ -30,7 +30,6 @@ public sealed partial class PhysicsWorld
         }
 
         ForgetPairs(c);
-        ForgetContacts(c);
         DetachShapes(c);
         c.World = null;
         c.Id = 0;
@@ -49,7 +48,6 @@ public sealed partial class PhysicsWorld
         {
             // A collider that changes role starts afresh.
             ForgetPairs(c);
-            ForgetContacts(c);
         }
 
         DetachShapes(c);
@@ -120,7 +118,7 @@ public sealed partial class PhysicsWorld
         }
 
         body.RefreshMaterial();
-        body.RefreshExtent();
+        body.RefreshShapeInfo();
         if (body.Owner is not null)
         {
             body.RefreshMass();
@@ -138,6 +136,8 @@ public sealed partial class PhysicsWorld
         PhysicsBody? body = c.Body;
         if (body is not null)
         {
+            // Jitter drops the arbiters of removed shapes without an end: their counts go with them.
+            ForgetContacts(c);
             List<RigidBodyShape> shapes = c.Shapes!;
             for (int i = 0; i < shapes.Count; i++)
             {
@@ -154,7 +154,7 @@ public sealed partial class PhysicsWorld
                 body.RemoveShapes(c);
                 body.RefreshMass();
                 body.RefreshMaterial();
-                body.RefreshExtent();
+                body.RefreshShapeInfo();
             }
         }
 

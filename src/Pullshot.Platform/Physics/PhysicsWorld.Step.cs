@@ -27,6 +27,8 @@ public sealed partial class PhysicsWorld
             long before = GC.GetAllocatedBytesForCurrentThread();
             native.Step(dt, false);
             NativeStepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            lastBegun = null;
+            lastEnded = null;
             PullPoses();
             UpdateTriggerPairs();
         }

@@ -148,7 +148,7 @@ public sealed partial class PhysicsWorld : IDisposable
         colliderScratch.Clear();
         body.RefreshMass();
         body.RefreshMaterial();
-        body.RefreshExtent();
+        body.RefreshShapeInfo();
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -164,9 +164,7 @@ public sealed partial class PhysicsWorld : IDisposable
         colliderScratch.AddRange(body.Colliders);
         for (int i = start; i < colliderScratch.Count; i++)
         {
-            Collider c = colliderScratch[i];
-            ForgetContacts(c);
-            DetachShapes(c);
+            DetachShapes(colliderScratch[i]);
         }
 
         Unregister(body);
