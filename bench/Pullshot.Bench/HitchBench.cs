@@ -1,144 +1,218 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using Pullshot.Desktop.Cli;
-using Pullshot.Desktop.Hosting;
-using Pullshot.Game.Flow;
-using Pullshot.Platform.Hosting;
-using Pullshot.Platform.Input;
+using Pullshot.Game.Content;
+using Pullshot.Game.Tools;
 
 namespace Pullshot.Bench;
 
 /// <summary>
-/// <c>hitch</c>: the window (default size, shipped flags) playing the scripted win of level 1 (the
-/// headless bench's pulls, through the pointer); counts the frames after the first second whose
-/// work took longer than a frame at 60 Hz, the first goal and the jar-full sequence included. The
-/// frame cap is off and each frame steps the game by exactly 1/60 s (as for a screenshot, which it
-/// saves at the end), so a frame's poll-to-poll time is its work and the game plays as at 60 Hz.
+/// <c>hitch [LEVEL ...]</c>: the game as it ships, in its window at the fitted default size, playing
+/// the verifier's winning script of each level in turn (a fresh data folder each, so the first goal,
+/// the first jar-full sequence and every first use are in it). The game's hidden <c>--frame-times</c>
+/// run uncaps the frame rate and steps each drawn frame by exactly 1/60 s, so a frame's time is its
+/// own work, and writes every frame's phases. Counted: frames after the first second over 16.7 ms;
+/// shown: the worst frame, the moment of play it fell in and the phase it spent its time in.
 /// </summary>
 internal static class HitchBench
 {
     private const double Budget = 16.7;
+    private const int FirstSecond = 60;
 
-    // PULLSHOT_BENCH_DETAIL=1 names the frames over budget.
+    // What each level puts in the frame.
+    private static readonly (string File, string Stress)[] Plays =
+    [
+        ("01-first-pull", "four shots"),
+        ("09-relay-festival", "a gate, relays and coins"),
+        ("12-gates", "gates multiply the marbles"),
+        ("18-bank", "the reflection preview"),
+        ("26-cannon-relay", "two cannon throws"),
+        ("27-grand-finale", "cannon, relay, coins, moving obstacles"),
+    ];
+
+    // PULLSHOT_BENCH_DETAIL=1 names the frames over budget and their phases.
     private static readonly bool Detail = Environment.GetEnvironmentVariable("PULLSHOT_BENCH_DETAIL") == "1";
 
-    public static IEnumerable<Row> Rows() => Child.PublishedRows("hitch bench", "hitch-one");
-
-    public static int RunOne()
+    public static int Run(string[] args)
     {
-        string dataDir = Path.Combine(Path.GetTempPath(), "pullshot-hitch-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
+        List<Row> rows = Rows(args.Length > 0 ? args : null).ToList();
+        Row.Print(rows, Console.Out);
+        return rows.TrueForAll(r => r.Within) ? 0 : 1;
+    }
+
+    public static IEnumerable<Row> Rows() => Rows(null);
+
+    private static IEnumerable<Row> Rows(string[]? only)
+    {
+        string game = GameBuild.Published();
+        string dir = Path.Combine(Path.GetTempPath(), "pullshot-hitch-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
         try
         {
-            Row? row = Play(dataDir);
-            if (row is null)
+            var plays = Plays.Where(p => only is null || only.Any(o => p.File.Contains(o, StringComparison.Ordinal))).ToList();
+            if (plays.Count == 0)
             {
-                return 3;
+                throw new ArgumentException($"hitch: no level of {string.Join(", ", Plays.Select(p => p.File))} matches {string.Join(" ", only!)}");
             }
 
-            Console.WriteLine(row.ToLine());
-            return row.Within ? 0 : 1;
+            // Solved first, all at once (headless, before any window is timed).
+            var solving = plays.Select(p => Task.Run(() => Solve(game, dir, p.File))).ToList();
+            Task.WaitAll(solving);
+            var rows = new List<Row>();
+            for (int i = 0; i < plays.Count; i++)
+            {
+                rows.Add(Play(game, dir, plays[i].File, plays[i].Stress, solving[i].Result));
+            }
+
+            return rows;
         }
         finally
         {
-            Directory.Delete(dataDir, recursive: true);
+            Directory.Delete(dir, recursive: true);
         }
     }
 
-    private static Row? Play(string dataDir)
+    /// <summary>The verifier's winning script for a level (its catalogue number, the script's path).</summary>
+    private static (int Level, string Script) Solve(string game, string dir, string file)
     {
-        CrowdWindow.WriteLevel(dataDir, 0);
-        var options = new DesktopOptions
+        IReadOnlyList<string> shipped = LevelFiles.Shipped();
+        int level = 1 + shipped.ToList().FindIndex(f => Path.GetFileNameWithoutExtension(f) == file);
+        if (level == 0)
         {
-            DataDir = dataDir,
-            Frames = 60 * 17,
-            Size = (540, 960),
-            Sound = false,
-            Uncapped = true,
-            ScreenshotPath = Path.Combine(Path.GetTempPath(), "pullshot-hitch-last-frame.png"),
-        };
-        using Engine engine = WindowPlay.CreateEngine(options);
-        WindowPlay.RegisterScenes(engine);
-        using var host = new DesktopHost(options, engine);
-        if (host.Open() is { } failure)
-        {
-            Console.Error.WriteLine("hitch: " + failure);
-            return null;
+            throw new InvalidOperationException($"hitch: no shipped level file is named {file}.json");
         }
 
-        var pulls = HeadlessBench.WinningPulls().ToList();
-        var pointer = new ScriptedInput();
-        var screen = new Vector2(540f, 960f);
-        int next = 0;
-        int frame = 0;
+        string solutions = Path.Combine(dir, "solutions");
+        (int exit, string output) = Tool(game, "verify-levels", "--level", level.ToString(CultureInfo.InvariantCulture), "--write-solutions", solutions, "--data-dir", Path.Combine(dir, "verify-" + file), "--jobs", "1");
+        string script = Path.Combine(solutions, file + ".jsonl");
+        if (exit != 0 || !File.Exists(script))
+        {
+            throw new InvalidOperationException($"hitch: the verifier found no win of {file} (exit {exit}):\n{output}");
+        }
+
+        return (level, script);
+    }
+
+    private static Row Play(string game, string dir, string file, string stress, (int Level, string Script) solved)
+    {
+        string times = Path.Combine(dir, file + ".tsv");
+        (int exit, string output) = Tool(game, "play", "--level", solved.Level.ToString(CultureInfo.InvariantCulture), "--script", solved.Script, "--data-dir", Path.Combine(dir, "play-" + file), "--frame-times", times);
+        if (exit != 0 || !File.Exists(times))
+        {
+            throw new InvalidOperationException($"hitch: the window play of {file} failed (exit {exit}):\n{output}");
+        }
+
+        List<Frame> frames = File.ReadLines(times).Skip(1).Select(Frame.Parse).ToList();
+        var moments = Moments(frames, solved.Script);
         int over = 0;
         int counted = 0;
-        double worst = 0;
-        double firstGoalAt = -1;
-        double wonAt = -1;
-        long last = 0;
-        engine.Input.Source = new Hook(pointer, () =>
+        Frame worst = frames[^1];
+        foreach (Frame f in frames.Where(f => f.Number > FirstSecond))
         {
-            long now = Stopwatch.GetTimestamp();
-            frame++;
-            double t = engine.Time.Time;
-            while (next < pulls.Count && pulls[next].At <= t)
+            counted++;
+            if (f.Total > worst.Total || worst.Number <= FirstSecond)
             {
-                (_, string action, Vector2 p) = pulls[next++];
-                Vector2 at = p * screen;
-                switch (action)
+                worst = f;
+            }
+
+            if (f.Total > Budget)
+            {
+                over++;
+                if (Detail)
                 {
-                    case "press":
-                        pointer.Press(at);
-                        break;
-                    case "move":
-                        pointer.Move(at);
-                        break;
-                    default:
-                        pointer.Release(at);
-                        break;
+                    Console.Error.WriteLine($"hitch: {file} {f.Describe()} ({MomentOf(f, moments)})");
                 }
             }
+        }
 
-            if (frame > 61)
-            {
-                double ms = (now - last) * 1000.0 / Stopwatch.Frequency;
-                counted++;
-                worst = Math.Max(worst, ms);
-                if (ms > Budget)
-                {
-                    over++;
-                    if (Detail)
-                    {
-                        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hitch: frame {frame - 1} at {t:0.00} s took {ms:0.0} ms"));
-                    }
-                }
-            }
-
-            if (GameController.instance is { } gc)
-            {
-                firstGoalAt = firstGoalAt < 0 && gc.goal > 0 ? t : firstGoalAt;
-                wonAt = wonAt < 0 && gc.gameCompleted ? t : wonAt;
-            }
-
-            last = now;
-        });
-        engine.Scenes.LoadNow(Pullshot.Game.GameInfo.GameplayScene);
-        host.Run();
+        bool won = moments.Any(m => m.Name == "won");
         string figure = string.Create(
             CultureInfo.InvariantCulture,
-            $"window play, level 1 scripted win: frames over 16.7 ms after 1 s (of {counted}; worst {worst:0.0} ms; first goal {firstGoalAt:0.0} s, won {wonAt:0.0} s)");
-        return new Row(figure, over, null, null, "<= 0 frames", over == 0 && wonAt > 0);
+            $"window play, {file} scripted win ({stress}): frames over 16.7 ms after 1 s (of {counted}; worst {worst.Total:0.0} ms at {worst.T:0.00} s, {MomentOf(worst, moments)}, {worst.Phase()}{(won ? "" : "; NOT WON")})");
+        return new Row(figure, over, null, null, "<= 0 frames", over == 0 && won);
     }
 
-    /// <summary>Calls back at each of the engine's polls, before the scripted pointer's queued step is taken.</summary>
-    private sealed class Hook(IInputSource inner, Action each) : IInputSource
+    /// <summary>The moments of the play: each shot let go (from the script), the first goal, the jar closing, the win.</summary>
+    private static List<(double T, string Name)> Moments(List<Frame> frames, string script)
     {
-        public void Poll(InputFrame frame)
+        var moments = new List<(double T, string Name)>();
+        int shot = 0;
+        foreach (PlayAction a in PlayScript.Parse(script, File.ReadAllText(script)))
         {
-            each();
-            inner.Poll(frame);
+            if (a.Kind == PlayActionKind.Release && a.At > 0.5)
+            {
+                moments.Add((a.At, $"shot {++shot} let go"));
+            }
         }
+
+        Add(frames.FirstOrDefault(f => f.Goals > 0), "first goal");
+        Add(frames.FirstOrDefault(f => f.Jar), "jar closed");
+        Add(frames.FirstOrDefault(f => f.Won), "won");
+        moments.Sort((a, b) => a.T.CompareTo(b.T));
+        return moments;
+
+        void Add(Frame? f, string name)
+        {
+            if (f is not null)
+            {
+                moments.Add((f.T, name));
+            }
+        }
+    }
+
+    private static string MomentOf(Frame f, List<(double T, string Name)> moments)
+    {
+        (double T, string Name)? before = null;
+        foreach ((double T, string Name) m in moments)
+        {
+            if (m.T <= f.T + 1e-6)
+            {
+                before = m;
+            }
+        }
+
+        return before is { } b
+            ? string.Create(CultureInfo.InvariantCulture, $"{f.T - b.T:0.00} s after {b.Name}")
+            : "before the first shot";
+    }
+
+    private static (int Exit, string Output) Tool(string game, params string[] args)
+    {
+        var info = new ProcessStartInfo(game) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using Process p = Process.Start(info)!;
+        Task<string> err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, output + err.Result);
+    }
+
+    /// <summary>One line of the game's frame times.</summary>
+    private sealed record Frame(int Number, double T, double Total, double[] Phases, int[] Collections, double PauseMs, long Bytes, int Goals, bool Jar, bool Won)
+    {
+        private static readonly string[] PhaseNames = ["engine steps", "gathering", "scene draw calls", "UI draw calls", "EndDrawing"];
+
+        public static Frame Parse(string line)
+        {
+            string[] c = line.Split('\t');
+            double D(int i) => double.Parse(c[i], CultureInfo.InvariantCulture);
+            int I(int i) => int.Parse(c[i], CultureInfo.InvariantCulture);
+            return new Frame(I(0), D(1), D(2), [D(3), D(4), D(5), D(6), D(7)], [I(8), I(9), I(10)], D(11), long.Parse(c[12], CultureInfo.InvariantCulture), I(13), c[14] == "1", c[15] == "1");
+        }
+
+        /// <summary>The phase most of the frame went to, and any collection during it.</summary>
+        public string Phase()
+        {
+            int most = Array.IndexOf(Phases, Phases.Max());
+            string gc = Collections.Sum() == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $", GC gen0/1/2 {Collections[0]}/{Collections[1]}/{Collections[2]} paused {PauseMs:0.0} ms");
+            return string.Create(CultureInfo.InvariantCulture, $"{Phases[most]:0.0} ms in {PhaseNames[most]}{gc}");
+        }
+
+        public string Describe() => string.Create(
+            CultureInfo.InvariantCulture,
+            $"frame {Number} at {T:0.00} s took {Total:0.0} ms: steps {Phases[0]:0.0}, gather {Phases[1]:0.0}, scene {Phases[2]:0.0}, UI {Phases[3]:0.0}, EndDrawing {Phases[4]:0.0}; GC {Collections[0]}/{Collections[1]}/{Collections[2]} ({PauseMs:0.0} ms), {Bytes} B");
     }
 }

@@ -24,8 +24,8 @@ internal static class Program
                 return RenderBench.Run(rest);
             case "play":
                 return PlayBench.Run(rest);
-            case "hitch-one":
-                return HitchBench.RunOne();
+            case "hitch":
+                return HitchBench.Run(rest);
             case "headless":
                 return HeadlessBench.Run(rest);
             case "startup":
@@ -37,7 +37,7 @@ internal static class Program
             case "crowd-one":
                 return CrowdBench.RunOne(rest);
             default:
-                Console.Error.WriteLine("usage: Pullshot.Bench <benchmark> [options]; benchmarks: all [--json FILE], loop, physics, render, play, crowd, startup, headless");
+                Console.Error.WriteLine("usage: Pullshot.Bench <benchmark> [options]; benchmarks: all [--json FILE], loop, physics, render, play, hitch [LEVEL ...], crowd, startup, headless");
                 return 2;
         }
     }

@@ -18,18 +18,27 @@ internal static class PlayCommand
         Option<string?> trace = OptionValues.Path("--trace", "File to write the trace of what a player would see to (needed with --headless)", "a file to write");
         Option<double?> seconds = OptionValues.Seconds("--seconds", "Game seconds to run at least");
         var scene = new Option<string?>("--scene") { Description = "Scene to start in (default: the splash screen, which loads the gameplay scene)" };
+        Option<string?> frameTimes = OptionValues.Path("--frame-times", "In the window: time every frame, one script step a frame, uncapped, and write the times to this file after the script", "a file to write");
+        frameTimes.Hidden = true;
         var play = new Command("play", "Play the game from a script: headless, writing a trace of what a player would see, or in the window at real speed");
         play.Options.Add(headless);
         play.Options.Add(script);
         play.Options.Add(trace);
         play.Options.Add(seconds);
         play.Options.Add(scene);
+        play.Options.Add(frameTimes);
         play.SetAction(result =>
         {
             LevelSource source = AppCommand.Levels(result, level, levels);
             if (!result.GetValue(headless))
             {
-                return InWindow(result, script, trace, seconds, scene, dataDir, seed, noAnalytics, source);
+                return InWindow(result, script, trace, seconds, scene, frameTimes, dataDir, seed, noAnalytics, source);
+            }
+
+            if (result.GetValue(frameTimes) is not null)
+            {
+                Console.Error.WriteLine("pullshot play: --frame-times wants to be given without --headless (it times the window's frames)");
+                return 2;
             }
 
             string? tracePath = result.GetValue(trace);
@@ -74,7 +83,7 @@ internal static class PlayCommand
     }
 
     /// <summary>A script played in the window at real speed; the mouse is ignored until it has run.</summary>
-    private static int InWindow(ParseResult result, Option<string?> script, Option<string?> trace, Option<double?> seconds, Option<string?> scene, Option<string?> dataDir, Option<ulong> seed, Option<bool> noAnalytics, LevelSource source)
+    private static int InWindow(ParseResult result, Option<string?> script, Option<string?> trace, Option<double?> seconds, Option<string?> scene, Option<string?> frameTimes, Option<string?> dataDir, Option<ulong> seed, Option<bool> noAnalytics, LevelSource source)
     {
         if (result.GetValue(trace) is not null || result.GetValue(seconds) is not null)
         {
@@ -86,6 +95,13 @@ internal static class PlayCommand
         if (scriptPath is null)
         {
             Console.Error.WriteLine("pullshot play: --headless wants to be given, or --script to watch a script in the window (to play yourself, run pullshot with no verb)");
+            return 2;
+        }
+
+        string? timesPath = result.GetValue(frameTimes);
+        if (timesPath is not null && (SameFile(scriptPath, timesPath) || KeptFileAt(result.GetValue(dataDir), source, timesPath) is not null))
+        {
+            Console.Error.WriteLine($"pullshot play: --frame-times wants a file other than the script and the game's own data, not '{timesPath}'");
             return 2;
         }
 
@@ -108,6 +124,7 @@ internal static class PlayCommand
             Scene = result.GetValue(scene),
             Levels = source,
             Script = actions,
+            FrameTimesPath = timesPath,
         });
     }
 

@@ -23,6 +23,11 @@ internal sealed class DesktopHost : IDisposable
     // A script catches up on a slow drawn frame by at most this many steps (the rest of the delay is dropped).
     private const int MaxScriptStepsPerFrame = 4;
 
+    // A timed run ends this many game seconds after its script has run (the win's panel and confetti included).
+    private const double TimedTail = 1.5;
+
+    private const int MaxTimedFrames = 60 * 60 * 10;
+
     private const int DefaultWidth = 540;
     private const int DefaultHeight = 960;
 
@@ -92,7 +97,7 @@ internal sealed class DesktopHost : IDisposable
         windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(240, 320);
-        Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
+        Raylib.SetTargetFPS(options.Uncapped || options.FrameTimesPath is not null ? 0 : 60);
         Show(resized: Place(stored));
 
         scene = new SceneRenderer();
@@ -200,12 +205,16 @@ internal sealed class DesktopHost : IDisposable
         WindowScript? script = options.Script is { } actions ? new WindowScript(actions, input) : null;
 
         // Screenshots and scripts step by exactly one frame time, so they show and play the same every run;
-        // a script keeps to real time by running as many of those steps as the drawn frame took.
+        // a script keeps to real time by running as many of those steps as the drawn frame took. Timed,
+        // a script runs one step a drawn frame however long it took, so each frame's time is its own work.
+        FrameLog? log = options.FrameTimesPath is null ? null : new FrameLog(MaxTimedFrames);
         bool fixedStep = options.ScreenshotPath is not null || script is not null;
         float scriptLag = 0f;
+        double timedEnd = double.MaxValue;
         long lastFlush = Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose() && !pause.QuitRequested && quit?.Requested != true)
         {
+            log?.Start();
             long now = Stopwatch.GetTimestamp();
             if (now - lastFlush >= LogFlushInterval)
             {
@@ -220,7 +229,7 @@ internal sealed class DesktopHost : IDisposable
             {
                 float dt = fixedStep ? ScriptStep : Raylib.GetFrameTime();
                 int steps = 1;
-                if (script is not null)
+                if (script is not null && log is null)
                 {
                     scriptLag += Raylib.GetFrameTime();
                     steps = Math.Min((int)(scriptLag / ScriptStep), MaxScriptStepsPerFrame);
@@ -236,12 +245,14 @@ internal sealed class DesktopHost : IDisposable
                 }
             }
 
+            log?.Mark(1);
             if (switchedInTick)
             {
                 // A scene switched in at the end of the frame starts in the next one; drawn now it would show
                 // its unstarted placeholders. The window keeps the last picture (a loading screen) until then.
                 switchedInTick = false;
                 Raylib.PollInputEvents();
+                log?.Shown(Engine);
                 continue;
             }
 
@@ -249,9 +260,11 @@ internal sealed class DesktopHost : IDisposable
             Engine.Screen.Size = screen;
             scene.Collect(Engine);
             cues!.Observe(scene.Collector);
+            log?.Mark(2);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
             scene.Draw(screen);
+            log?.Mark(3);
             ui.Draw(Engine);
             bool muted = sounds?.Muted == true;
             if (muted)
@@ -261,7 +274,9 @@ internal sealed class DesktopHost : IDisposable
 
             saveNotice.Draw(screen, ui.Texts, Engine.Settings.PlayerNotice);
             pause.Draw(screen, ui.Texts, muted);
+            log?.Mark(4);
             Raylib.EndDrawing();
+            log?.Shown(Engine);
             FramesDrawn++;
             if (FramesDrawn == 1 && options.ReportFirstFrame)
             {
@@ -271,6 +286,32 @@ internal sealed class DesktopHost : IDisposable
             if (options.Frames > 0 && FramesDrawn >= options.Frames)
             {
                 return options.ScreenshotPath is null ? 0 : SaveScreenshot(options.ScreenshotPath);
+            }
+
+            if (log is not null)
+            {
+                if (script is { Done: true } && timedEnd == double.MaxValue)
+                {
+                    timedEnd = Engine.Time.Time + TimedTail;
+                }
+
+                if (Engine.Time.Time >= timedEnd || log.Full)
+                {
+                    break;
+                }
+            }
+        }
+
+        if (log is not null)
+        {
+            try
+            {
+                log.Write(options.FrameTimesPath!);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"error: frame times '{options.FrameTimesPath}' cannot be written ({ex.Message})");
+                return 1;
             }
         }
 

@@ -45,6 +45,12 @@ internal sealed class DesktopOptions
     /// <summary>A play script to play at real speed, one fixed frame time per drawn frame, the mouse ignored while it runs.</summary>
     public IReadOnlyList<PlayAction>? Script { get; init; }
 
+    /// <summary>
+    /// Time each drawn frame and write the times here at the end (see <see cref="FrameLog"/>): the frame
+    /// rate is uncapped, a script runs one frame time a drawn frame, and the run ends soon after the script.
+    /// </summary>
+    public string? FrameTimesPath { get; init; }
+
     /// <summary>Show the sandbox's placement boxes as wire boxes.</summary>
     public bool Guides { get; init; }
 }

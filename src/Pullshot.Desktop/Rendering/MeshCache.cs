@@ -11,7 +11,7 @@ internal sealed class MeshCache : IDisposable
     // Content that keeps making new sizes would otherwise fill the GPU; start over past this many.
     private const int MaxMeshes = 1024;
 
-    private readonly Dictionary<Key, Mesh> meshes = [];
+    private readonly Dictionary<Key, Mesh> meshes = new(KeyComparer.Instance);
 
     public int Count => meshes.Count;
 
@@ -76,4 +76,17 @@ internal sealed class MeshCache : IDisposable
     }
 
     private readonly record struct Key(PlatformShape Shape, Vector3 Size, float Thickness, int Segments);
+
+    // The key's own comparison: the record's generated one, compiled ahead of time (ReadyToRun),
+    // boxed the shape on every look-up until the run-time compiler replaced it.
+    private sealed class KeyComparer : IEqualityComparer<Key>
+    {
+        public static readonly KeyComparer Instance = new();
+
+        public bool Equals(Key a, Key b) =>
+            a.Shape == b.Shape && a.Size.Equals(b.Size) && a.Thickness.Equals(b.Thickness) && a.Segments == b.Segments;
+
+        public int GetHashCode(Key k) =>
+            (((((int)k.Shape * 31) + k.Size.GetHashCode()) * 31) + k.Thickness.GetHashCode()) * 31 + k.Segments;
+    }
 }

@@ -73,8 +73,8 @@ public sealed class TimedCalls
     private readonly SlotPool pool;
     private readonly SlotIndex<Component> byOwner = new();
     private readonly SlotIndex<OperationKey> byOperation = new();
-    private readonly List<SlotHandle> pending = [];
-    private readonly List<SlotHandle> due = [];
+    private readonly List<SlotHandle> pending;
+    private readonly List<SlotHandle> due;
     private readonly DueComparer comparer;
     private Entry[] entries;
     private long order;
@@ -84,6 +84,9 @@ public sealed class TimedCalls
         this.engine = engine;
         pool = new SlotPool(this, 64);
         entries = new Entry[pool.Capacity];
+        // Sized with the pool, so the first frame with a due call allocates nothing.
+        pending = new List<SlotHandle>(pool.Capacity);
+        due = new List<SlotHandle>(pool.Capacity);
         comparer = new DueComparer(this);
     }
 

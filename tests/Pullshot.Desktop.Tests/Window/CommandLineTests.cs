@@ -110,6 +110,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--seconds", "play", "--headless", "--trace", "t.jsonl", "--seconds", "-1")]
     [InlineData("--seed", "play", "--headless", "--trace", "t.jsonl", "--seed", "abc")]
     [InlineData("--scene", "play", "--headless", "--trace", "t.jsonl", "--scene", "Nowhere")]
+    [InlineData("--frame-times", "play", "--headless", "--trace", "t.jsonl", "--frame-times", "f.tsv")]
     [InlineData("--size", "--size", "12x12")]
     [InlineData("--screenshot", "--screenshot", "x.png")]
     [InlineData("--data-dir", "--data-dir", "")]

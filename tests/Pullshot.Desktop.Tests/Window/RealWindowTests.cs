@@ -94,6 +94,35 @@ public sealed class RealWindowTests : IDisposable
         Assert.True(p.DistinctColors() > 200, $"only {p.DistinctColors()} colours in the first frame");
     }
 
+    /// <summary>
+    /// A timed script run (how the hitch bench measures the shipped game) steps the game by one frame
+    /// time in every drawn frame, however long the frame took, ends by itself after the script, and
+    /// writes a line for every frame whose phases fit inside its total.
+    /// </summary>
+    [WindowFact]
+    public void A_timed_script_run_steps_one_frame_time_a_frame_ends_after_the_script_and_writes_every_frame()
+    {
+        string script = Path.Combine(dir, "tap.jsonl");
+        File.WriteAllText(script, "{\"at\":0.02,\"press\":[0.5,0.5]}\n{\"at\":0.04,\"release\":[0.5,0.5]}\n{\"at\":1.0,\"move\":[0.5,0.6]}\n");
+        string times = Path.Combine(dir, "frames.tsv");
+        using var game = GameProcess.Start(display.Display, "play", "--level", "1", "--script", script, "--data-dir", dir, "--frame-times", times);
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        string[] lines = File.ReadAllLines(times);
+        Assert.StartsWith("frame\tt\ttotal\ttick", lines[0], StringComparison.Ordinal);
+        for (int i = 1; i < lines.Length; i++)
+        {
+            double[] c = lines[i].Split('\t').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            Assert.Equal(i, (int)c[0]);
+            Assert.True(Math.Abs(c[1] - (i / 60.0)) < 1e-3, $"frame {i} is at {c[1]} s of game time, not {i / 60.0:0.000}");
+            double phases = c[3] + c[4] + c[5] + c[6] + c[7];
+            Assert.True(c[3..8].All(p => p >= 0) && phases <= c[2] + 0.01, $"frame {i}: phases {phases} ms do not fit its {c[2]} ms: {lines[i]}");
+        }
+
+        // The script's last line is at 1 s; the run shows 1.5 s more.
+        double last = lines.Length - 1;
+        Assert.InRange(last / 60.0, 2.4, 2.6);
+    }
+
     [WindowFact]
     public void With_no_scene_named_the_window_plays_the_gameplay_scene()
     {
