@@ -21,6 +21,8 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        MakeNewBodies();
+
         if (native is not null && bodies.Count + triggers.Count > 0)
         {
             PushPoses(dt);
