@@ -14,9 +14,10 @@ internal sealed class MeshCache : IDisposable
     // Sized for a few levels' meshes (each round shape at up to four levels of detail) up front.
     private readonly Dictionary<Key, Mesh> meshes = new(256, KeyComparer.Instance);
 
-    // One build's triangles, kept: a mesh first met mid-play (one crossing a level-of-detail step)
-    // allocates nothing on the heap once these lists have grown.
-    private readonly MeshData scratch = new();
+    // One build's triangles, kept, with room for the finest level of detail the renderer asks for
+    // (36 steps round: a capsule's 720 vertices and 3888 indices), so a mesh first met mid-play (the
+    // jar's rim crossing a level-of-detail step as the camera nears) allocates nothing on the heap.
+    private readonly MeshData scratch = new(768, 4096);
 
     public int Count => meshes.Count;
 
