@@ -11,7 +11,13 @@ internal sealed class MeshCache : IDisposable
     // Content that keeps making new sizes would otherwise fill the GPU; start over past this many.
     private const int MaxMeshes = 1024;
 
-    private readonly Dictionary<Key, Mesh> meshes = new(KeyComparer.Instance);
+    // Sized for a few levels' meshes (each round shape at up to four levels of detail) up front.
+    private readonly Dictionary<Key, Mesh> meshes = new(256, KeyComparer.Instance);
+
+    // One build's triangles, kept, with room for the finest level of detail the renderer asks for
+    // (36 steps round: a capsule's 720 vertices and 3888 indices), so a mesh first met mid-play (the
+    // jar's rim crossing a level-of-detail step as the camera nears) allocates nothing on the heap.
+    private readonly MeshData scratch = new(768, 4096);
 
     public int Count => meshes.Count;
 
@@ -25,7 +31,7 @@ internal sealed class MeshCache : IDisposable
                 Dispose();
             }
 
-            gpu = Upload(MeshBuilder.Build(mesh, segments));
+            gpu = Upload(MeshBuilder.Build(mesh, segments, scratch));
             meshes[key] = gpu;
         }
 
