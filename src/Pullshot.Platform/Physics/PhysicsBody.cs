@@ -17,6 +17,7 @@ namespace Pullshot.Platform.Physics;
 internal sealed class PhysicsBody
 {
     private JRigidBody? native;
+    private bool hearsEnds;
 
     public PhysicsBody(PhysicsWorld world, SceneObject obj, RigidBody? owner)
     {
@@ -167,12 +168,28 @@ internal sealed class PhysicsBody
     {
         Sole = Colliders.Count == 1 && Colliders[0].Shapes is { Count: 1 } ? Colliders[0] : null;
         float min = float.PositiveInfinity;
+        bool compound = false;
         for (int i = 0; i < Colliders.Count; i++)
         {
             min = MathF.Min(min, Colliders[i].MinHalfExtent);
+            compound |= Colliders[i].Shapes is { Count: > 1 };
         }
 
         MinHalfExtent = min;
+
+        // Only pairs with a compound side are counted, so only their bodies need to hear a contact end.
+        if (native is not null && compound != hearsEnds)
+        {
+            hearsEnds = compound;
+            if (compound)
+            {
+                native.EndCollide += World.EndCollideHandler;
+            }
+            else
+            {
+                native.EndCollide -= World.EndCollideHandler;
+            }
+        }
     }
 
     public void AddShapes(Collider c)

@@ -116,7 +116,7 @@ public sealed partial class PhysicsWorld
         {
             PhysicsBody body = bodies[i];
             SceneObject obj = body.Object;
-            if (!body.IsDynamic || obj.Parent is null)
+            if (obj.Parent is null || !body.IsDynamic)
             {
                 continue;
             }

@@ -37,6 +37,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public Scene Scene { get; }
 
+    internal Action<Arbiter> EndCollideHandler => endCollide;
+
     /// <summary>Whether the engine steps this world with each fixed step (the extra scenes' worlds step only when asked).</summary>
     public bool AutoSimulate { get; set; }
 
@@ -259,7 +261,6 @@ public sealed partial class PhysicsWorld : IDisposable
         jb.Damping = (0f, 0f);
         jb.Tag = body;
         jb.BeginCollide += beginCollide;
-        jb.EndCollide += endCollide;
         body.SetNative(jb);
         RigidBody? rb = body.Owner;
         if (rb is null)
