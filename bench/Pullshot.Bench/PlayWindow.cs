@@ -267,7 +267,7 @@ internal static class PlayWindow
         private long total;
         private long max;
         private int seen;
-        private long allocatedAtWarmup;
+        private long measuredBytes;
         private long lastAllocated;
 
         /// <summary>Bytes the whole frame (engine, gathering, drawing) allocated, per frame after the warm-up.</summary>
@@ -289,16 +289,15 @@ internal static class PlayWindow
             long now = Stopwatch.GetTimestamp();
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             seen++;
-            if (seen == warmup + 1)
-            {
-                allocatedAtWarmup = allocated;
-            }
-            else if (seen > warmup + 1)
+            if (seen > warmup + 1)
             {
                 long d = now - last;
                 total += d;
                 max = Math.Max(max, d);
-                BytesPerFrame = (double)(allocated - allocatedAtWarmup) / Counted;
+
+                // Since the last poll's own lines: the detail lines below are the bench's, not the frame's.
+                measuredBytes += allocated - lastAllocated;
+                BytesPerFrame = (double)measuredBytes / Counted;
                 if (Detail && allocated != lastAllocated)
                 {
                     Console.Error.WriteLine($"    frame {seen - 1}: {allocated - lastAllocated} bytes allocated");
@@ -309,7 +308,11 @@ internal static class PlayWindow
             lastAllocated = Detail ? GC.GetAllocatedBytesForCurrentThread() : allocated;
             last = now;
             inner.Poll(frame);
+
+            // The bench's own step (the scripted pointer, a reload's weighing) is not the frame's either.
+            long hook = GC.GetAllocatedBytesForCurrentThread();
             EachFrame?.Invoke(seen);
+            lastAllocated += GC.GetAllocatedBytesForCurrentThread() - hook;
         }
     }
 

@@ -1,4 +1,4 @@
-using System.Reflection;
+using System.Runtime.CompilerServices;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Scenes;
 
@@ -66,8 +66,22 @@ public sealed class TimedCalls
         public long Order;
     }
 
-    /// <summary>A component's operation: two delegates name the same one when method and target agree.</summary>
-    private readonly record struct OperationKey(Component Owner, object? Target, MethodInfo Method);
+    /// <summary>
+    /// A component's operation: two delegates name the same one when method and target agree, which
+    /// delegate equality tells without reading <see cref="Delegate.Method"/> (that builds a new
+    /// method object on every read in the native build: a pending check each frame would allocate).
+    /// </summary>
+    private readonly struct OperationKey(Component owner, Action operation) : IEquatable<OperationKey>
+    {
+        private readonly Component owner = owner;
+        private readonly Action operation = operation;
+
+        public bool Equals(OperationKey other) => ReferenceEquals(owner, other.owner) && operation.Equals(other.operation);
+
+        public override bool Equals(object? obj) => obj is OperationKey k && Equals(k);
+
+        public override int GetHashCode() => (RuntimeHelpers.GetHashCode(owner) * 31) + operation.GetHashCode();
+    }
 
     private readonly Engine engine;
     private readonly SlotPool pool;
@@ -99,7 +113,7 @@ public sealed class TimedCalls
         ref Entry e = ref entries[slot];
         e.Owner = owner;
         e.Operation = operation;
-        e.Key = new OperationKey(owner, operation.Target, operation.Method);
+        e.Key = new OperationKey(owner, operation);
         byOwner.Add(owner, slot, pool.Capacity);
         byOperation.Add(e.Key, slot, pool.Capacity);
         return new TimedCallHandle(handle);
@@ -139,7 +153,7 @@ public sealed class TimedCalls
 
     internal void Cancel(Component owner, Action operation)
     {
-        var key = new OperationKey(owner, operation.Target, operation.Method);
+        var key = new OperationKey(owner, operation);
         for (int slot = byOperation.First(key); slot >= 0;)
         {
             int next = byOperation.Next(slot);
@@ -159,7 +173,7 @@ public sealed class TimedCalls
     }
 
     internal bool IsPending(Component owner, Action operation) =>
-        byOperation.First(new OperationKey(owner, operation.Target, operation.Method)) >= 0;
+        byOperation.First(new OperationKey(owner, operation)) >= 0;
 
     private void Finish(int slot, SlotState outcome)
     {
