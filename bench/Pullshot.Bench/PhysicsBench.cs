@@ -43,7 +43,7 @@ internal static class PhysicsBench
             double own = r.OwnBytes;
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"{n,7}   {r.EngineMs,14:F3}   {r.RawMs,11:F3}   {r.EngineMs / r.RawMs,5:F2}   {r.EngineBytes,13:F1}   {r.RawBytes,10:F1}   {own,9:F1}   contacts {r.EngineContacts} / {r.RawContacts}, {Poses(r)}"));
+                $"{n,7}   {r.EngineMs,14:F3}   {r.RawMs,11:F3}   {r.Ratio,5:F2}   {r.EngineBytes,13:F1}   {r.RawBytes,10:F1}   {own,9:F1}   contacts {r.EngineContacts} / {r.RawContacts}, {Poses(r)}"));
             ok &= own <= 0;
         }
 
@@ -51,7 +51,8 @@ internal static class PhysicsBench
         return ok ? 0 : 1;
     }
 
-    private readonly record struct Result(double EngineMs, double RawMs, double EngineBytes, double RawBytes, double OwnBytes, int EngineContacts, int RawContacts, bool SamePoses);
+    /// <summary>Times are medians of the blocks; the ratio is the median of each block's engine / raw (both piles do the same work in each block).</summary>
+    private readonly record struct Result(double EngineMs, double RawMs, double Ratio, double EngineBytes, double RawBytes, double OwnBytes, int EngineContacts, int RawContacts, bool SamePoses);
 
     private static string Poses(Result r) => r.SamePoses ? "same poses" : "poses differ";
 
@@ -61,7 +62,7 @@ internal static class PhysicsBench
         foreach ((int n, double budget) in new[] { (1000, 1.05), (5000, 1.10) })
         {
             Result r = Measure(n);
-            yield return Row.ForRatio($"physics step, {n} marbles (ms; contacts {r.EngineContacts} / {r.RawContacts}, {Poses(r)})", r.EngineMs, r.RawMs, budget);
+            yield return new Row($"physics step, {n} marbles (ms; contacts {r.EngineContacts} / {r.RawContacts}, {Poses(r)}; ratio: median of paired blocks)", r.EngineMs, r.RawMs, r.Ratio, "ratio <= " + budget.ToString(CultureInfo.InvariantCulture), r.Ratio <= budget);
         }
     }
 
@@ -122,9 +123,10 @@ internal static class PhysicsBench
         host.Engine.Scenes.LoadNow("Bench");
         var raw = new RawScene(n);
 
-        // Pour and settle in both, then time them in alternating blocks so machine noise hits both alike.
+        // Pour and settle in both, then time them in alternating blocks so machine noise hits both alike; the
+        // piles stay equal, so each block pairs the same work.
         const int warm = 100;
-        const int blocks = 10;
+        const int blocks = 20;
         const int perBlock = 20;
         host.RunFrames(warm);
         raw.Step(warm);
@@ -163,7 +165,13 @@ internal static class PhysicsBench
         bool samePoses = raw.SamePoses(host.Engine.ActiveScene!.Roots);
         raw.Dispose();
         int steps = blocks * perBlock;
-        return new Result(Median(engineTimes), Median(rawTimes), (double)engineBytes / steps, (double)rawBytes / steps, (double)(engineBytes - nativeBytes) / steps, engineContacts, rawContacts, samePoses);
+        var ratios = new double[blocks];
+        for (int b = 0; b < blocks; b++)
+        {
+            ratios[b] = engineTimes[b] / rawTimes[b];
+        }
+
+        return new Result(Median(engineTimes), Median(rawTimes), Median(ratios), (double)engineBytes / steps, (double)rawBytes / steps, (double)(engineBytes - nativeBytes) / steps, engineContacts, rawContacts, samePoses);
     }
 
     private static double Median(double[] values)
