@@ -16,7 +16,9 @@ namespace Pullshot.Bench;
 /// <summary>
 /// Marbles poured into a walled box with a turning paddle that keeps them stirred, stepped through the engine (host frames, one fixed step each)
 /// and through bare Jitter2 with the same bodies and settings, in one run. Reports time per step,
-/// the engine / raw ratio and bytes allocated per step once the pile is under way.
+/// the engine / raw ratio and bytes allocated per step once the pile is under way. The raw pile does by hand
+/// what the engine does (drag, the swept-contact rule, the paddle driven onto its parent's turn), so the two
+/// piles stay the same bit for bit: the output says whether every marble ended in the same place.
 /// </summary>
 internal static class PhysicsBench
 {
@@ -24,7 +26,7 @@ internal static class PhysicsBench
     private const float Radius = 0.25f;
     private const float Spacing = 0.55f;
     private const int PerRow = 17;
-    private const float AngularDragFactor = 1f / (1f + (0.05f * Dt));
+    private const float AngularDrag = 0.05f;
     private const float PaddleSpeed = 1.5f;
     private static readonly Vector3 PaddleSize = new(9f, 1.2f, 0.4f);
     private static readonly Vector3 PaddlePosition = new(0f, 0.6f, 0f);
@@ -41,15 +43,18 @@ internal static class PhysicsBench
             double own = r.OwnBytes;
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"{n,7}   {r.EngineMs,14:F3}   {r.RawMs,11:F3}   {r.EngineMs / r.RawMs,5:F2}   {r.EngineBytes,13:F1}   {r.RawBytes,10:F1}   {own,9:F1}   contacts {r.EngineContacts} / {r.RawContacts}"));
+                $"{n,7}   {r.EngineMs,14:F3}   {r.RawMs,11:F3}   {r.Ratio,5:F2}   {r.EngineBytes,13:F1}   {r.RawBytes,10:F1}   {own,9:F1}   contacts {r.EngineContacts} / {r.RawContacts}, {Poses(r)}"));
             ok &= own <= 0;
         }
 
-        Console.WriteLine("targets: ratio <= 1.2 at 1000 marbles; 0 B/step of the engine's own (engine minus what Jitter2 allocated inside its steps)");
+        Console.WriteLine("targets: ratio <= 1.05 at 1000 and 1.10 at 5000 marbles (the table's); 0 B/step of the engine's own (engine minus what Jitter2 allocated inside its steps)");
         return ok ? 0 : 1;
     }
 
-    private readonly record struct Result(double EngineMs, double RawMs, double EngineBytes, double RawBytes, double OwnBytes, int EngineContacts, int RawContacts);
+    /// <summary>Times are medians of the blocks; the ratio is the median of each block's engine / raw (both piles do the same work in each block).</summary>
+    private readonly record struct Result(double EngineMs, double RawMs, double Ratio, double EngineBytes, double RawBytes, double OwnBytes, int EngineContacts, int RawContacts, bool SamePoses);
+
+    private static string Poses(Result r) => r.SamePoses ? "same poses" : "poses differ";
 
     /// <summary>The table's rows: engine against raw Jitter2 at 1000 and 5000 marbles, with both piles' contact counts.</summary>
     public static IEnumerable<Row> Rows()
@@ -57,7 +62,7 @@ internal static class PhysicsBench
         foreach ((int n, double budget) in new[] { (1000, 1.05), (5000, 1.10) })
         {
             Result r = Measure(n);
-            yield return Row.ForRatio($"physics step, {n} marbles (ms; contacts {r.EngineContacts} / {r.RawContacts})", r.EngineMs, r.RawMs, budget);
+            yield return new Row($"physics step, {n} marbles (ms; contacts {r.EngineContacts} / {r.RawContacts}, {Poses(r)}; ratio: median of paired blocks)", r.EngineMs, r.RawMs, r.Ratio, "ratio <= " + budget.ToString(CultureInfo.InvariantCulture), r.Ratio <= budget);
         }
     }
 
@@ -118,9 +123,10 @@ internal static class PhysicsBench
         host.Engine.Scenes.LoadNow("Bench");
         var raw = new RawScene(n);
 
-        // Pour and settle in both, then time them in alternating blocks so machine noise hits both alike.
+        // Pour and settle in both, then time them in alternating blocks so machine noise hits both alike; the
+        // piles stay equal, so each block pairs the same work.
         const int warm = 100;
-        const int blocks = 10;
+        const int blocks = 20;
         const int perBlock = 20;
         host.RunFrames(warm);
         raw.Step(warm);
@@ -156,9 +162,16 @@ internal static class PhysicsBench
         long nativeBytes = world.NativeStepBytes - nativeBefore;
         int engineContacts = world.ContactCount;
         int rawContacts = raw.ContactCount;
+        bool samePoses = raw.SamePoses(host.Engine.ActiveScene!.Roots);
         raw.Dispose();
         int steps = blocks * perBlock;
-        return new Result(Median(engineTimes), Median(rawTimes), (double)engineBytes / steps, (double)rawBytes / steps, (double)(engineBytes - nativeBytes) / steps, engineContacts, rawContacts);
+        var ratios = new double[blocks];
+        for (int b = 0; b < blocks; b++)
+        {
+            ratios[b] = engineTimes[b] / rawTimes[b];
+        }
+
+        return new Result(Median(engineTimes), Median(rawTimes), Median(ratios), (double)engineBytes / steps, (double)rawBytes / steps, (double)(engineBytes - nativeBytes) / steps, engineContacts, rawContacts, samePoses);
     }
 
     private static double Median(double[] values)
@@ -204,7 +217,7 @@ internal static class PhysicsBench
         }
     }
 
-    /// <summary>The same bodies in bare Jitter2: static walls, dynamic spheres, the engine's default angular drag and CCD rule.</summary>
+    /// <summary>The same bodies in bare Jitter2: static walls, dynamic spheres, the engine's default angular drag and CCD rule, the paddle turned as the engine turns it.</summary>
     private sealed class RawScene : IDisposable
     {
         public bool MultiThread { get; init; }
@@ -228,6 +241,9 @@ internal static class PhysicsBench
 
         private readonly World world = new() { Gravity = new JVector(0, -9.81f, 0), SolveMode = SolveMode.Deterministic };
         private readonly JRigidBody[] marbles;
+        private readonly JRigidBody paddle;
+        private float angle;
+        private int stirs;
 
         public RawScene(int n)
         {
@@ -240,12 +256,12 @@ internal static class PhysicsBench
                 wall.Friction = 0.6f;
             }
 
-            JRigidBody paddle = world.CreateRigidBody();
+            paddle = world.CreateRigidBody();
             paddle.Position = PaddlePosition;
             paddle.AddShape(new BoxShape(PaddleSize.X, PaddleSize.Y, PaddleSize.Z));
-            paddle.MotionType = MotionType.Kinematic;
+            paddle.MotionType = MotionType.Static;
+            paddle.Damping = (0f, 0f);
             paddle.Friction = 0.6f;
-            paddle.AngularVelocity = new JVector(0, PaddleSpeed, 0);
 
             marbles = new JRigidBody[n];
             for (int i = 0; i < n; i++)
@@ -263,14 +279,16 @@ internal static class PhysicsBench
         public void Step(int steps)
         {
             float reach = Radius * 0.5f;
+            float angularDrag = 1f / (1f + (AngularDrag * Dt));
             for (int s = 0; s < steps; s++)
             {
+                Stir();
                 foreach (JRigidBody m in marbles)
                 {
                     ref RigidBodyData data = ref m.Data;
                     if (data.IsActive)
                     {
-                        data.AngularVelocity *= AngularDragFactor;
+                        data.AngularVelocity *= angularDrag;
                         Vector3 v = data.Velocity;
                         bool fast = v.LengthSquared() * Dt * Dt > reach * reach;
                         if (m.EnableCcd != fast)
@@ -284,7 +302,73 @@ internal static class PhysicsBench
             }
         }
 
+        /// <summary>
+        /// The paddle's pose comes from its turning parent, as in the engine scene: the first step places it (it is
+        /// still static), then it is driven kinematically onto each step's pose, by the engine's own rule.
+        /// </summary>
+        private void Stir()
+        {
+            angle += PaddleSpeed * Dt;
+            Quaternion parent = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle));
+            Quaternion rotation = Quaternion.Normalize(parent * Quaternion.Identity);
+            Vector3 position = Vector3.Transform(PaddlePosition, parent);
+            stirs++;
+            if (stirs == 1)
+            {
+                paddle.Position = position;
+                paddle.Orientation = rotation;
+                return;
+            }
+
+            if (stirs == 2)
+            {
+                paddle.MotionType = MotionType.Kinematic;
+            }
+
+            Quaternion dq = rotation * Quaternion.Conjugate(paddle.Orientation);
+            if (dq.W < 0f)
+            {
+                dq = -dq;
+            }
+
+            var axis = new Vector3(dq.X, dq.Y, dq.Z);
+            float len = axis.Length();
+            Vector3 omega = len < 1e-7f ? Vector3.Zero : axis * (2f * MathF.Atan2(len, dq.W) / (len * Dt));
+            Vector3 velocity = (position - (Vector3)paddle.Position) / Dt;
+            if ((Vector3)paddle.Velocity != velocity)
+            {
+                paddle.Velocity = velocity;
+            }
+
+            if ((Vector3)paddle.AngularVelocity != omega)
+            {
+                paddle.AngularVelocity = omega;
+            }
+        }
+
         public int ContactCount => PhysicsWorld.CountContacts(world);
+
+        /// <summary>Whether the engine scene's marbles (its roots named so, in the order built) sit exactly where these do.</summary>
+        public bool SamePoses(IReadOnlyList<SceneObject> roots)
+        {
+            int i = 0;
+            foreach (SceneObject o in roots)
+            {
+                if (o.Name != "Marble")
+                {
+                    continue;
+                }
+
+                if (i >= marbles.Length || o.Position != (Vector3)marbles[i].Position || o.Rotation != Quaternion.Normalize(marbles[i].Orientation))
+                {
+                    return false;
+                }
+
+                i++;
+            }
+
+            return i == marbles.Length;
+        }
 
         public void Dispose() => world.Dispose();
     }

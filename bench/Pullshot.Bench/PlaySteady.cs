@@ -91,15 +91,16 @@ internal static class PlaySteady
 
     private static Phase Measure(HeadlessHost host, int frames, Aimer? aim)
     {
+        // Only the frames' own bytes are counted: the pointer steps, the counters read around each frame
+        // and the detail lines are the bench's.
         var p = new Phase { Frames = frames };
         long total = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             aim?.Step(i);
             long native0 = host.Engine.ActiveScene!.Physics.NativeStepBytes;
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
             TimeSpan jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.RunFrames(1);
             long ticks = Stopwatch.GetTimestamp() - t0;
@@ -112,6 +113,7 @@ internal static class PlaySteady
             }
 
             p.MaxTicks = Math.Max(p.MaxTicks, ticks);
+            p.Bytes += bytes;
             if (bytes > 0)
             {
                 if (Detail)
@@ -125,7 +127,6 @@ internal static class PlaySteady
             }
         }
 
-        p.Bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         p.MeanTicks = (double)total / frames;
         return p;
     }

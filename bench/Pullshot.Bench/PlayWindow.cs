@@ -14,7 +14,8 @@ namespace Pullshot.Bench;
 /// The desktop's own window loop (the host <c>pullshot</c> runs) on the gameplay scene, software
 /// OpenGL; Xvfb is started on PULLSHOT_BENCH_DISPLAY (:77) when DISPLAY is not set. Each run is a process of its own
 /// (window flags such as multisampling stick within a process): frame times between the engine's input
-/// polls after a second of warm-up, with the 60 Hz cap and without, with and without multisampling,
+/// polls after a warm-up (the level's first 1.5 s of game time ticked before the window's loop, then 60
+/// drawn frames), with the 60 Hz cap and without, with and without multisampling,
 /// the bytes a whole frame allocates, and resident memory from /proc/self/status in play; then
 /// managed and resident memory over 50 reloads in a window. Exit 1 below 60 frames per second
 /// uncapped (as shipped, multisampled) or above 250 MB resident.
@@ -24,6 +25,11 @@ internal static class PlayWindow
     private const double TargetFps = 60;
     private const double TargetRssMb = 250;
     private const int WarmupFrames = 60;
+
+    // The level's first 1.5 s (the marble's one-second start delay, one-off first uses) as 90 steps
+    // before the window's loop: uncapped, 60 drawn frames pass in a fifth of a second and would
+    // otherwise measure the level's start as play.
+    private const int PlayedAhead = 90;
     private const int ReloadFrames = 12;
 
     // PULLSHOT_BENCH_DETAIL=1 names the frames that allocated.
@@ -164,13 +170,15 @@ internal static class PlayWindow
             frames = (reloads * ReloadFrames) + 2;
         }
 
-        // Aiming starts after the marble's movement delay and a few sweeps, all inside the warm-up.
-        int warmup = aim ? WarmupFrames * 3 : WarmupFrames;
+        // Aiming starts after the marble's movement delay and a few sweeps, all inside the warm-up
+        // (the steps played ahead poll the input too).
+        int ahead = reloads == 0 ? PlayedAhead : 0;
+        int warmup = ahead + (aim ? WarmupFrames * 2 : WarmupFrames);
 
         var options = new DesktopOptions
         {
             DataDir = dataDir,
-            Frames = warmup + frames,
+            Frames = warmup - ahead + frames,
             Size = (540, 960),
             Uncapped = uncapped,
             Msaa = msaa,
@@ -216,6 +224,11 @@ internal static class PlayWindow
         };
         engine.Input.Source = timer;
         engine.Scenes.LoadNow(Pullshot.Game.GameInfo.GameplayScene);
+        for (int i = 0; i < ahead; i++)
+        {
+            engine.Tick(1f / 60f);
+        }
+
         host.Run();
         if (aim)
         {
@@ -254,7 +267,7 @@ internal static class PlayWindow
         private long total;
         private long max;
         private int seen;
-        private long allocatedAtWarmup;
+        private long measuredBytes;
         private long lastAllocated;
 
         /// <summary>Bytes the whole frame (engine, gathering, drawing) allocated, per frame after the warm-up.</summary>
@@ -276,16 +289,15 @@ internal static class PlayWindow
             long now = Stopwatch.GetTimestamp();
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             seen++;
-            if (seen == warmup + 1)
-            {
-                allocatedAtWarmup = allocated;
-            }
-            else if (seen > warmup + 1)
+            if (seen > warmup + 1)
             {
                 long d = now - last;
                 total += d;
                 max = Math.Max(max, d);
-                BytesPerFrame = (double)(allocated - allocatedAtWarmup) / Counted;
+
+                // Since the last poll's own lines: the detail lines below are the bench's, not the frame's.
+                measuredBytes += allocated - lastAllocated;
+                BytesPerFrame = (double)measuredBytes / Counted;
                 if (Detail && allocated != lastAllocated)
                 {
                     Console.Error.WriteLine($"    frame {seen - 1}: {allocated - lastAllocated} bytes allocated");
@@ -296,7 +308,11 @@ internal static class PlayWindow
             lastAllocated = Detail ? GC.GetAllocatedBytesForCurrentThread() : allocated;
             last = now;
             inner.Poll(frame);
+
+            // The bench's own step (the scripted pointer, a reload's weighing) is not the frame's either.
+            long hook = GC.GetAllocatedBytesForCurrentThread();
             EachFrame?.Invoke(seen);
+            lastAllocated += GC.GetAllocatedBytesForCurrentThread() - hook;
         }
     }
 

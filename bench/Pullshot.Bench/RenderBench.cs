@@ -115,12 +115,16 @@ internal static class RenderBench
         double bareMs = 0;
         long allocated = 0;
         const int Blocks = 8;
+        // Made once: a local function passed as an Action is a new delegate at every call, which the
+        // bytes of our frames would count.
+        Action ours = Ours;
+        Action bareFrame = Bare;
         for (int b = 0; b < Blocks; b++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            oursMs += Time(Ours, frames / Blocks);
+            oursMs += Time(ours, frames / Blocks);
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            bareMs += Time(Bare, frames / Blocks);
+            bareMs += Time(bareFrame, frames / Blocks);
         }
 
         int measured = frames / Blocks * Blocks;
@@ -132,15 +136,16 @@ internal static class RenderBench
             Budget);
     }
 
+    /// <summary>Milliseconds <paramref name="count"/> frames took; allocates nothing itself (no stopwatch object).</summary>
     private static double Time(Action frame, int count)
     {
-        var sw = Stopwatch.StartNew();
+        long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < count; i++)
         {
             frame();
         }
 
-        return sw.Elapsed.TotalMilliseconds;
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     /// <summary>The same picture from lists made once: no engine, no scene walk, no layout.</summary>

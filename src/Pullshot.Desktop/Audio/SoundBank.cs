@@ -8,8 +8,9 @@ namespace Pullshot.Desktop.Audio;
 /// </summary>
 internal sealed unsafe class SoundBank : IDisposable
 {
-    private readonly Dictionary<string, Sound> sounds = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, double> lastPlayed = new(StringComparer.Ordinal);
+    // Sized for every sound up front: the first play of each (the win, the jar-full) adds no room mid-play.
+    private readonly Dictionary<string, Sound> sounds = new(SoundNames.All.Count, StringComparer.Ordinal);
+    private readonly Dictionary<string, double> lastPlayed = new(SoundNames.All.Count, StringComparer.Ordinal);
     private bool opened;
 
     public bool IsAvailable { get; private set; }
@@ -20,7 +21,7 @@ internal sealed unsafe class SoundBank : IDisposable
     public bool Trace { get; set; }
 
     /// <summary>Plays of each sound so far, heard or not (for tests and traces).</summary>
-    public Dictionary<string, int> PlayCounts { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, int> PlayCounts { get; } = new(SoundNames.All.Count, StringComparer.Ordinal);
 
     /// <summary>The one line said when there is no sound device.</summary>
     public const string NoDeviceMessage = "note: no sound device found; playing without sound";

@@ -20,9 +20,11 @@ internal sealed class SoundCues : IDisposable
 
     private readonly Engine engine;
     private readonly SoundBank bank;
-    private readonly Dictionary<ParticleEffect, int> playCounts = [];
-    private readonly Dictionary<RigidBody, bool> armed = [];
-    private readonly Dictionary<MeshRenderer, int> lidPoses = [];
+    // Room for a level's effects, marbles and lids from the start (a scene load clears, keeping the
+    // room), so the first confetti or a new marble adds no entries' room mid-play.
+    private readonly Dictionary<ParticleEffect, int> playCounts = new(32);
+    private readonly Dictionary<RigidBody, bool> armed = new(64);
+    private readonly Dictionary<MeshRenderer, int> lidPoses = new(4);
     private readonly Action<long> onVibrate;
     private readonly Action<Scene> onScene;
     private UIManager? panels;

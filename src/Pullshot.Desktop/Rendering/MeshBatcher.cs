@@ -19,10 +19,15 @@ internal sealed unsafe class MeshBatcher
     // Content that keeps making new sizes or colours would otherwise grow the table for ever.
     private const int MaxGroups = 512;
 
-    private readonly Dictionary<GroupKey, int> groupIndex = [];
-    private readonly List<Group> groups = [];
+    // Room up front for the groups of a busy level, so a mesh or colour first drawn mid-play (a new
+    // marble, a level-of-detail step) takes a free entry instead of allocating one.
+    private const int InitialGroups = 128;
+
+    private readonly Dictionary<GroupKey, int> groupIndex = new(InitialGroups);
     private readonly List<int> itemGroup = [];
     private readonly List<Pending> pending = [];
+    private Group[] groups = new Group[InitialGroups];
+    private int groupCount;
 
     /// <summary>Queues a mesh for the next <see cref="Flush"/>; <paramref name="transform"/> is in raylib's layout.</summary>
     public void Add(in Raylib_cs.Mesh mesh, in Surface surface, in Matrix4x4 transform) =>
@@ -34,10 +39,10 @@ internal sealed unsafe class MeshBatcher
         if (groupIndex.Count > MaxGroups)
         {
             groupIndex.Clear();
-            groups.Clear();
+            groupCount = 0;
         }
 
-        for (int g = 0; g < groups.Count; g++)
+        for (int g = 0; g < groupCount; g++)
         {
             groups[g].Count = 0;
         }
@@ -49,8 +54,15 @@ internal sealed unsafe class MeshBatcher
             var key = new GroupKey(p.Mesh.VaoId, p.Surface);
             if (!groupIndex.TryGetValue(key, out int g))
             {
-                g = groups.Count;
-                groups.Add(new Group { Mesh = p.Mesh, Surface = p.Surface });
+                g = groupCount++;
+                if (g == groups.Length)
+                {
+                    Array.Resize(ref groups, groups.Length * 2);
+                }
+
+                // An entry used before keeps its instance array.
+                groups[g].Surface = p.Surface;
+                groups[g].Filled = 0;
                 groupIndex[key] = g;
             }
 
@@ -81,7 +93,7 @@ internal sealed unsafe class MeshBatcher
         for (int i = 0; i < pending.Count; i++)
         {
             Pending p = pending[i];
-            Group group = groups[itemGroup[i]];
+            ref Group group = ref groups[itemGroup[i]];
             if (canInstance && group.Count >= MinInstances)
             {
                 group.Add(p.Transform);
@@ -94,9 +106,9 @@ internal sealed unsafe class MeshBatcher
         }
 
         pending.Clear();
-        for (int g = 0; g < groups.Count; g++)
+        for (int g = 0; g < groupCount; g++)
         {
-            Group group = groups[g];
+            ref Group group = ref groups[g];
             if (group.Filled == 0)
             {
                 continue;
@@ -104,7 +116,7 @@ internal sealed unsafe class MeshBatcher
 
             Surface s = group.Surface;
             instanced.SetSurface(s.Color, s.Emission, s.Gloss, 1f, s.Unlit);
-            fixed (Matrix4x4* transforms = group.Transforms)
+            fixed (Matrix4x4* transforms = group.Transforms!)
             {
                 Raylib.DrawMeshInstanced(group.Mesh, instanced.Material, transforms, group.Filled);
             }
@@ -133,16 +145,19 @@ internal sealed unsafe class MeshBatcher
 
     private readonly record struct Pending(Raylib_cs.Mesh Mesh, Surface Surface, Matrix4x4 Transform);
 
-    private sealed class Group
+    private struct Group
     {
         public Raylib_cs.Mesh Mesh;
         public Surface Surface;
         public int Count;
         public int Filled;
-        public Matrix4x4[] Transforms = new Matrix4x4[16];
+
+        // Made when the group is first drawn instanced: most groups never are.
+        public Matrix4x4[]? Transforms;
 
         public void Add(in Matrix4x4 transform)
         {
+            Transforms ??= new Matrix4x4[Math.Max(16, Count)];
             if (Filled == Transforms.Length)
             {
                 Array.Resize(ref Transforms, Transforms.Length * 2);

@@ -10,14 +10,23 @@ namespace Pullshot.Desktop.Rendering;
 /// </summary>
 internal static class MeshBuilder
 {
+    private const int MinSegments = 6;
+    private const int MaxSegments = 96;
+
     private readonly record struct ProfilePoint(float R, float Y, float NormalR, float NormalY);
 
     /// <summary>Triangles for <paramref name="mesh"/>; <paramref name="segments"/> is the number of steps around round shapes.</summary>
-    public static MeshData Build(Mesh mesh, int segments)
+    public static MeshData Build(Mesh mesh, int segments) => Build(mesh, segments, new MeshData());
+
+    /// <summary>
+    /// The same triangles, built into <paramref name="data"/> (emptied first), so a renderer that keeps
+    /// one for its builds allocates nothing once the lists have grown to its largest mesh.
+    /// </summary>
+    public static MeshData Build(Mesh mesh, int segments, MeshData data)
     {
-        segments = Math.Clamp(segments, 6, 96);
+        segments = Math.Clamp(segments, MinSegments, MaxSegments);
         Vector3 size = Sanitize(mesh.Size);
-        var data = new MeshData();
+        data.Clear();
         switch (mesh.Shape)
         {
             case MeshShape.Sphere:
@@ -69,7 +78,7 @@ internal static class MeshBuilder
     private static void Sphere(MeshData m, int segments)
     {
         int rings = Math.Max(4, segments / 2);
-        var strip = new ProfilePoint[rings + 1];
+        Span<ProfilePoint> strip = stackalloc ProfilePoint[rings + 1];
         for (int i = 0; i <= rings; i++)
         {
             float phi = (-MathF.PI / 2f) + (MathF.PI * i / rings);
@@ -124,16 +133,23 @@ internal static class MeshBuilder
         float inner = r * 0.78f;
         float face = t * 0.6f;
         // Built lying along Y (faces up and down), then stood up on its edge facing Z.
-        var part = new MeshData();
-        Lathe(part, [new(0f, face, 0f, 1f), new(inner, face, 0f, 1f)], segments);
-        Lathe(part, [new(inner, face, -0.7f, 0.7f), new(inner * 1.06f, t, -0.7f, 0.7f)], segments);
-        Lathe(part, [new(inner * 1.06f, t, 0f, 1f), new(r * 0.96f, t, 0f, 1f)], segments);
-        Lathe(part, [new(r * 0.96f, t, 0.7f, 0.7f), new(r, t * 0.6f, 1f, 0f), new(r, -t * 0.6f, 1f, 0f), new(r * 0.96f, -t, 0.7f, -0.7f)], segments);
-        Lathe(part, [new(r * 0.96f, -t, 0f, -1f), new(inner * 1.06f, -t, 0f, -1f)], segments);
-        Lathe(part, [new(inner * 1.06f, -t, -0.7f, -0.7f), new(inner, -face, -0.7f, -0.7f)], segments);
-        Lathe(part, [new(inner, -face, 0f, -1f), new(0f, -face, 0f, -1f)], segments);
-        Append(m, part, static v => new Vector3(v.X, -v.Z, v.Y));
+        int first = m.VertexCount;
+        Lathe(m, [new(0f, face, 0f, 1f), new(inner, face, 0f, 1f)], segments);
+        Lathe(m, [new(inner, face, -0.7f, 0.7f), new(inner * 1.06f, t, -0.7f, 0.7f)], segments);
+        Lathe(m, [new(inner * 1.06f, t, 0f, 1f), new(r * 0.96f, t, 0f, 1f)], segments);
+        Lathe(m, [new(r * 0.96f, t, 0.7f, 0.7f), new(r, t * 0.6f, 1f, 0f), new(r, -t * 0.6f, 1f, 0f), new(r * 0.96f, -t, 0.7f, -0.7f)], segments);
+        Lathe(m, [new(r * 0.96f, -t, 0f, -1f), new(inner * 1.06f, -t, 0f, -1f)], segments);
+        Lathe(m, [new(inner * 1.06f, -t, -0.7f, -0.7f), new(inner, -face, -0.7f, -0.7f)], segments);
+        Lathe(m, [new(inner, -face, 0f, -1f), new(0f, -face, 0f, -1f)], segments);
+        // A rotation keeps the winding, so the indices stay as they are.
+        for (int i = first; i < m.VertexCount; i++)
+        {
+            m.Positions[i] = StandUp(m.Positions[i]);
+            m.Normals[i] = StandUp(m.Normals[i]);
+        }
     }
+
+    private static Vector3 StandUp(Vector3 v) => new(v.X, -v.Z, v.Y);
 
     private static void Capsule(MeshData m, Vector3 size, int segments)
     {
@@ -141,20 +157,20 @@ internal static class MeshBuilder
         float h = MathF.Max(size.Y / 2f, r);
         float straight = h - r;
         int quarter = Math.Max(3, segments / 4);
-        var strip = new List<ProfilePoint>((quarter * 2) + 2);
+        Span<ProfilePoint> strip = stackalloc ProfilePoint[(quarter * 2) + 2];
         for (int i = 0; i <= quarter; i++)
         {
             float phi = (-MathF.PI / 2f) + (MathF.PI / 2f * i / quarter);
-            strip.Add(new ProfilePoint(r * MathF.Cos(phi), -straight + (r * MathF.Sin(phi)), MathF.Cos(phi), MathF.Sin(phi)));
+            strip[i] = new ProfilePoint(r * MathF.Cos(phi), -straight + (r * MathF.Sin(phi)), MathF.Cos(phi), MathF.Sin(phi));
         }
 
         for (int i = 0; i <= quarter; i++)
         {
             float phi = MathF.PI / 2f * i / quarter;
-            strip.Add(new ProfilePoint(r * MathF.Cos(phi), straight + (r * MathF.Sin(phi)), MathF.Cos(phi), MathF.Sin(phi)));
+            strip[quarter + 1 + i] = new ProfilePoint(r * MathF.Cos(phi), straight + (r * MathF.Sin(phi)), MathF.Cos(phi), MathF.Sin(phi));
         }
 
-        Lathe(m, [.. strip], segments);
+        Lathe(m, strip, segments);
     }
 
     private static void Torus(MeshData m, Vector3 size, float tube, int segments)
@@ -163,7 +179,7 @@ internal static class MeshBuilder
         float r = Math.Clamp(float.IsFinite(tube) ? tube / 2f : 0.05f, MathF.Min(0.002f, outer * 0.5f), outer * 0.5f);
         float ring = outer - r;
         int around = Math.Max(6, segments / 2);
-        var strip = new ProfilePoint[around + 1];
+        Span<ProfilePoint> strip = stackalloc ProfilePoint[around + 1];
         for (int i = 0; i <= around; i++)
         {
             float phi = 2f * MathF.PI * i / around;
@@ -269,21 +285,6 @@ internal static class MeshBuilder
         {
             m.Positions[i] *= size;
             m.Normals[i] = Vector3.Normalize(m.Normals[i] * inverse);
-        }
-    }
-
-    private static void Append(MeshData target, MeshData part, Func<Vector3, Vector3> rotate)
-    {
-        int offset = target.VertexCount;
-        for (int i = 0; i < part.VertexCount; i++)
-        {
-            target.AddVertex(rotate(part.Positions[i]), rotate(part.Normals[i]));
-        }
-
-        // A rotation keeps the winding, so the indices carry over as they are.
-        for (int i = 0; i < part.Indices.Count; i++)
-        {
-            target.Indices.Add((ushort)(part.Indices[i] + offset));
         }
     }
 }

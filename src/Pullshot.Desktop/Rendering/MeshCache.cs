@@ -11,7 +11,13 @@ internal sealed class MeshCache : IDisposable
     // Content that keeps making new sizes would otherwise fill the GPU; start over past this many.
     private const int MaxMeshes = 1024;
 
-    private readonly Dictionary<Key, Mesh> meshes = [];
+    // Sized for a few levels' meshes (each round shape at up to four levels of detail) up front.
+    private readonly Dictionary<Key, Mesh> meshes = new(256, KeyComparer.Instance);
+
+    // One build's triangles, kept, with room for the finest level of detail the renderer asks for
+    // (36 steps round: a capsule's 720 vertices and 3888 indices), so a mesh first met mid-play (the
+    // jar's rim crossing a level-of-detail step as the camera nears) allocates nothing on the heap.
+    private readonly MeshData scratch = new(768, 4096);
 
     public int Count => meshes.Count;
 
@@ -25,7 +31,7 @@ internal sealed class MeshCache : IDisposable
                 Dispose();
             }
 
-            gpu = Upload(MeshBuilder.Build(mesh, segments));
+            gpu = Upload(MeshBuilder.Build(mesh, segments, scratch));
             meshes[key] = gpu;
         }
 
@@ -76,4 +82,17 @@ internal sealed class MeshCache : IDisposable
     }
 
     private readonly record struct Key(PlatformShape Shape, Vector3 Size, float Thickness, int Segments);
+
+    // The key's own comparison: the record's generated one, compiled ahead of time (ReadyToRun),
+    // boxed the shape on every look-up until the run-time compiler replaced it.
+    private sealed class KeyComparer : IEqualityComparer<Key>
+    {
+        public static readonly KeyComparer Instance = new();
+
+        public bool Equals(Key a, Key b) =>
+            a.Shape == b.Shape && a.Size.Equals(b.Size) && a.Thickness.Equals(b.Thickness) && a.Segments == b.Segments;
+
+        public int GetHashCode(Key k) =>
+            (((((int)k.Shape * 31) + k.Size.GetHashCode()) * 31) + k.Thickness.GetHashCode()) * 31 + k.Segments;
+    }
 }

@@ -9,15 +9,36 @@ namespace Pullshot.Desktop.Rendering;
 /// </summary>
 internal sealed class MeshData
 {
-    public List<Vector3> Positions { get; } = [];
+    public MeshData()
+        : this(0, 0)
+    {
+    }
 
-    public List<Vector3> Normals { get; } = [];
+    /// <summary>Lists with room for <paramref name="vertices"/> vertices and <paramref name="indices"/> indices.</summary>
+    public MeshData(int vertices, int indices)
+    {
+        Positions = new List<Vector3>(vertices);
+        Normals = new List<Vector3>(vertices);
+        Indices = new List<ushort>(indices);
+    }
 
-    public List<ushort> Indices { get; } = [];
+    public List<Vector3> Positions { get; }
+
+    public List<Vector3> Normals { get; }
+
+    public List<ushort> Indices { get; }
 
     public int VertexCount => Positions.Count;
 
     public int TriangleCount => Indices.Count / 3;
+
+    /// <summary>Empties the lists and keeps their room, for the next build.</summary>
+    public void Clear()
+    {
+        Positions.Clear();
+        Normals.Clear();
+        Indices.Clear();
+    }
 
     public int AddVertex(Vector3 position, Vector3 normal)
     {

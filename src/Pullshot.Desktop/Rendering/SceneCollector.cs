@@ -25,16 +25,18 @@ internal struct MeshItem
 /// </summary>
 internal sealed class SceneCollector
 {
-    public List<MeshItem> Opaque { get; } = [];
+    // The lists start with room for a busy level, so an object first shown mid-play (a new marble,
+    // the confetti) adds no room; a crowd of copies grows them once.
+    public List<MeshItem> Opaque { get; } = new(256);
 
-    public List<MeshItem> Transparent { get; } = [];
+    public List<MeshItem> Transparent { get; } = new(32);
 
-    public List<Polyline> Polylines { get; } = [];
+    public List<Polyline> Polylines { get; } = new(16);
 
-    public List<ParticleEffect> Particles { get; } = [];
+    public List<ParticleEffect> Particles { get; } = new(32);
 
     /// <summary>Rigid bodies of shot marbles (tagged "Player"), for the sound cues.</summary>
-    public List<RigidBody> Marbles { get; } = [];
+    public List<RigidBody> Marbles { get; } = new(64);
 
     public Camera? Camera { get; private set; }
 

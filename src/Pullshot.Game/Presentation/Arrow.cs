@@ -14,7 +14,7 @@ public sealed class Arrow : Component
     public float originalVal;
     public float speed;
 
-    // The bob's legs follow each other without end; their steps are made once.
+    // The bob's legs follow each other without end; their steps are made once, at the start.
     private Action? down;
     private Action? again;
 
@@ -31,6 +31,8 @@ public sealed class Arrow : Component
         }
 
         originalVal = Object.LocalPosition.Y;
+        down ??= Down;
+        again ??= Again;
         MoveUpDown();
     }
 

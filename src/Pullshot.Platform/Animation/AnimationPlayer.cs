@@ -131,9 +131,17 @@ public sealed class AnimationPlayer : Component
 
     protected internal override void OnCreate()
     {
+        int most = 0;
         for (int i = 0; i < clips.Count; i++)
         {
-            Bind(i);
+            most = Math.Max(most, Bind(i).Length);
+        }
+
+        // The blend's start poses, sized for the longest clip now, so the first Play in play allocates nothing.
+        if (fromPositions.Length < most)
+        {
+            fromPositions = new Vector3[most];
+            fromRotations = new Quaternion[most];
         }
     }
 

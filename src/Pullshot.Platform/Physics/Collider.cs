@@ -130,6 +130,11 @@ public abstract class Collider : Component
     /// <summary>The lossy scale the shapes were built with.</summary>
     internal Vector3 BuiltScale { get; set; }
 
+    /// <summary>Where the collider's object sat in its body's frame when it was attached (solid colliders).</summary>
+    internal Vector3 BuiltOffset { get; set; }
+
+    internal Quaternion BuiltTurn { get; set; } = Quaternion.Identity;
+
     /// <summary>Per-world id, stable for the collider's stay in that world; orders pairs deterministically.</summary>
     internal int Id { get; set; }
 

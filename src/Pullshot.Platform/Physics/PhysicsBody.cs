@@ -10,20 +10,28 @@ namespace Pullshot.Platform.Physics;
 /// <summary>
 /// One Jitter2 body: either a <see cref="RigidBody"/> component's, or the body of one static collider.
 /// It keeps the pose it last exchanged with the transform, so it can tell game moves from its own.
+/// The Jitter2 body and its shapes are made together with the other bodies new since the last step,
+/// when the world next needs them (see <see cref="PhysicsWorld.MakeNewBodies"/>); until then this holds
+/// nothing Jitter2 would need that the components do not already keep.
 /// </summary>
 internal sealed class PhysicsBody
 {
-    public PhysicsBody(PhysicsWorld world, JRigidBody native, SceneObject obj, RigidBody? owner)
+    private JRigidBody? native;
+    private bool hearsEnds;
+
+    public PhysicsBody(PhysicsWorld world, SceneObject obj, RigidBody? owner)
     {
         World = world;
-        Native = native;
         Object = obj;
         Owner = owner;
     }
 
     public PhysicsWorld World { get; }
 
-    public JRigidBody Native { get; }
+    /// <summary>The Jitter2 body; asking for it makes the world's new bodies now.</summary>
+    public JRigidBody Native => native ?? World.MakeNative(this);
+
+    public bool HasNative => native is not null;
 
     /// <summary>The object whose world pose is the body's pose.</summary>
     public SceneObject Object { get; }
@@ -52,20 +60,26 @@ internal sealed class PhysicsBody
 
     public float MinHalfExtent { get; set; } = float.PositiveInfinity;
 
+    /// <summary>The body's only collider when that has a single shape (most bodies): contacts name it without a lookup.</summary>
+    public Collider? Sole { get; private set; }
+
     /// <summary>Whether swept contacts are on (mirrors the native flag, cheaper to read).</summary>
     public bool Ccd { get; set; }
 
     public bool IsDynamic => Owner is not null && !Owner.IsKinematic;
 
-    public bool IsSleeping => !Native.IsActive && Native.MotionType == MotionType.Dynamic;
+    public bool IsSleeping => native is not null && !native.IsActive && native.MotionType == MotionType.Dynamic;
 
-    public Vector3 GetVelocity() => Native.Velocity;
+    // Not made yet: the component's own values are the ones the body will start with.
+    public Vector3 GetVelocity() => native is not null ? (Vector3)native.Velocity : Owner?.StoredVelocity ?? Vector3.Zero;
 
-    public Vector3 GetAngularVelocity() => Native.AngularVelocity;
+    public Vector3 GetAngularVelocity() => native is not null ? (Vector3)native.AngularVelocity : Owner?.StoredAngularVelocity ?? Vector3.Zero;
+
+    public void SetNative(JRigidBody body) => native = body;
 
     public void SetVelocity(Vector3 v)
     {
-        if (IsDynamic)
+        if (IsDynamic && native is not null)
         {
             Native.Velocity = v;
             Native.SetActivationState(true);
@@ -74,7 +88,7 @@ internal sealed class PhysicsBody
 
     public void SetAngularVelocity(Vector3 w)
     {
-        if (IsDynamic)
+        if (IsDynamic && native is not null)
         {
             Native.AngularVelocity = w;
             Native.SetActivationState(true);
@@ -83,7 +97,7 @@ internal sealed class PhysicsBody
 
     public void Wake()
     {
-        if (Native.MotionType != MotionType.Static)
+        if (native is not null && native.MotionType != MotionType.Static)
         {
             Native.SetActivationState(true);
         }
@@ -92,7 +106,7 @@ internal sealed class PhysicsBody
     /// <summary>Applies the owner's motion type and gravity flag.</summary>
     public void RefreshMotion()
     {
-        if (Owner is null)
+        if (Owner is null || native is null)
         {
             return;
         }
@@ -122,7 +136,7 @@ internal sealed class PhysicsBody
 
     public void RefreshMass()
     {
-        if (Owner is not null)
+        if (Owner is not null && native is not null)
         {
             Native.SetMassInertia(Owner.Mass);
             Wake();
@@ -132,6 +146,11 @@ internal sealed class PhysicsBody
     /// <summary>Jitter2 keeps friction and restitution per body: take the strongest of the colliders.</summary>
     public void RefreshMaterial()
     {
+        if (native is null)
+        {
+            return;
+        }
+
         float friction = 0f;
         float restitution = 0f;
         for (int i = 0; i < Colliders.Count; i++)
@@ -144,20 +163,43 @@ internal sealed class PhysicsBody
         Native.Restitution = Math.Clamp(restitution, 0f, 1f);
     }
 
-    public void RefreshExtent()
+    /// <summary>Call after the colliders or their shapes change.</summary>
+    public void RefreshShapeInfo()
     {
+        Sole = Colliders.Count == 1 && Colliders[0].Shapes is { Count: 1 } ? Colliders[0] : null;
         float min = float.PositiveInfinity;
+        bool compound = false;
         for (int i = 0; i < Colliders.Count; i++)
         {
             min = MathF.Min(min, Colliders[i].MinHalfExtent);
+            compound |= Colliders[i].Shapes is { Count: > 1 };
         }
 
         MinHalfExtent = min;
+
+        // Only pairs with a compound side are counted, so only their bodies need to hear a contact end.
+        if (native is not null && compound != hearsEnds)
+        {
+            hearsEnds = compound;
+            if (compound)
+            {
+                native.EndCollide += World.EndCollideHandler;
+            }
+            else
+            {
+                native.EndCollide -= World.EndCollideHandler;
+            }
+        }
     }
 
     public void AddShapes(Collider c)
     {
-        List<RigidBodyShape> shapes = c.Shapes!;
+        List<RigidBodyShape>? shapes = c.Shapes;
+        if (native is null || shapes is null)
+        {
+            return;
+        }
+
         for (int i = 0; i < shapes.Count; i++)
         {
             Native.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
@@ -167,7 +209,7 @@ internal sealed class PhysicsBody
     public void RemoveShapes(Collider c)
     {
         List<RigidBodyShape>? shapes = c.Shapes;
-        if (shapes is null)
+        if (native is null || shapes is null)
         {
             return;
         }

@@ -30,7 +30,6 @@ public sealed partial class PhysicsWorld
         }
 
         ForgetPairs(c);
-        ForgetContacts(c);
         DetachShapes(c);
         c.World = null;
         c.Id = 0;
@@ -49,7 +48,6 @@ public sealed partial class PhysicsWorld
         {
             // A collider that changes role starts afresh.
             ForgetPairs(c);
-            ForgetContacts(c);
         }
 
         DetachShapes(c);
@@ -63,10 +61,9 @@ public sealed partial class PhysicsWorld
         c.BuiltScale = scale;
         partScratch.Clear();
         c.GetParts(partScratch);
-        var shapes = new List<RigidBodyShape>(partScratch.Count);
-        float minHalf = float.PositiveInfinity;
         if (c.IsTrigger)
         {
+            var shapes = new List<RigidBodyShape>(partScratch.Count);
             for (int i = 0; i < partScratch.Count; i++)
             {
                 shapes.Add(ShapeFactory.Create(partScratch[i], Vector3.Zero, Quaternion.Identity, scale));
@@ -93,37 +90,48 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            JRigidBody jb = Native.CreateRigidBody();
-            jb.Position = position;
-            jb.Orientation = rotation;
-            jb.Damping = (0f, 0f);
-            jb.MotionType = MotionType.Static;
-            body = new PhysicsBody(this, jb, obj, null) { LastPosition = position, LastRotation = rotation };
-            jb.Tag = body;
+            body = new PhysicsBody(this, obj, null) { LastPosition = position, LastRotation = rotation };
             Register(body);
         }
 
+        float minHalf = float.PositiveInfinity;
         for (int i = 0; i < partScratch.Count; i++)
         {
-            shapes.Add(ShapeFactory.Create(partScratch[i], relPosition, relRotation, scale));
             minHalf = MathF.Min(minHalf, ShapeFactory.MinHalfExtent(partScratch[i], scale));
         }
 
-        c.Shapes = shapes;
+        c.BuiltOffset = relPosition;
+        c.BuiltTurn = relRotation;
         c.MinHalfExtent = minHalf;
         c.Body = body;
         body.Colliders.Add(c);
+        if (body.HasNative)
+        {
+            BuildShapes(c, body);
+            body.RefreshMaterial();
+            body.RefreshMass();
+        }
+
+        body.RefreshShapeInfo();
+    }
+
+    /// <summary>Makes a solid collider's Jitter2 shapes, placed in its body's frame as they were when it was attached, and adds them to the body.</summary>
+    private void BuildShapes(Collider c, PhysicsBody body)
+    {
+        partScratch.Clear();
+        c.GetParts(partScratch);
+        var shapes = new List<RigidBodyShape>(partScratch.Count);
+        for (int i = 0; i < partScratch.Count; i++)
+        {
+            shapes.Add(ShapeFactory.Create(partScratch[i], c.BuiltOffset, c.BuiltTurn, c.BuiltScale));
+        }
+
+        partScratch.Clear();
+        c.Shapes = shapes;
         body.AddShapes(c);
         for (int i = 0; i < shapes.Count; i++)
         {
             shapeOwners[shapes[i].ShapeId] = c;
-        }
-
-        body.RefreshMaterial();
-        body.RefreshExtent();
-        if (body.Owner is not null)
-        {
-            body.RefreshMass();
         }
     }
 
@@ -138,8 +146,10 @@ public sealed partial class PhysicsWorld
         PhysicsBody? body = c.Body;
         if (body is not null)
         {
-            List<RigidBodyShape> shapes = c.Shapes!;
-            for (int i = 0; i < shapes.Count; i++)
+            // Jitter drops the arbiters of removed shapes without an end: their counts go with them.
+            ForgetContacts(c);
+            List<RigidBodyShape>? shapes = c.Shapes;
+            for (int i = 0; shapes is not null && i < shapes.Count; i++)
             {
                 shapeOwners.Remove(shapes[i].ShapeId);
             }
@@ -154,7 +164,7 @@ public sealed partial class PhysicsWorld
                 body.RemoveShapes(c);
                 body.RefreshMass();
                 body.RefreshMaterial();
-                body.RefreshExtent();
+                body.RefreshShapeInfo();
             }
         }
 

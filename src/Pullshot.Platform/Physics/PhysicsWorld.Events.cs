@@ -12,6 +12,8 @@ public sealed partial class PhysicsWorld
     private readonly List<ulong> contactScratch = [];
     private readonly List<Notice> notices = new(32);
     private readonly List<Component> receivers = new(16);
+    private Arbiter? lastBegun;
+    private Arbiter? lastEnded;
     private bool dispatching;
 
     private enum NoticeKind
@@ -25,22 +27,37 @@ public sealed partial class PhysicsWorld
 
     private static ulong ContactKey(int a, int b) => a < b ? PairKey(a, b) : PairKey(b, a);
 
-    // ---- Contacts: counted per collider pair, so a compound touching twice reports once ---------
+    // ---- Contacts ------------------------------------------------------------------------------
+    // Colliders of one shape each touch through one arbiter at most, so their pairs need no count. A
+    // pair with a compound side can touch through several: it is counted, so it reports once.
 
     private void OnBeginCollide(Arbiter arbiter)
     {
+        // Jitter raises each new arbiter on both of its bodies, one right after the other: take it once.
+        if (ReferenceEquals(arbiter, lastBegun))
+        {
+            lastBegun = null;
+            return;
+        }
+
+        lastBegun = arbiter;
         ref ContactData data = ref arbiter.Handle.Data;
-        if (!shapeOwners.TryGetValue(data.Key.Key1, out Collider? c1) || !shapeOwners.TryGetValue(data.Key.Key2, out Collider? c2) || c1 == c2)
+        Collider? c1 = OwnerOf(arbiter.Body1, data.Key.Key1);
+        Collider? c2 = OwnerOf(arbiter.Body2, data.Key.Key2);
+        if (c1 is null || c2 is null || c1 == c2)
         {
             return;
         }
 
-        ulong key = ContactKey(c1.Id, c2.Id);
-        contacts.TryGetValue(key, out int count);
-        contacts[key] = count + 1;
-        if (count > 0)
+        if (IsCompound(c1) || IsCompound(c2))
         {
-            return;
+            ulong key = ContactKey(c1.Id, c2.Id);
+            contacts.TryGetValue(key, out int count);
+            contacts[key] = count + 1;
+            if (count > 0)
+            {
+                return;
+            }
         }
 
         JRigidBody b1 = arbiter.Body1;
@@ -55,8 +72,17 @@ public sealed partial class PhysicsWorld
 
     private void OnEndCollide(Arbiter arbiter)
     {
+        if (ReferenceEquals(arbiter, lastEnded))
+        {
+            lastEnded = null;
+            return;
+        }
+
+        lastEnded = arbiter;
         ref ContactData data = ref arbiter.Handle.Data;
-        if (!shapeOwners.TryGetValue(data.Key.Key1, out Collider? c1) || !shapeOwners.TryGetValue(data.Key.Key2, out Collider? c2))
+        Collider? c1 = OwnerOf(arbiter.Body1, data.Key.Key1);
+        Collider? c2 = OwnerOf(arbiter.Body2, data.Key.Key2);
+        if (c1 is null || c2 is null || !(IsCompound(c1) || IsCompound(c2)))
         {
             return;
         }
@@ -74,6 +100,19 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    /// <summary>The collider a shape of a body belongs to: straight from the body when it has only the one shape.</summary>
+    private Collider? OwnerOf(JRigidBody body, ulong shapeId)
+    {
+        if (body.Tag is PhysicsBody { Sole: { } sole })
+        {
+            return sole;
+        }
+
+        return shapeOwners.TryGetValue(shapeId, out Collider? c) ? c : null;
+    }
+
+    private static bool IsCompound(Collider c) => c.Shapes is { Count: > 1 };
 
     private void ForgetContacts(Collider c)
     {

@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
         hit = default;
+        MakeNewBodies();
         float length = direction.Length();
         if (native is null || disposed || !(length > 0f) || !(maxDistance > 0f))
         {
@@ -80,6 +81,7 @@ public sealed partial class PhysicsWorld
         JQuaternion qo = orientation;
         JVector qp = center;
         bool firstOnly = results is null;
+        MakeNewBodies();
         if (native is not null)
         {
             SyncNewBodies();

@@ -21,12 +21,16 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        MakeNewBodies();
+
         if (native is not null && bodies.Count + triggers.Count > 0)
         {
             PushPoses(dt);
             long before = GC.GetAllocatedBytesForCurrentThread();
             native.Step(dt, false);
             NativeStepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            lastBegun = null;
+            lastEnded = null;
             PullPoses();
             UpdateTriggerPairs();
         }
@@ -112,7 +116,7 @@ public sealed partial class PhysicsWorld
         {
             PhysicsBody body = bodies[i];
             SceneObject obj = body.Object;
-            if (!body.IsDynamic || obj.Parent is null)
+            if (obj.Parent is null || !body.IsDynamic)
             {
                 continue;
             }

@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly List<PhysicsBody> bodies = [];
     private readonly List<PhysicsBody> freshBodies = [];
+    private readonly List<PhysicsBody> newBodies = [];
     private readonly List<Collider> triggers = [];
     private readonly Dictionary<ulong, Collider> shapeOwners = [];
     private readonly List<ShapePart> partScratch = [];
@@ -35,6 +36,8 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     public Scene Scene { get; }
+
+    internal Action<Arbiter> EndCollideHandler => endCollide;
 
     /// <summary>Whether the engine steps this world with each fixed step (the extra scenes' worlds step only when asked).</summary>
     public bool AutoSimulate { get; set; }
@@ -107,21 +110,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
         SceneObject obj = rb.Object;
         PoseOf(obj, out Vector3 position, out Quaternion rotation);
-        JRigidBody jb = Native.CreateRigidBody();
-        jb.Position = position;
-        jb.Orientation = rotation;
-        jb.Damping = (0f, 0f);
-        var body = new PhysicsBody(this, jb, obj, rb) { LastPosition = position, LastRotation = rotation };
-        jb.Tag = body;
+        var body = new PhysicsBody(this, obj, rb) { LastPosition = position, LastRotation = rotation };
         rb.Body = body;
         Register(body);
-        jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        jb.AffectedByGravity = rb.UseGravity;
-        if (!rb.IsKinematic)
-        {
-            jb.Velocity = rb.StoredVelocity;
-            jb.AngularVelocity = rb.StoredAngularVelocity;
-        }
 
         // Colliders below this body that were static (or on an outer body) now move with it.
         colliderScratch.Clear();
@@ -146,9 +137,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         colliderScratch.Clear();
-        body.RefreshMass();
-        body.RefreshMaterial();
-        body.RefreshExtent();
+        body.RefreshShapeInfo();
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -159,14 +148,16 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
 
-        rb.Remember(body.Native.Velocity, body.Native.AngularVelocity);
+        if (body.HasNative)
+        {
+            rb.Remember(body.Native.Velocity, body.Native.AngularVelocity);
+        }
+
         int start = colliderScratch.Count;
         colliderScratch.AddRange(body.Colliders);
         for (int i = start; i < colliderScratch.Count; i++)
         {
-            Collider c = colliderScratch[i];
-            ForgetContacts(c);
-            DetachShapes(c);
+            DetachShapes(colliderScratch[i]);
         }
 
         Unregister(body);
@@ -201,8 +192,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Index = bodies.Count;
         bodies.Add(body);
         freshBodies.Add(body);
-        body.Native.BeginCollide += beginCollide;
-        body.Native.EndCollide += endCollide;
+        newBodies.Add(body);
     }
 
     private void Unregister(PhysicsBody body)
@@ -213,12 +203,89 @@ public sealed partial class PhysicsWorld : IDisposable
         bodies[i].Index = i;
         bodies.RemoveAt(last);
         body.Index = -1;
+        if (!body.HasNative)
+        {
+            return;
+        }
+
         body.Native.BeginCollide -= beginCollide;
         body.Native.EndCollide -= endCollide;
         if (native is not null && !disposed)
         {
             native.Remove(body.Native);
         }
+    }
+
+    /// <summary>
+    /// Makes the Jitter2 bodies and shapes of the bodies added since this last ran, one after the other, in the
+    /// order they were added. Made back to back, a pile's bodies and shapes sit together in memory rather than
+    /// spread among the scene objects and components built between them, which the collision pass feels at
+    /// thousands of bodies. Runs before each step and each query, and whenever one of them is asked for.
+    /// </summary>
+    internal void MakeNewBodies()
+    {
+        if (newBodies.Count == 0 || disposed)
+        {
+            return;
+        }
+
+        for (int i = 0; i < newBodies.Count; i++)
+        {
+            PhysicsBody body = newBodies[i];
+            if (body.Index >= 0 && !body.HasNative)
+            {
+                MakeNativeNow(body);
+            }
+        }
+
+        newBodies.Clear();
+    }
+
+    internal JRigidBody MakeNative(PhysicsBody body)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        MakeNewBodies();
+        if (!body.HasNative)
+        {
+            throw new InvalidOperationException("The body has left its physics world.");
+        }
+
+        return body.Native;
+    }
+
+    private void MakeNativeNow(PhysicsBody body)
+    {
+        JRigidBody jb = Native.CreateRigidBody();
+        jb.Position = body.LastPosition;
+        jb.Orientation = body.LastRotation;
+        jb.Damping = (0f, 0f);
+        jb.Tag = body;
+        jb.BeginCollide += beginCollide;
+        body.SetNative(jb);
+        RigidBody? rb = body.Owner;
+        if (rb is null)
+        {
+            jb.MotionType = MotionType.Static;
+        }
+        else
+        {
+            jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            jb.AffectedByGravity = rb.UseGravity;
+            if (!rb.IsKinematic)
+            {
+                jb.Velocity = rb.StoredVelocity;
+                jb.AngularVelocity = rb.StoredAngularVelocity;
+            }
+        }
+
+        for (int i = 0; i < body.Colliders.Count; i++)
+        {
+            BuildShapes(body.Colliders[i], body);
+        }
+
+        body.RefreshMass();
+        body.RefreshMaterial();
+        body.RefreshShapeInfo();
     }
 
     /// <summary>The nearest rigid body on <paramref name="obj"/> or above it that lives in this world.</summary>
@@ -279,6 +346,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
         bodies.Clear();
         freshBodies.Clear();
+        newBodies.Clear();
         triggers.Clear();
         shapeOwners.Clear();
         pairs.Clear();

@@ -66,19 +66,22 @@ public sealed class Routines
 
     private readonly Engine engine;
     private readonly SlotPool pool;
-    private readonly SlotIndex<Component> byOwner = new();
-    private readonly List<SlotHandle> running = [];
-    private readonly List<SlotHandle> stopping = [];
+    // Sized with the pool, so the first routine of a run (the first shot's launch) allocates only its body.
+    private const int InitialCapacity = 32;
+
+    private readonly SlotIndex<Component> byOwner = new(InitialCapacity, InitialCapacity);
+    private readonly List<SlotHandle> running = new(InitialCapacity);
+    private readonly List<SlotHandle> stopping = new(InitialCapacity);
 
     // The uses whose bodies are executing, innermost last (a routine's step can start another, whose
     // first step runs at once): stopping one of them from inside defers its Dispose until it yields.
-    private readonly List<long> executing = [];
+    private readonly List<long> executing = new(8);
     private Entry[] entries;
 
     internal Routines(Engine engine)
     {
         this.engine = engine;
-        pool = new SlotPool(this, 32);
+        pool = new SlotPool(this, InitialCapacity);
         entries = new Entry[pool.Capacity];
     }
 

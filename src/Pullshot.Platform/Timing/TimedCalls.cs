@@ -1,4 +1,4 @@
-using System.Reflection;
+using System.Runtime.CompilerServices;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Scenes;
 
@@ -66,15 +66,30 @@ public sealed class TimedCalls
         public long Order;
     }
 
-    /// <summary>A component's operation: two delegates name the same one when method and target agree.</summary>
-    private readonly record struct OperationKey(Component Owner, object? Target, MethodInfo Method);
+    /// <summary>
+    /// A component's operation: two delegates name the same one when method and target agree, which
+    /// delegate equality tells without reading <see cref="Delegate.Method"/> (that builds a new
+    /// method object on every read in the native build: a pending check each frame would allocate).
+    /// </summary>
+    private readonly struct OperationKey(Component owner, Action operation) : IEquatable<OperationKey>
+    {
+        private readonly Component owner = owner;
+        private readonly Action operation = operation;
+
+        public bool Equals(OperationKey other) => ReferenceEquals(owner, other.owner) && operation.Equals(other.operation);
+
+        public override bool Equals(object? obj) => obj is OperationKey k && Equals(k);
+
+        public override int GetHashCode() => (RuntimeHelpers.GetHashCode(owner) * 31) + operation.GetHashCode();
+    }
 
     private readonly Engine engine;
     private readonly SlotPool pool;
-    private readonly SlotIndex<Component> byOwner = new();
-    private readonly SlotIndex<OperationKey> byOperation = new();
-    private readonly List<SlotHandle> pending = [];
-    private readonly List<SlotHandle> due = [];
+    // Sized with the pool (64): an owner's first call mid-play (a badge shown at the goal) adds no room.
+    private readonly SlotIndex<Component> byOwner = new(64, 64);
+    private readonly SlotIndex<OperationKey> byOperation = new(64, 64);
+    private readonly List<SlotHandle> pending;
+    private readonly List<SlotHandle> due;
     private readonly DueComparer comparer;
     private Entry[] entries;
     private long order;
@@ -84,6 +99,9 @@ public sealed class TimedCalls
         this.engine = engine;
         pool = new SlotPool(this, 64);
         entries = new Entry[pool.Capacity];
+        // Sized with the pool, so the first frame with a due call allocates nothing.
+        pending = new List<SlotHandle>(pool.Capacity);
+        due = new List<SlotHandle>(pool.Capacity);
         comparer = new DueComparer(this);
     }
 
@@ -96,7 +114,7 @@ public sealed class TimedCalls
         ref Entry e = ref entries[slot];
         e.Owner = owner;
         e.Operation = operation;
-        e.Key = new OperationKey(owner, operation.Target, operation.Method);
+        e.Key = new OperationKey(owner, operation);
         byOwner.Add(owner, slot, pool.Capacity);
         byOperation.Add(e.Key, slot, pool.Capacity);
         return new TimedCallHandle(handle);
@@ -136,7 +154,7 @@ public sealed class TimedCalls
 
     internal void Cancel(Component owner, Action operation)
     {
-        var key = new OperationKey(owner, operation.Target, operation.Method);
+        var key = new OperationKey(owner, operation);
         for (int slot = byOperation.First(key); slot >= 0;)
         {
             int next = byOperation.Next(slot);
@@ -156,7 +174,7 @@ public sealed class TimedCalls
     }
 
     internal bool IsPending(Component owner, Action operation) =>
-        byOperation.First(new OperationKey(owner, operation.Target, operation.Method)) >= 0;
+        byOperation.First(new OperationKey(owner, operation)) >= 0;
 
     private void Finish(int slot, SlotState outcome)
     {

@@ -131,11 +131,12 @@ public sealed class TweenSystem
     // seconds, each chaining the next), so such a burst does not grow the pool and its index mid-play.
     private const int InitialCapacity = 256;
     private const int InitialTargets = 64;
+    private const int InitialIds = 16;
 
     private readonly Engine engine;
     private readonly SlotPool pool;
     private readonly SlotIndex<SceneObject> byTarget = new(InitialTargets, InitialCapacity);
-    private readonly SlotIndex<int> byId = new();
+    private readonly SlotIndex<int> byId = new(InitialIds, InitialCapacity);
     private readonly List<SlotHandle> active = new(InitialCapacity);
     private Entry[] entries;
 

@@ -38,6 +38,19 @@ public class MeshBuilderTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
+    public void A_build_into_a_buffer_that_held_a_larger_mesh_equals_a_fresh_build(string name)
+    {
+        // The renderer keeps one buffer for all its builds; nothing of the last mesh may remain.
+        MeshData reused = MeshBuilder.Build(Mesh.Sphere(3f), 96);
+        MeshBuilder.Build(Make(name), 24, reused);
+        MeshData fresh = MeshBuilder.Build(Make(name), 24);
+        Assert.Equal(fresh.Positions, reused.Positions);
+        Assert.Equal(fresh.Normals, reused.Normals);
+        Assert.Equal(fresh.Indices, reused.Indices);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
     public void Every_triangle_faces_the_way_its_normals_point(string name)
     {
         // The renderer mirrors X in the view, so front faces are wound inwards in engine space;

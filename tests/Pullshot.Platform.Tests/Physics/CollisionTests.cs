@@ -43,6 +43,41 @@ public sealed class CollisionTests
         Assert.True(log.Events.Count >= 2, string.Join(",", log.Events));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_rebuilt_while_resting_still_reports_its_next_landing(bool compound)
+    {
+        // A rescale rebuilds the shapes, and Jitter drops their contacts without an end.
+        using var s = new PhysicsScene();
+        s.Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), "Floor");
+        SceneObject body = s.Scene.CreateObject("Body");
+        body.Position = new Vector3(0, 0.5f, 0);
+        if (compound)
+        {
+            CompoundCollider parts = body.AddComponent<CompoundCollider>();
+            parts.AddBox(new Vector3(-0.3f, 0, 0), new Vector3(0.5f, 0.4f, 0.5f));
+            parts.AddBox(new Vector3(0.3f, 0, 0), new Vector3(0.5f, 0.4f, 0.5f));
+        }
+        else
+        {
+            body.AddComponent<SphereCollider>().Radius = 0.25f;
+        }
+
+        body.AddComponent<RigidBody>();
+        Recorder log = body.AddComponent<Recorder>();
+        s.Run(60);
+        body.LocalScale = new Vector3(1.1f);
+        s.Run(30);
+        int landings = log.Events.Count;
+        Assert.True(landings >= 1, string.Join(",", log.Events));
+
+        body.Position = new Vector3(0, 1.5f, 0);
+        s.Run(60);
+        Assert.True(log.Events.Count > landings, $"no report of the second landing: {string.Join(",", log.Events)}");
+        Assert.All(log.Events, e => Assert.Equal("hit:Floor", e));
+    }
+
     [Fact]
     public void A_static_collider_under_a_turning_parent_pushes_a_marble()
     {

@@ -158,4 +158,48 @@ public sealed class RigidBodyTests
         s.Run(20);
         Assert.True(ball.Position.Y < 0f, $"y {ball.Position.Y}");
     }
+
+    [Fact]
+    public void A_body_set_up_before_its_first_step_starts_as_set()
+    {
+        using var s = new PhysicsScene();
+        SceneObject ball = s.Ball(new Vector3(0, 1, 0), 0.25f, gravity: false);
+        RigidBody rb = ball.GetComponent<RigidBody>()!;
+        rb.Mass = 3f;
+        rb.IsKinematic = true;
+        rb.IsKinematic = false;
+        rb.Velocity = new Vector3(2, 0, 0);
+        rb.AngularVelocity = new Vector3(0, 1, 0);
+
+        // Read back, and seen by a ray, before any step.
+        Assert.Equal(new Vector3(2, 0, 0), rb.Velocity);
+        Assert.Equal(new Vector3(0, 1, 0), rb.AngularVelocity);
+        Assert.False(rb.IsSleeping);
+        Assert.True(s.World.Raycast(new Vector3(-5, 1, 0), Vector3.UnitX, out RaycastHit hit));
+        Assert.Same(rb, hit.RigidBody);
+        Assert.Equal(4.75f, hit.Distance, 3);
+
+        s.Run(10);
+        Assert.Equal(0.4f, ball.Position.X, 3);
+        Assert.Equal(1f, ball.Position.Y, 4);
+        Assert.Equal(1f, rb.AngularVelocity.Y, 3);
+
+        // A push of 3 N·s moves a 3 kg body 1 m/s faster.
+        rb.AddForce(new Vector3(3, 0, 0), ForceMode.Impulse);
+        s.Run(1);
+        Assert.Equal(3f, rb.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void A_rigid_body_switched_off_before_its_first_step_leaves_its_collider_standing()
+    {
+        using var s = new PhysicsScene();
+        SceneObject ball = s.Ball(new Vector3(0, 2, 0), 0.5f);
+        ball.GetComponent<RigidBody>()!.Enabled = false;
+        s.Run(20);
+        Assert.Equal(2f, ball.Position.Y, 4);
+        Assert.True(s.World.Raycast(new Vector3(0, 2, -5), Vector3.UnitZ, out RaycastHit hit));
+        Assert.Null(hit.RigidBody);
+        Assert.Equal(1, s.World.BodyCount);
+    }
 }

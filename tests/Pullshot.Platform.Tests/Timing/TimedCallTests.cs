@@ -67,6 +67,24 @@ public sealed class TimedCallTests
     }
 
     [Fact]
+    public void The_same_operation_of_another_component_is_another_call()
+    {
+        (HeadlessHost host, Caller c) = Setup();
+        using HeadlessHost _ = host;
+        Caller other = host.Active().CreateObject("other").AddComponent<Caller>();
+        host.RunFrames(1);
+        c.CallLater(c.StartMovement, 0.1f);
+        other.CallLater(other.StartMovement, 0.1f);
+        c.CancelCalls(c.StartMovement);
+        Assert.False(c.IsCallPending(c.StartMovement));
+        Assert.True(other.IsCallPending(other.StartMovement));
+        Assert.False(other.IsCallPending(other.DisableObject));
+        host.RunSeconds(0.2f);
+        Assert.Empty(c.Calls);
+        Assert.Single(other.Calls);
+    }
+
+    [Fact]
     public void A_stale_handle_cancels_nothing_even_when_its_slot_is_reused()
     {
         (HeadlessHost host, Caller c) = Setup();
