@@ -74,6 +74,22 @@ internal sealed unsafe class MeshBatcher
 
         bool canInstance = instanced.IsLit && instanced.InstanceTransformLocation >= 0;
         Raylib_cs.Material look = single.Material;
+
+        // Depth first: the meshes drawn one by one (the course, the jar, the hands: most of the screen)
+        // are drawn once with colour writes off, so the shaded pass below shades each of their pixels
+        // once instead of once per mesh over it; software rendering spends most of a frame shading.
+        // The same draws, so the same depths: every pixel ends with the colour it had before (the last
+        // drawn of its nearest fragments).
+        Rlgl.ColorMask(false, false, false, false);
+        for (int i = 0; i < pending.Count; i++)
+        {
+            if (!canInstance || groups[itemGroup[i]].Count < MinInstances)
+            {
+                Raylib.DrawMesh(pending[i].Mesh, look, pending[i].Transform);
+            }
+        }
+
+        Rlgl.ColorMask(true, true, true, true);
         for (int i = 0; i < pending.Count; i++)
         {
             Pending p = pending[i];

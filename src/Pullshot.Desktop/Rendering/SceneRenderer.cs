@@ -40,9 +40,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         screen = screenSize;
         Camera? camera = Collector.Camera;
-        DrawSky(camera);
+        (Color top, Color horizon) = SkyColors(camera);
         if (camera is null)
         {
+            Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)screen.Y, top, horizon);
             return;
         }
 
@@ -60,6 +61,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawOpaque(Collector.Opaque);
 
         Rlgl.DisableDepthMask();
+        DrawSkyBehind(top, horizon);
         Rlgl.DisableBackfaceCulling();
         shadows.Draw(Collector.Opaque, Collector.Transparent, Lighting.Direction);
         Rlgl.DrawRenderBatchActive();
@@ -83,14 +85,36 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The camera's clear colour as a sky: deeper at the top, paling towards the horizon, where the fog meets it.</summary>
-    private void DrawSky(Camera? camera)
+    private (Color Top, Color Horizon) SkyColors(Camera? camera)
     {
         Vector4 clear = camera?.ClearColor ?? new Vector4(0.55f, 0.75f, 0.95f, 1f);
         var c = new Vector3(clear.X, clear.Y, clear.Z);
         Vector3 horizon = Vector3.Lerp(c, Vector3.One, 0.45f);
         Lighting = Lighting with { FogColor = horizon };
-        Color top = ColorConvert.ToColor(c * 0.85f);
-        Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)screen.Y, top, ColorConvert.ToColor(horizon));
+        return (ColorConvert.ToColor(c * 0.85f), ColorConvert.ToColor(horizon));
+    }
+
+    /// <summary>
+    /// The sky's gradient, drawn after the opaque meshes only where none of them is: the very quad the
+    /// screen-space pass draws, at the far depth (a flushed batch starts its 2D depth there), depth
+    /// tested. Software rendering then shades the sky's pixels once instead of shading the whole screen
+    /// and shading most of it again; the picture is the same (nothing opaque is drawn over the sky's
+    /// colours, it only hides them). Blended layers (shadows, glass, ribbons, particles) come after it.
+    /// </summary>
+    private void DrawSkyBehind(Color top, Color horizon)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Matrix4x4 projection = Rlgl.GetMatrixProjection();
+        Matrix4x4 modelView = Rlgl.GetMatrixModelview();
+
+        // The screen-space pass's own matrices (raylib's 2D set-up), set directly: pushing the model-view
+        // matrix would make raylib transform the vertices on the CPU instead.
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 0, 0, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)screen.Y, top, horizon);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
     }
 
     private void DrawOpaque(List<MeshItem> items)

@@ -85,8 +85,9 @@ public sealed class TimedCalls
 
     private readonly Engine engine;
     private readonly SlotPool pool;
-    private readonly SlotIndex<Component> byOwner = new();
-    private readonly SlotIndex<OperationKey> byOperation = new();
+    // Sized with the pool (64): an owner's first call mid-play (a badge shown at the goal) adds no room.
+    private readonly SlotIndex<Component> byOwner = new(64, 64);
+    private readonly SlotIndex<OperationKey> byOperation = new(64, 64);
     private readonly List<SlotHandle> pending;
     private readonly List<SlotHandle> due;
     private readonly DueComparer comparer;
