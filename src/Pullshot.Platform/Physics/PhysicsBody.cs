@@ -115,6 +115,7 @@ internal sealed class PhysicsBody
         if (Native.MotionType != wanted)
         {
             Native.MotionType = wanted;
+            World.RecountContacts(this);
             Native.Velocity = JVector.Zero;
             Native.AngularVelocity = JVector.Zero;
             if (!Owner.IsKinematic)
