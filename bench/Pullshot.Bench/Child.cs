@@ -5,6 +5,9 @@ namespace Pullshot.Bench;
 /// <summary>Runs this bench again in a process of its own (a cold start, fresh window flags) and returns what it printed.</summary>
 internal static class Child
 {
+    /// <summary>This bench's assembly, which <c>dotnet</c> runs (a native build has no assembly file).</summary>
+    public const string BenchAssembly = "Pullshot.Bench.dll";
+
     public static (int Exit, string Output) Run(params string[] args) => RunWith(Environment.ProcessPath!, args);
 
     /// <summary>The same, in this bench published like the game (see <see cref="GameBuild"/>).</summary>
@@ -29,7 +32,7 @@ internal static class Child
         var info = new ProcessStartInfo(self);
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
         {
-            info.ArgumentList.Add(typeof(Child).Assembly.Location);
+            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, BenchAssembly));
         }
 
         foreach (string a in args)

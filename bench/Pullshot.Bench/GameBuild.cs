@@ -3,9 +3,10 @@ using System.Diagnostics;
 namespace Pullshot.Bench;
 
 /// <summary>
-/// The game as it ships: published for this platform (runtime included, compiled ahead as one
-/// image), once per bench run; and this bench built the same way, so that window figures measured
-/// inside it run the game's code as the shipped build does (no JIT pauses that the game never has).
+/// The game as it ships: published for this platform as one native program compiled ahead of time,
+/// once per bench run; and this bench built the same way, so that window figures measured inside it
+/// run the game's code as the shipped build does (no run-time compiler: no JIT pauses, and none of the
+/// ready-to-run code that behaves otherwise until the runtime recompiles it, which the game never has).
 /// </summary>
 internal static class GameBuild
 {
@@ -22,7 +23,7 @@ internal static class GameBuild
         }
 
         return bench ??= Path.Combine(
-            Publish(Path.Combine("bench", "Pullshot.Bench"), "published-bench", "-p:SelfContained=true", "-p:PublishReadyToRun=true", "-p:PublishReadyToRunComposite=true"),
+            Publish(Path.Combine("bench", "Pullshot.Bench"), "published-bench", "-p:PublishAot=true"),
             "Pullshot.Bench");
     }
 

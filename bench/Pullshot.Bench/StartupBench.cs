@@ -90,7 +90,7 @@ internal static class StartupBench
     {
         string self = Environment.ProcessPath!;
         return Path.GetFileNameWithoutExtension(self) == "dotnet"
-            ? FirstFrame(self, [typeof(StartupBench).Assembly.Location, .. args])
+            ? FirstFrame(self, [Path.Combine(AppContext.BaseDirectory, Child.BenchAssembly), .. args])
             : FirstFrame(self, args);
     }
 

@@ -16,8 +16,13 @@ internal sealed unsafe class TextPainter
         new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.7f, 0.7f), new(0.7f, 0.7f),
     ];
 
+    // Room for a scene's texts, and for the usual texts' UTF-8 bytes, so a changed count ("Goal: 10")
+    // re-encodes in place.
+    private const int InitialTexts = 128;
+    private const int MinBytes = 32;
+
     private readonly FontSet fonts;
-    private readonly Dictionary<object, Entry> cache = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, Entry> cache = new(InitialTexts, ReferenceEqualityComparer.Instance);
 
     public TextPainter(FontSet fonts)
     {
@@ -69,7 +74,10 @@ internal sealed unsafe class TextPainter
         }
     }
 
-    private Entry Get(object owner, string text, float size)
+    /// <summary>Makes <paramref name="owner"/>'s entry and its bytes for <paramref name="text"/> now, before it is first drawn.</summary>
+    public void Prepare(object owner, string text) => Encode(owner, text);
+
+    private Entry Encode(object owner, string text)
     {
         if (!cache.TryGetValue(owner, out Entry? e))
         {
@@ -83,7 +91,7 @@ internal sealed unsafe class TextPainter
             int n = Encoding.UTF8.GetByteCount(text);
             if (e.Bytes.Length < n + 1)
             {
-                e.Bytes = new byte[n + 1];
+                e.Bytes = new byte[Math.Max(MinBytes, n + 1)];
             }
 
             Encoding.UTF8.GetBytes(text, e.Bytes);
@@ -91,6 +99,12 @@ internal sealed unsafe class TextPainter
             e.MeasuredSize = -1f;
         }
 
+        return e;
+    }
+
+    private Entry Get(object owner, string text, float size)
+    {
+        Entry e = Encode(owner, text);
         if (e.MeasuredSize != size)
         {
             fixed (byte* p = e.Bytes)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pullshot.Desktop.Rendering;
 using Pullshot.Platform.Hosting;
+using Pullshot.Platform.Scenes;
 using Pullshot.Platform.UI;
 using Raylib_cs;
 
@@ -13,9 +14,11 @@ namespace Pullshot.Desktop.UI;
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
-    private readonly List<UIElement> elements = [];
+    private readonly List<UIElement> elements = new(256);
+    private readonly List<UIText> sceneTexts = [];
     private readonly FontSet fonts;
     private readonly TextPainter texts;
+    private Scene? textsLearned;
 
     public UiRenderer()
         : this(new FontSet())
@@ -36,6 +39,7 @@ internal sealed class UiRenderer : IDisposable
 
     public void Draw(Engine engine)
     {
+        LearnTexts(engine.ActiveScene);
         engine.UI.GatherDrawList(elements);
         LastDrawnCount = elements.Count;
         for (int i = 0; i < elements.Count; i++)
@@ -56,7 +60,32 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Forget cached texts (after a scene load).</summary>
-    public void ForgetTexts() => texts.Clear();
+    public void ForgetTexts()
+    {
+        texts.Clear();
+        textsLearned = null;
+    }
+
+    /// <summary>
+    /// At a scene's first drawn frame, every text of it (hidden panels too) gets its cache entry, so a
+    /// panel shown mid-play (the win, the goal's badge) draws without allocating.
+    /// </summary>
+    private void LearnTexts(Scene? scene)
+    {
+        if (scene is null || ReferenceEquals(scene, textsLearned))
+        {
+            return;
+        }
+
+        textsLearned = scene;
+        scene.FindComponents(sceneTexts);
+        for (int i = 0; i < sceneTexts.Count; i++)
+        {
+            texts.Prepare(sceneTexts[i], sceneTexts[i].Text);
+        }
+
+        sceneTexts.Clear();
+    }
 
     private void DrawImage(UIImage image)
     {

@@ -102,6 +102,9 @@ public sealed partial class PhysicsWorld
         }
 
         rescaled.Clear();
+
+        // A static collider's rebuild makes a new body: it takes part in this step.
+        MakeNewBodies();
     }
 
     /// <summary>

@@ -17,8 +17,10 @@ public sealed class UISystem
     private readonly Engine engine;
     private readonly List<Canvas> canvasScratch = [];
     private readonly List<(Canvas Canvas, int SceneIndex)> canvases = [];
-    private readonly List<UIElement> hitList = [];
-    private readonly List<UIElement> drawList = [];
+    // Room for a scene's whole interface (every panel shown at once), so a panel first shown mid-play
+    // (the win) adds no room to the lists of shown elements.
+    private readonly List<UIElement> hitList = new(256);
+    private readonly List<UIElement> drawList = new(256);
     private long drawListFrame = -1;
     private long pressFrame = -1;
     private UIButton? pressedButton;

@@ -132,6 +132,23 @@ public sealed class CollisionTests
     }
 
     [Fact]
+    public void A_ball_stays_on_a_floor_that_grows_under_it()
+    {
+        // Each step's rescale rebuilds the floor's body; it must be there for that step.
+        using var s = new PhysicsScene();
+        SceneObject floor = s.Box(new Vector3(0, -0.5f, 0), new Vector3(1, 1, 1), "Floor");
+        floor.LocalScale = new Vector3(4, 1, 4);
+        SceneObject ball = s.Ball(new Vector3(0, 0.25f, 0), 0.25f);
+        s.Run(30);
+        for (int i = 1; i <= 30; i++)
+        {
+            floor.LocalScale = new Vector3(4 + (i * 0.05f), 1, 4 + (i * 0.05f));
+            s.Run(1);
+            Assert.True(ball.Position.Y > 0.2f, $"frame {i}: ball at {ball.Position.Y}");
+        }
+    }
+
+    [Fact]
     public void Marbles_stay_in_a_jar_that_moves()
     {
         using var s = new PhysicsScene();
