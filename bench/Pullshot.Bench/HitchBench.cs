@@ -6,7 +6,7 @@ using Pullshot.Game.Tools;
 namespace Pullshot.Bench;
 
 /// <summary>
-/// <c>hitch [LEVEL ...]</c>: the game as it ships, in its window at the fitted default size, playing
+/// <c>hitch [--load N] [LEVEL ...]</c>: the game as it ships, in its window at the fitted default size, playing
 /// the verifier's winning script of each level in turn (a fresh data folder each, so the first goal,
 /// the first jar-full sequence and every first use are in it). The game's hidden <c>--frame-times</c>
 /// run uncaps the frame rate and steps each drawn frame by exactly 1/60 s, so a frame's time is its
@@ -32,16 +32,37 @@ internal static class HitchBench
     // PULLSHOT_BENCH_DETAIL=1 names the frames over budget and their phases.
     private static readonly bool Detail = Environment.GetEnvironmentVariable("PULLSHOT_BENCH_DETAIL") == "1";
 
+    /// <summary><c>--load N</c> keeps N busy processes running while the windows are timed.</summary>
     public static int Run(string[] args)
     {
-        List<Row> rows = Rows(args.Length > 0 ? args : null).ToList();
+        var only = new List<string>();
+        int load = 0;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--load" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out load) && load <= 256)
+            {
+                i++;
+            }
+            else if (args[i].StartsWith('-'))
+            {
+                Console.Error.WriteLine($"usage: Pullshot.Bench hitch [--load N] [LEVEL ...] (not '{args[i]}')");
+                return 2;
+            }
+            else
+            {
+                only.Add(args[i]);
+            }
+        }
+
+        List<Row> rows = Rows(only.Count > 0 ? only : null, load).ToList();
         Row.Print(rows, Console.Out);
         return rows.TrueForAll(r => r.Within) ? 0 : 1;
     }
 
-    public static IEnumerable<Row> Rows() => Rows(null);
+    public static IEnumerable<Row> Rows() => Rows(null, 0);
 
-    private static IEnumerable<Row> Rows(string[]? only)
+    /// <param name="load">Busy processes (shell loops) kept running while the windows are timed: a load anyone can repeat.</param>
+    private static IEnumerable<Row> Rows(List<string>? only, int load)
     {
         string game = GameBuild.Published();
         string dir = Path.Combine(Path.GetTempPath(), "pullshot-hitch-" + Guid.NewGuid().ToString("N"));
@@ -58,9 +79,22 @@ internal static class HitchBench
             var solving = plays.Select(p => Task.Run(() => Solve(game, dir, p.File))).ToList();
             Task.WaitAll(solving);
             var rows = new List<Row>();
-            for (int i = 0; i < plays.Count; i++)
+            List<Process> busy = Busy(load);
+            try
             {
-                rows.Add(Play(game, dir, plays[i].File, plays[i].Stress, solving[i].Result));
+                for (int i = 0; i < plays.Count; i++)
+                {
+                    rows.Add(Play(game, dir, plays[i].File, plays[i].Stress + (load > 0 ? $"; {load} busy processes" : ""), solving[i].Result));
+                }
+            }
+            finally
+            {
+                foreach (Process p in busy)
+                {
+                    p.Kill();
+                    p.WaitForExit();
+                    p.Dispose();
+                }
             }
 
             return rows;
@@ -69,6 +103,20 @@ internal static class HitchBench
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    private static List<Process> Busy(int count)
+    {
+        var busy = new List<Process>();
+        for (int i = 0; i < count; i++)
+        {
+            var info = new ProcessStartInfo("sh");
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add("while :; do :; done");
+            busy.Add(Process.Start(info)!);
+        }
+
+        return busy;
     }
 
     /// <summary>The verifier's winning script for a level (its catalogue number, the script's path).</summary>

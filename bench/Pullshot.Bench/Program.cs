@@ -37,7 +37,7 @@ internal static class Program
             case "crowd-one":
                 return CrowdBench.RunOne(rest);
             default:
-                Console.Error.WriteLine("usage: Pullshot.Bench <benchmark> [options]; benchmarks: all [--json FILE], loop, physics, render, play, hitch [LEVEL ...], crowd, startup, headless");
+                Console.Error.WriteLine("usage: Pullshot.Bench <benchmark> [options]; benchmarks: all [--json FILE], loop, physics, render, play, hitch [--load N] [LEVEL ...], crowd, startup, headless");
                 return 2;
         }
     }
