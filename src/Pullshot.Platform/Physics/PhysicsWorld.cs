@@ -93,9 +93,36 @@ public sealed partial class PhysicsWorld : IDisposable
                     // The same inputs must give the same poses in every process (replays, automated checks).
                     SolveMode = SolveMode.Deterministic,
                 };
+                ReserveArbiters(native);
             }
 
             return native;
+        }
+    }
+
+    // Room for this many touching shape pairs at once (the busiest level has about 25).
+    internal const int ReservedArbiters = 256;
+
+    /// <summary>
+    /// Jitter2 makes an arbiter object for each new touching shape pair, and grows its arbiter pool and
+    /// pair table, inside Step: a marble entering the jar or the lid set free allocated mid-play. Making
+    /// and removing placeholder arbiters before any step leaves that many pooled and the table sized.
+    /// They pair the null body with itself under ids no shape gets (ids count up from 1) and are gone
+    /// before the first step: no body, shape, id or contact of the world changes, so neither do results.
+    /// </summary>
+    private static void ReserveArbiters(JWorld world)
+    {
+        var made = new Arbiter[ReservedArbiters];
+        JRigidBody none = world.NullBody;
+        for (int i = 0; i < made.Length; i++)
+        {
+            world.GetOrCreateArbiter(ulong.MaxValue - (ulong)i, ulong.MaxValue, none, none, out made[i]);
+        }
+
+        // Newest first: each is then the bag's last entry, found at once.
+        for (int i = made.Length - 1; i >= 0; i--)
+        {
+            world.Remove(made[i]);
         }
     }
 
