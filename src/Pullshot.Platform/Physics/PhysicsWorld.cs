@@ -110,7 +110,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// They pair the null body with itself under ids no shape gets (ids count up from 1) and are gone
     /// before the first step: no body, shape, id or contact of the world changes, so neither do results.
     /// </summary>
-    private static void ReserveArbiters(JWorld world)
+    internal static void ReserveArbiters(JWorld world)
     {
         var made = new Arbiter[ReservedArbiters];
         JRigidBody none = world.NullBody;
