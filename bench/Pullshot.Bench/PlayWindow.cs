@@ -224,6 +224,8 @@ internal static class PlayWindow
         };
         engine.Input.Source = timer;
         engine.Scenes.LoadNow(Pullshot.Game.GameInfo.GameplayScene);
+        // Played at the window's size, as the window's own frames will be (the aim's press falls in here).
+        engine.Screen.Size = new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         for (int i = 0; i < ahead; i++)
         {
             engine.Tick(1f / 60f);

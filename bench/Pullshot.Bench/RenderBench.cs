@@ -18,8 +18,9 @@ namespace Pullshot.Bench;
 /// <c>render [frames]</c>: each level's start view in a real window (engine frame, gathering, drawing
 /// the scene and its interface) against a bare raylib loop that draws the same meshes (same levels of
 /// detail) with the same shader, the same shadows, ribbons, interface shapes (lips, highlights, pictures) and texts from lists made once.
-/// The window has the flags the game ships with. Prints one row per level (budget: within 1.10) and
-/// the bytes a full frame allocates. Needs an X display (Xvfb will do).
+/// The window has the flags the game ships with. Prints one row per level (budget: within 1.10) with
+/// the bytes a full frame allocates, and one row for the most bytes a frame of any level allocates
+/// (budget 0). Needs an X display (Xvfb will do).
 /// </summary>
 internal static class RenderBench
 {
@@ -40,9 +41,11 @@ internal static class RenderBench
         Raylib.InitWindow(540, 960, "Pullshot render bench");
         Raylib.SetTargetFPS(0);
         bool within = true;
+        double mostBytes = 0;
+        int mostBytesLevel = 1;
         for (int level = 0; level < Pullshot.Game.Content.LevelFiles.Shipped().Count; level++)
         {
-            Row? row = MeasureLevel(level, frames);
+            Row? row = MeasureLevel(level, frames, out double bytesPerFrame);
             if (row is null)
             {
                 return 2;
@@ -50,8 +53,15 @@ internal static class RenderBench
 
             Console.WriteLine(row.ToLine());
             within &= row.Within;
+            if (bytesPerFrame > mostBytes)
+            {
+                (mostBytes, mostBytesLevel) = (bytesPerFrame, level + 1);
+            }
         }
 
+        Row bytes = Row.AtMost(string.Create(CultureInfo.InvariantCulture, $"level start views: bytes allocated per frame (the most of any level: level {mostBytesLevel})"), mostBytes, null, 0, "B");
+        Console.WriteLine(bytes.ToLine());
+        within &= bytes.Within;
         Raylib.CloseWindow();
         return within ? 0 : 1;
     }
@@ -59,8 +69,9 @@ internal static class RenderBench
     /// <summary>The table's rows, measured in a process of its own (a window of its own).</summary>
     public static IEnumerable<Row> Rows() => Child.PublishedRows("render bench", "render", "400");
 
-    private static Row? MeasureLevel(int level, int frames)
+    private static Row? MeasureLevel(int level, int frames, out double bytesPerFrame)
     {
+        bytesPerFrame = 0;
         var settings = StoredSettings.InMemory();
         settings.SetInt(GameKeys.TutorialKey, 1);
         settings.SetInt(GameKeys.LevelKey, level);
@@ -129,8 +140,9 @@ internal static class RenderBench
 
         int measured = frames / Blocks * Blocks;
         bare.Dispose();
+        bytesPerFrame = (double)allocated / measured;
         return Row.ForRatio(
-            string.Create(CultureInfo.InvariantCulture, $"level {level + 1} start view drawn (ms; {bare.MeshCount} meshes; {(double)allocated / measured:0} B/frame)"),
+            string.Create(CultureInfo.InvariantCulture, $"level {level + 1} start view drawn (ms; {bare.MeshCount} meshes; {bytesPerFrame:0} B/frame)"),
             oursMs / measured,
             bareMs / measured,
             Budget);

@@ -70,10 +70,10 @@ internal sealed class PhysicsBody
 
     public bool IsSleeping => native is not null && !native.IsActive && native.MotionType == MotionType.Dynamic;
 
-    // Not made yet: the component's own values are the ones the body will start with.
-    public Vector3 GetVelocity() => native is not null ? (Vector3)native.Velocity : Owner?.StoredVelocity ?? Vector3.Zero;
+    // Not made yet: the component's own values are the ones a dynamic body will start with (a kinematic one starts still).
+    public Vector3 GetVelocity() => native is not null ? (Vector3)native.Velocity : IsDynamic ? Owner!.StoredVelocity : Vector3.Zero;
 
-    public Vector3 GetAngularVelocity() => native is not null ? (Vector3)native.AngularVelocity : Owner?.StoredAngularVelocity ?? Vector3.Zero;
+    public Vector3 GetAngularVelocity() => native is not null ? (Vector3)native.AngularVelocity : IsDynamic ? Owner!.StoredAngularVelocity : Vector3.Zero;
 
     public void SetNative(JRigidBody body) => native = body;
 
@@ -115,6 +115,7 @@ internal sealed class PhysicsBody
         if (Native.MotionType != wanted)
         {
             Native.MotionType = wanted;
+            World.RecountContacts(this);
             Native.Velocity = JVector.Zero;
             Native.AngularVelocity = JVector.Zero;
             if (!Owner.IsKinematic)

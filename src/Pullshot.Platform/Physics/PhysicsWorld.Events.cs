@@ -114,6 +114,36 @@ public sealed partial class PhysicsWorld
 
     private static bool IsCompound(Collider c) => c.Shapes is { Count: > 1 };
 
+    /// <summary>
+    /// A motion-type change drops the body's contacts that the new type cannot have (a kinematic body keeps
+    /// none with static or kinematic ones) without an end: count its colliders' pairs afresh from what is left.
+    /// </summary>
+    internal void RecountContacts(PhysicsBody body)
+    {
+        if (contacts.Count == 0)
+        {
+            return;
+        }
+
+        for (int i = 0; i < body.Colliders.Count; i++)
+        {
+            ForgetContacts(body.Colliders[i]);
+        }
+
+        foreach (Arbiter arbiter in body.Native.Contacts)
+        {
+            ref ContactData data = ref arbiter.Handle.Data;
+            Collider? c1 = OwnerOf(arbiter.Body1, data.Key.Key1);
+            Collider? c2 = OwnerOf(arbiter.Body2, data.Key.Key2);
+            if (c1 is not null && c2 is not null && c1 != c2 && (IsCompound(c1) || IsCompound(c2)))
+            {
+                ulong key = ContactKey(c1.Id, c2.Id);
+                contacts.TryGetValue(key, out int count);
+                contacts[key] = count + 1;
+            }
+        }
+    }
+
     private void ForgetContacts(Collider c)
     {
         if (contacts.Count == 0 || c.Id == 0)

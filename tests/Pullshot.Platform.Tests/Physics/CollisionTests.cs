@@ -78,6 +78,48 @@ public sealed class CollisionTests
         Assert.All(log.Events, e => Assert.Equal("hit:Floor", e));
     }
 
+    [Theory]
+    [InlineData("marble in a jar")]
+    [InlineData("compound on a floor")]
+    public void A_body_held_kinematic_while_touching_reports_its_next_landing(string fixture)
+    {
+        // Turning kinematic, a body loses its contacts with static bodies without an end.
+        using var s = new PhysicsScene();
+        SceneObject body;
+        if (fixture == "marble in a jar")
+        {
+            SceneObject jar = s.Scene.CreateObject("Floor");
+            OpenContainerCollider walls = jar.AddComponent<OpenContainerCollider>();
+            walls.Radius = 0.6f;
+            walls.Height = 1f;
+            body = s.Ball(new Vector3(0, 0.4f, 0), 0.25f, "Body");
+        }
+        else
+        {
+            s.Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), "Floor");
+            body = s.Scene.CreateObject("Body");
+            body.Position = new Vector3(0, 0.5f, 0);
+            CompoundCollider parts = body.AddComponent<CompoundCollider>();
+            parts.AddBox(new Vector3(-0.3f, 0, 0), new Vector3(0.5f, 0.4f, 0.5f));
+            parts.AddBox(new Vector3(0.3f, 0, 0), new Vector3(0.5f, 0.4f, 0.5f));
+            body.AddComponent<RigidBody>();
+        }
+
+        RigidBody rb = body.GetComponent<RigidBody>()!;
+        Recorder log = body.AddComponent<Recorder>();
+        s.Run(60);
+        Assert.Equal(["hit:Floor"], log.Events);
+
+        rb.IsKinematic = true;
+        s.Run(5);
+        body.Position = new Vector3(0, 1.5f, 0);
+        s.Run(5);
+        rb.IsKinematic = false;
+        s.Run(80);
+        Assert.True(log.Events.Count >= 2, $"no report of the second landing: {string.Join(",", log.Events)}");
+        Assert.All(log.Events, e => Assert.Equal("hit:Floor", e));
+    }
+
     [Fact]
     public void A_static_collider_under_a_turning_parent_pushes_a_marble()
     {

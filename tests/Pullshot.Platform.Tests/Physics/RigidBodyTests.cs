@@ -191,6 +191,22 @@ public sealed class RigidBodyTests
     }
 
     [Fact]
+    public void A_kinematic_body_ignores_a_velocity_set_before_its_first_step()
+    {
+        using var s = new PhysicsScene();
+        SceneObject ball = s.Ball(new Vector3(0, 1, 0), 0.25f, gravity: false);
+        RigidBody rb = ball.GetComponent<RigidBody>()!;
+        rb.IsKinematic = true;
+        rb.Velocity = new Vector3(2, 0, 0);
+        rb.AngularVelocity = new Vector3(0, 1, 0);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        Assert.Equal(Vector3.Zero, rb.AngularVelocity);
+        s.Run(5);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        Assert.Equal(new Vector3(0, 1, 0), ball.Position);
+    }
+
+    [Fact]
     public void A_rigid_body_switched_off_before_its_first_step_leaves_its_collider_standing()
     {
         using var s = new PhysicsScene();
