@@ -153,6 +153,8 @@ internal static class HitchBench
         var moments = Moments(frames, solved.Script);
         int over = 0;
         int counted = 0;
+        double overMs = 0;
+        double overOurs = 0;
         Frame worst = frames[^1];
         foreach (Frame f in frames.Where(f => f.Number > FirstSecond))
         {
@@ -165,6 +167,8 @@ internal static class HitchBench
             if (f.Total > Budget)
             {
                 over++;
+                overMs += f.Total;
+                overOurs += f.Phases[0] + f.Phases[1];
                 if (Detail)
                 {
                     Console.Error.WriteLine($"hitch: {file} {f.Describe()} ({MomentOf(f, moments)})");
@@ -173,9 +177,13 @@ internal static class HitchBench
         }
 
         bool won = moments.Any(m => m.Name == "won");
+
+        // How much of the frames over budget was the game's own work (engine steps and gathering), the
+        // rest being draw calls and the rasteriser.
+        string share = over == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"; engine steps and gathering {100 * overOurs / overMs:0}% of the frames over");
         string figure = string.Create(
             CultureInfo.InvariantCulture,
-            $"window play, {file} scripted win ({stress}): frames over 16.7 ms after 1 s (of {counted}; worst {worst.Total:0.0} ms at {worst.T:0.00} s, {MomentOf(worst, moments)}, {worst.Phase()}{(won ? "" : "; NOT WON")})");
+            $"window play, {file} scripted win ({stress}): frames over 16.7 ms after 1 s (of {counted}; worst {worst.Total:0.0} ms at {worst.T:0.00} s, {MomentOf(worst, moments)}, {worst.Phase()}{share}{(won ? "" : "; NOT WON")})");
         return new Row(figure, over, null, null, "<= 0 frames", over == 0 && won);
     }
 
