@@ -1,6 +1,8 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Pullshot.Platform.Scenes;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
@@ -94,10 +96,32 @@ public sealed partial class PhysicsWorld : IDisposable
                     SolveMode = SolveMode.Deterministic,
                 };
                 ReserveArbiters(native);
+                PrepareContactSolver();
             }
 
             return native;
         }
+    }
+
+    [ThreadStatic]
+    private static bool contactSolverReady;
+
+    /// <summary>
+    /// Jitter2's narrow phase keeps its penetration solver (about 36 KB) in a per-thread field that the
+    /// runtime makes at the thread's first overlapping pair: the first contact of a run (a marble
+    /// reaching the jar) allocated it mid-play. One overlap test of two spheres, touching no world, makes
+    /// it now; each test sets the solver up afresh, so later results do not depend on it.
+    /// </summary>
+    private static void PrepareContactSolver()
+    {
+        if (contactSolverReady)
+        {
+            return;
+        }
+
+        SupportPrimitives.Sphere ball = SupportPrimitives.CreateSphere(1f);
+        NarrowPhase.MprEpa(ball, ball, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(1f, 0f, 0f), out _, out _, out _, out _);
+        contactSolverReady = true;
     }
 
     // Room for this many touching shape pairs at once (the busiest level has about 25).
