@@ -107,10 +107,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private static bool contactSolverReady;
 
     /// <summary>
-    /// Jitter2's narrow phase keeps its penetration solver (about 36 KB) in a per-thread field that the
-    /// runtime makes at the thread's first overlapping pair: the first contact of a run (a marble
-    /// reaching the jar) allocated it mid-play. One overlap test of two spheres, touching no world, makes
-    /// it now; each test sets the solver up afresh, so later results do not depend on it.
+    /// Jitter2's narrow phase keeps its penetration solver per thread, and the solver makes its buffers
+    /// (128 vertices, 256 triangles: about 35 KB) at the thread's first deep overlap: the marble dropping
+    /// into the jar allocated them mid-play. One penetration test of two spheres, touching no world, makes
+    /// them now; each test sets its polytope up afresh, so later results do not depend on it.
     /// </summary>
     private static void PrepareContactSolver()
     {
@@ -120,7 +120,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         SupportPrimitives.Sphere ball = SupportPrimitives.CreateSphere(1f);
-        NarrowPhase.MprEpa(ball, ball, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(1f, 0f, 0f), out _, out _, out _, out _);
+        NarrowPhase.Collision(ball, ball, JQuaternion.Identity, new JVector(1f, 0f, 0f), out _, out _, out _, out _);
         contactSolverReady = true;
     }
 
