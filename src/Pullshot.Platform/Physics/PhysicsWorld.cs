@@ -112,7 +112,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// into the jar allocated them mid-play. One penetration test of two spheres, touching no world, makes
     /// them now; each test sets its polytope up afresh, so later results do not depend on it.
     /// </summary>
-    private static void PrepareContactSolver()
+    internal static void PrepareContactSolver()
     {
         if (contactSolverReady)
         {

@@ -10,43 +10,45 @@ namespace Pullshot.Platform.Tests.Physics;
 public sealed class ReservedArbiterTests
 {
     [Fact]
-    public void A_world_with_reserved_arbiters_steps_exactly_like_a_fresh_one()
+    public void A_world_with_reserved_arbiters_and_a_prepared_solver_steps_exactly_like_a_fresh_one()
     {
-        (World plain, List<JRigidBody> plainBalls, List<string> plainLog) = Pile(reserve: false);
-        (World reserved, List<JRigidBody> reservedBalls, List<string> reservedLog) = Pile(reserve: true);
-        using (plain)
-        using (reserved)
-        {
-            for (int step = 0; step < 300; step++)
-            {
-                plain.Step(0.02f, false);
-                reserved.Step(0.02f, false);
-            }
+        // Each pile on a thread of its own: the narrow phase's solver is per thread, fresh for the plain one.
+        Outcome plain = OnOwnThread(prepare: false);
+        Outcome prepared = OnOwnThread(prepare: true);
 
-            for (int i = 0; i < plainBalls.Count; i++)
-            {
-                Assert.Equal(plainBalls[i].Position, reservedBalls[i].Position);
-                Assert.Equal(plainBalls[i].Orientation, reservedBalls[i].Orientation);
-            }
+        Assert.Equal(plain.Positions, prepared.Positions);
+        Assert.Equal(plain.Orientations, prepared.Orientations);
 
-            // The same touches, in the same order (the game dispatches them in that order).
-            Assert.True(plainLog.Count > plainBalls.Count, $"{plainLog.Count} touches");
-            Assert.Equal(plainLog, reservedLog);
-        }
+        // The same touches, in the same order (the game dispatches them in that order).
+        Assert.True(plain.Touches.Count > plain.Positions.Count, $"{plain.Touches.Count} touches");
+        Assert.Equal(plain.Touches, prepared.Touches);
     }
 
-    // Balls poured into a box of five static walls, the deterministic solver the game uses.
-    private static (World, List<JRigidBody>, List<string>) Pile(bool reserve)
+    private sealed record Outcome(List<JVector> Positions, List<JQuaternion> Orientations, List<string> Touches);
+
+    private static Outcome OnOwnThread(bool prepare)
     {
-        var world = new World { SolveMode = SolveMode.Deterministic };
-        if (reserve)
+        Outcome? outcome = null;
+        var thread = new Thread(() => outcome = Pile(prepare));
+        thread.Start();
+        thread.Join();
+        return outcome!;
+    }
+
+    // Balls poured into a box of five static walls (two starting deep in each other), the deterministic
+    // solver the game uses.
+    private static Outcome Pile(bool prepare)
+    {
+        using var world = new World { SolveMode = SolveMode.Deterministic };
+        if (prepare)
         {
             PhysicsWorld.ReserveArbiters(world);
+            PhysicsWorld.PrepareContactSolver();
         }
 
-        var log = new List<string>();
+        var touches = new List<string>();
         var names = new Dictionary<JRigidBody, int>();
-        void Touch(Arbiter a) => log.Add($"{names.GetValueOrDefault(a.Body1, -1)}-{names.GetValueOrDefault(a.Body2, -1)}");
+        void Touch(Arbiter a) => touches.Add($"{names.GetValueOrDefault(a.Body1, -1)}-{names.GetValueOrDefault(a.Body2, -1)}");
 
         JRigidBody box = world.CreateRigidBody();
         box.MotionType = MotionType.Static;
@@ -59,16 +61,23 @@ public sealed class ReservedArbiterTests
         names[box] = 0;
         box.BeginCollide += Touch;
         var balls = new List<JRigidBody>();
-        for (int i = 0; i < 40; i++)
+        for (int i = 0; i < 41; i++)
         {
             JRigidBody ball = world.CreateRigidBody();
-            ball.Position = new JVector(-1.2f + 0.6f * (i % 5) + 0.01f * i, 0.5f + 0.55f * (i / 5), -0.9f + 0.6f * (i % 4));
+            ball.Position = i == 40
+                ? new JVector(-1.1f, 0.5f, -0.9f)
+                : new JVector(-1.2f + 0.6f * (i % 5) + 0.01f * i, 0.5f + 0.55f * (i / 5), -0.9f + 0.6f * (i % 4));
             ball.AddShape(new SphereShape(0.25f));
             names[ball] = i + 1;
             ball.BeginCollide += Touch;
             balls.Add(ball);
         }
 
-        return (world, balls, log);
+        for (int step = 0; step < 300; step++)
+        {
+            world.Step(0.02f, false);
+        }
+
+        return new Outcome(balls.ConvertAll(b => b.Position), balls.ConvertAll(b => b.Orientation), touches);
     }
 }
