@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Jitter2.Dynamics;
 using Pullshot.Platform.Scenes;
@@ -41,24 +42,17 @@ public sealed partial class PhysicsWorld
         }
 
         lastBegun = arbiter;
-        ref ContactData data = ref arbiter.Handle.Data;
-        Collider? c1 = OwnerOf(arbiter.Body1, data.Key.Key1);
-        Collider? c2 = OwnerOf(arbiter.Body2, data.Key.Key2);
-        if (c1 is null || c2 is null || c1 == c2)
+        if (!CollidersOf(arbiter, out Collider? c1, out Collider? c2) || c1 == c2)
         {
             return;
         }
 
-        if (IsCompound(c1) || IsCompound(c2))
+        if (IsCounted(c1, c2) && AddTouch(c1, c2) > 0)
         {
-            ulong key = ContactKey(c1.Id, c2.Id);
-            contacts.TryGetValue(key, out int count);
-            contacts[key] = count + 1;
-            if (count > 0)
-            {
-                return;
-            }
+            return;
         }
+
+        ref ContactData data = ref arbiter.Handle.Data;
 
         JRigidBody b1 = arbiter.Body1;
         JRigidBody b2 = arbiter.Body2;
@@ -79,10 +73,7 @@ public sealed partial class PhysicsWorld
         }
 
         lastEnded = arbiter;
-        ref ContactData data = ref arbiter.Handle.Data;
-        Collider? c1 = OwnerOf(arbiter.Body1, data.Key.Key1);
-        Collider? c2 = OwnerOf(arbiter.Body2, data.Key.Key2);
-        if (c1 is null || c2 is null || !(IsCompound(c1) || IsCompound(c2)))
+        if (!CollidersOf(arbiter, out Collider? c1, out Collider? c2) || !IsCounted(c1, c2))
         {
             return;
         }
@@ -112,7 +103,26 @@ public sealed partial class PhysicsWorld
         return shapeOwners.TryGetValue(shapeId, out Collider? c) ? c : null;
     }
 
+    private bool CollidersOf(Arbiter arbiter, [NotNullWhen(true)] out Collider? c1, [NotNullWhen(true)] out Collider? c2)
+    {
+        ref ContactData data = ref arbiter.Handle.Data;
+        c1 = OwnerOf(arbiter.Body1, data.Key.Key1);
+        c2 = OwnerOf(arbiter.Body2, data.Key.Key2);
+        return c1 is not null && c2 is not null;
+    }
+
     private static bool IsCompound(Collider c) => c.Shapes is { Count: > 1 };
+
+    private static bool IsCounted(Collider c1, Collider c2) => IsCompound(c1) || IsCompound(c2);
+
+    /// <summary>Adds a touch to a counted pair and returns how many it had before.</summary>
+    private int AddTouch(Collider c1, Collider c2)
+    {
+        ulong key = ContactKey(c1.Id, c2.Id);
+        contacts.TryGetValue(key, out int count);
+        contacts[key] = count + 1;
+        return count;
+    }
 
     /// <summary>
     /// A motion-type change drops the body's contacts that the new type cannot have (a kinematic body keeps
@@ -132,14 +142,9 @@ public sealed partial class PhysicsWorld
 
         foreach (Arbiter arbiter in body.Native.Contacts)
         {
-            ref ContactData data = ref arbiter.Handle.Data;
-            Collider? c1 = OwnerOf(arbiter.Body1, data.Key.Key1);
-            Collider? c2 = OwnerOf(arbiter.Body2, data.Key.Key2);
-            if (c1 is not null && c2 is not null && c1 != c2 && (IsCompound(c1) || IsCompound(c2)))
+            if (CollidersOf(arbiter, out Collider? c1, out Collider? c2) && c1 != c2 && IsCounted(c1, c2))
             {
-                ulong key = ContactKey(c1.Id, c2.Id);
-                contacts.TryGetValue(key, out int count);
-                contacts[key] = count + 1;
+                AddTouch(c1, c2);
             }
         }
     }
