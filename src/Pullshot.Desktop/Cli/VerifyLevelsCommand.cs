@@ -114,6 +114,16 @@ internal static class VerifyLevelsCommand
                 foreach (LevelReport r in reports)
                 {
                     Console.WriteLine(r.Summary());
+                    foreach (string n in r.Notices)
+                    {
+                        Console.WriteLine("       " + n);
+                    }
+
+                    foreach (string e in r.ExplainLines())
+                    {
+                        Console.WriteLine("       " + e);
+                    }
+
                     foreach (string shot in r.Shots)
                     {
                         Console.WriteLine("       " + shot);

@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Pullshot.Game.Tools;
 
 /// <summary>What the verifier found for one level.</summary>
-public sealed class LevelReport
+public sealed partial class LevelReport
 {
     /// <summary>Catalogue number, counted from 1 as the HUD and the file names count.</summary>
     public int Number { get; init; }
@@ -94,6 +94,7 @@ public sealed class LevelReport
         }
 
         w.WriteString("solution", SolutionPath);
+        WriteExplained(w);
         w.WriteEndObject();
     }
 
@@ -131,6 +132,7 @@ public sealed class LevelReport
             }
         }
 
+        r.ReadExplained(e);
         return r;
     }
 

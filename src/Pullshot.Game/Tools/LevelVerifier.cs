@@ -57,6 +57,11 @@ public static class LevelVerifier
         var report = new LevelReport { Number = number, File = Path.GetFileName(path), Name = ReadName(path) };
         var sim = new SimTime();
         var level = new Subject(path, number, seed);
+        foreach (LevelNotice n in LevelCheck.Check(path))
+        {
+            (n.IsError ? report.Problems : report.Notices).Add(n.ToString());
+        }
+
         try
         {
             List<ShotChoice> shots = Grid();
@@ -151,6 +156,14 @@ public static class LevelVerifier
                 CheckReach(trial, o, report);
             }
 
+            if (grid[i].AimX == 0f)
+            {
+                report.Reach.Add(new BandReach(grid[i].Band, o.FarthestZ, o.Rest.Z, o.Caught > 0));
+            }
+
+            report.CoinsOnCourse = trial.LastUse.CoinsOnCourse;
+            report.BestGridCoins = Math.Max(report.BestGridCoins, trial.LastUse.Coins);
+
             sim.Seconds += trial.SimulatedSeconds;
         }
 
@@ -236,6 +249,7 @@ public static class LevelVerifier
                 else
                 {
                     kept.Add(shot);
+                    report.WinUses.Add(run.LastUse);
                 }
             }
 
