@@ -31,7 +31,7 @@ public sealed class Scene
     {
         Engine = engine;
         Name = name;
-        Physics = new PhysicsWorld(this) { AutoSimulate = autoSimulatePhysics };
+        Physics = new PhysicsWorld(this) { AutoSimulate = autoSimulatePhysics, ThreadsFromBodies = engine.PhysicsThreadsFromBodies };
         leftThisScene = c => c.RegisteredIn != this;
     }
 
