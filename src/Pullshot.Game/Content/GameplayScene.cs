@@ -111,7 +111,8 @@ public static class GameplayScene
         Hud.Build(scene, marbles, colours, camera);
 
         scene.Add(managers);
-        TutorialArrow.Build(scene, levels[0].ballPos.LocalPosition);
+        // Placed again at the current level's spawn when the catalogue has picked it.
+        TutorialArrow.Build(scene, levels[0].ballPos.Position);
     }
 
     private static Camera BuildCamera(Scene scene, GameController gc)
