@@ -23,7 +23,7 @@ public sealed class SmoothFollow : Component
     public void Settle()
     {
         SceneObject? target = followobject;
-        if (target is null || target.IsDestroyed)
+        if (!Enabled || target is null || target.IsDestroyed)
         {
             return;
         }
