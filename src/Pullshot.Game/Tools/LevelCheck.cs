@@ -17,6 +17,9 @@ namespace Pullshot.Game.Tools;
 /// <summary>One finding about a level file: what is wrong or doubtful, where (field and 1-based line), and what to do.</summary>
 public sealed record LevelNotice(bool IsError, string File, string Field, int Line, string Message)
 {
+    /// <summary>The loader refused the file: nothing of it can be played.</summary>
+    public bool Refused { get; init; }
+
     public override string ToString() =>
         $"{(IsError ? string.Empty : "warning: ")}level file '{File}'{(Line > 0 ? ", line " + Line.ToString(CultureInfo.InvariantCulture) : string.Empty)}: field '{Field}' {Message}";
 }
@@ -112,11 +115,11 @@ public static class LevelCheck
         try
         {
             LevelFiles.Build(scratch.Engine.ActiveScene!, full, new GameLook());
-            return new(true, full, "(file)", 0, "cannot be loaded");
+            return new(true, full, "(file)", 0, "cannot be loaded") { Refused = true };
         }
         catch (LevelDataException ex)
         {
-            return new(true, full, ex.Field, ex.Line, ex.Problem);
+            return new(true, full, ex.Field, ex.Line, ex.Problem) { Refused = true };
         }
     }
 

@@ -10,6 +10,9 @@ public readonly record struct BandReach(int Band, float FarthestZ, float RestZ, 
 /// <summary>The verifier's explanations: what the level's shots do, beyond won or lost.</summary>
 public sealed partial class LevelReport
 {
+    /// <summary>The loader refused the file, so it was never played.</summary>
+    public bool Refused { get; set; }
+
     /// <summary>The level check's warnings (its errors are problems).</summary>
     public List<string> Notices { get; } = [];
 
@@ -57,6 +60,7 @@ public sealed partial class LevelReport
 
     private void WriteExplained(Utf8JsonWriter w)
     {
+        w.WriteBoolean("refused", Refused);
         w.WriteStartArray("notices");
         foreach (string n in Notices)
         {
@@ -106,6 +110,7 @@ public sealed partial class LevelReport
 
     private void ReadExplained(JsonElement e)
     {
+        Refused = e.TryGetProperty("refused", out JsonElement refused) && refused.ValueKind == JsonValueKind.True;
         if (e.TryGetProperty("notices", out JsonElement notices))
         {
             foreach (JsonElement n in notices.EnumerateArray())

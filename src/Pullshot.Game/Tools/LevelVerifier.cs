@@ -60,6 +60,14 @@ public static class LevelVerifier
         foreach (LevelNotice n in LevelCheck.Check(path))
         {
             (n.IsError ? report.Problems : report.Notices).Add(n.ToString());
+            report.Refused |= n.Refused;
+        }
+
+        if (report.Refused)
+        {
+            // Nothing of the file can be played: the loader's message is the whole report.
+            report.WallSeconds = clock.Elapsed.TotalSeconds;
+            return report;
         }
 
         try
@@ -87,6 +95,7 @@ public static class LevelVerifier
         catch (LevelDataException ex)
         {
             report.Problems.Add(ex.Message);
+            report.Refused = true;
         }
         catch (TimeoutException ex)
         {
