@@ -8,15 +8,11 @@ public sealed partial class LevelReport
     /// <summary>Each view a shot can be taken from, with its force bands' widths at the default window size.</summary>
     public List<ViewFigures> Views { get; } = [];
 
-    /// <summary>Measures the level's views and adds what they get wrong to the problems.</summary>
-    public void AddViews(string levelFile)
-    {
-        Views.AddRange(ShotViews.Measure(levelFile, Number));
-        foreach (ViewFigures v in Views)
-        {
-            Problems.AddRange(v.Problems);
-        }
-    }
+    /// <summary>
+    /// Measures the level's views. What they get wrong stays with each view (the shipped catalogue's
+    /// test holds it to them); it does not make the level fail verification.
+    /// </summary>
+    public void AddViews(string levelFile) => Views.AddRange(ShotViews.Measure(levelFile, Number));
 
     /// <summary>"views": [{ "view", "bands": [{ "text", "pixels" }], "problems" }].</summary>
     private void WriteViewsJson(Utf8JsonWriter w)
