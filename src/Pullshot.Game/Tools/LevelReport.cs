@@ -93,6 +93,7 @@ public sealed partial class LevelReport
             w.WriteEndArray();
         }
 
+        WriteViewsJson(w);
         w.WriteString("solution", SolutionPath);
         WriteExplained(w);
         w.WriteEndObject();
@@ -124,6 +125,7 @@ public sealed partial class LevelReport
             r.Problems.Add(p.GetString() ?? string.Empty);
         }
 
+        r.ReadViewsJson(e);
         if (e.TryGetProperty("shots", out JsonElement shots))
         {
             foreach (JsonElement shot in shots.EnumerateArray())
