@@ -10,7 +10,38 @@ public sealed class LevelCheckTests : IDisposable
 
     public LevelCheckTests() => Directory.CreateDirectory(dir);
 
-    private static string First => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Levels", "01-first-pull.json"));
+    // A level that raises nothing: the cases below each break one thing of it.
+    private const string First = """
+        {
+          "name": "First pull",
+          "goalTarget": 1,
+          "endTargetLimit": 12,
+          "targetSpeed": 30,
+          "bouncingHeight": 4,
+          "distance": 6.4,
+          "height": 3.6,
+          "fov": 60,
+          "targetForceAmount": 4,
+          "points": {
+            "ballPos": [0, 1, 1.19],
+            "firsTarget": [0, 0, 6],
+            "camPos": [0, 0.6, 4.2],
+            "goalPoint": [0, 0, 1],
+            "camWinPosition": {"position": [0, 8, 13.5], "rotation": [48, 0, 0]},
+            "hitPoint": [0, 0, 20.4]
+          },
+          "pieces": [
+            {"type": "floor", "position": [0, -2, 12], "size": [40, 0.4, 50]},
+            {"type": "block", "name": "deckFront", "position": [0, -1, 8.89], "size": [3.4, 2, 19.78], "material": "track"},
+            {"type": "wall", "name": "railLeft", "position": [-1.85, 0, 8.9], "size": [0.3, 2, 19.8]},
+            {"type": "wall", "name": "railRight", "position": [1.85, 0, 8.9], "size": [0.3, 2, 19.8]},
+            {"type": "wall", "name": "backstop", "position": [0, -2, 23], "size": [5.2, 4, 0.4]},
+            {"type": "cameraSwitch", "name": "finalView", "position": [0, 0, 16.5], "size": [3.4, 7, 1], "speed": 1.3},
+            {"type": "jar", "name": "jar", "position": [0, -1.95, 20.4], "diameter": 4.4, "height": 1.85}
+          ]
+        }
+
+        """;
 
     private const string Jar = "    {\"type\": \"jar\", \"name\": \"jar\", \"position\": [0, -1.95, 20.4], \"diameter\": 4.4, \"height\": 1.85}\n";
     private const string Switch = "    {\"type\": \"cameraSwitch\", \"name\": \"finalView\", \"position\": [0, 0, 16.5], \"size\": [3.4, 7, 1], \"speed\": 1.3},\n";
