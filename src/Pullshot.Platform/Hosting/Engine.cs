@@ -85,6 +85,9 @@ public sealed partial class Engine : IDisposable
 
     public Scene? ActiveScene => Scenes.ActiveScene;
 
+    /// <summary>Components' joins and leaves of the scenes' step lists, applied before each start pass.</summary>
+    internal SceneMembership Membership { get; } = new();
+
     // ---- Objects ------------------------------------------------------------------------------
 
     /// <summary>A copy of <paramref name="template"/> at a world pose, as a root of <paramref name="scene"/> (the active scene by default).</summary>
@@ -146,13 +149,6 @@ public sealed partial class Engine : IDisposable
         if (destroyComponents.Count > 0 || destroyObjects.Count > 0)
         {
             RunQueuedDestroys();
-        }
-
-        // Components also leave a scene by moving to another one, so this runs every frame (it is a flag test when nothing left).
-        IReadOnlyList<Scene> loaded = Scenes.Loaded;
-        for (int i = 0; i < loaded.Count; i++)
-        {
-            loaded[i].CompactIfNeeded();
         }
     }
 
