@@ -81,6 +81,18 @@ public sealed partial class Engine : IDisposable
 
     public Scene? ActiveScene => Scenes.ActiveScene;
 
+    /// <summary>
+    /// While set, frames keep polling input and step only the scene kept across loads (a pause menu
+    /// there can still be clicked); the game itself and its time stand still.
+    /// </summary>
+    public bool Paused { get; set; }
+
+    /// <summary>Whether something in the game asked to quit; the host ends its loop after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the game after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     // ---- Objects ------------------------------------------------------------------------------
 
     /// <summary>A copy of <paramref name="template"/> at a world pose, as a root of <paramref name="scene"/> (the active scene by default).</summary>

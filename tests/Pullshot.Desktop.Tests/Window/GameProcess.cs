@@ -91,31 +91,41 @@ internal sealed partial class GameProcess : IDisposable
         return process.ExitCode;
     }
 
-    /// <summary>Waits for an output line that starts with <paramref name="prefix"/>.</summary>
-    public string? WaitForLine(string prefix, TimeSpan timeout)
+    /// <summary>Waits for an output line that starts with <paramref name="prefix"/>, among the lines after the first <paramref name="after"/>.</summary>
+    public string? WaitForLine(string prefix, TimeSpan timeout, int after = 0)
     {
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < timeout)
+        while (true)
         {
-            foreach (string l in lines)
+            // Read before the exit check, so lines written just before the exit are seen.
+            bool exited = process.HasExited;
+            if (Find(prefix, after) is { } line)
             {
-                if (l.StartsWith(prefix, StringComparison.Ordinal))
-                {
-                    return l;
-                }
+                return line;
             }
 
-            if (process.HasExited)
+            if (exited)
             {
-                break;
+                // Until the end of its output.
+                process.WaitForExit();
+                return Find(prefix, after);
+            }
+
+            if (sw.Elapsed >= timeout)
+            {
+                return null;
             }
 
             Thread.Sleep(20);
         }
+    }
 
+    private string? Find(string prefix, int after)
+    {
+        int i = 0;
         foreach (string l in lines)
         {
-            if (l.StartsWith(prefix, StringComparison.Ordinal))
+            if (i++ >= after && l.StartsWith(prefix, StringComparison.Ordinal))
             {
                 return l;
             }
