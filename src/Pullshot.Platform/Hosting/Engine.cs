@@ -93,6 +93,9 @@ public sealed partial class Engine : IDisposable
     /// <summary>Asks the host to end the game after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Components' joins and leaves of the scenes' step lists, applied before each start pass.</summary>
+    internal SceneMembership Membership { get; } = new();
+
     // ---- Objects ------------------------------------------------------------------------------
 
     /// <summary>A copy of <paramref name="template"/> at a world pose, as a root of <paramref name="scene"/> (the active scene by default).</summary>
@@ -154,13 +157,6 @@ public sealed partial class Engine : IDisposable
         if (destroyComponents.Count > 0 || destroyObjects.Count > 0)
         {
             RunQueuedDestroys();
-        }
-
-        // Components also leave a scene by moving to another one, so this runs every frame (it is a flag test when nothing left).
-        IReadOnlyList<Scene> loaded = Scenes.Loaded;
-        for (int i = 0; i < loaded.Count; i++)
-        {
-            loaded[i].CompactIfNeeded();
         }
     }
 
