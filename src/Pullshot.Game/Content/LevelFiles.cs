@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Pullshot.Game.Course;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Presentation;
 using Pullshot.Platform.Scenes;
 
 namespace Pullshot.Game.Content;
@@ -208,9 +209,33 @@ public static class LevelFiles
             }
         }
 
+        CheckSharedLine(file, levelRoot);
         level.pointerObj = OptionalNamed(top, context, "pointerObj");
         level.obstacles = OptionalNamed(top, context, "obstacles");
         return level;
+    }
+
+    /// <summary>
+    /// A reflection preview rewrites the launchers' line every frame, so a launcher's throw arc would
+    /// never show on its level: the two may not share one.
+    /// </summary>
+    private static void CheckSharedLine(string file, SceneObject levelRoot)
+    {
+        var previews = new List<RaycastReflection>();
+        levelRoot.GetComponentsInChildren(previews, includeInactive: true);
+        if (previews.Count == 0)
+        {
+            return;
+        }
+
+        var cannons = new List<CannonShoot>();
+        levelRoot.GetComponentsInChildren(cannons, includeInactive: true);
+        var relays = new List<GoalPoint>();
+        levelRoot.GetComponentsInChildren(relays, includeInactive: true);
+        if (cannons.Count > 0 || relays.Exists(r => r.cannon))
+        {
+            throw new LevelDataException(file, "pieces", "has a reflectionPreview and a relay or cannon: both draw into the launchers' line, so the launcher's throw would never show; keep one of them");
+        }
     }
 
     private static void CollectNames(JsonElement pieces, HashSet<string> names)
