@@ -199,6 +199,8 @@ public sealed class RealWindowTests : IDisposable
         Xdotool($"mousemove --window {window} 100 300 mousedown 1");
         Thread.Sleep(100);
         Xdotool("mouseup 1");
+        // Up for a frame or more: raylib samples the button once a frame.
+        Thread.Sleep(100);
         Xdotool($"mousemove --window {window} 270 {SoundRowY(540, 960):0} mousedown 1");
         Thread.Sleep(100);
         Xdotool("mouseup 1");
