@@ -22,6 +22,7 @@ public sealed partial class Engine : IDisposable
     {
         options ??= new EngineOptions();
         Time = new GameTime { FixedDeltaTime = options.FixedDeltaTime };
+        PhysicsThreadsFromBodies = options.PhysicsThreadsFromBodies;
         Log = new Log { WriteToConsole = options.LogToConsole, Capture = options.CaptureLog };
         Analytics = new Analytics(Log);
         Settings = options.Settings ?? StoredSettings.InMemory();
@@ -35,6 +36,9 @@ public sealed partial class Engine : IDisposable
     }
 
     public GameTime Time { get; }
+
+    /// <summary>Awake bodies from which a scene's physics step uses every core (0: never); new scenes take it.</summary>
+    public int PhysicsThreadsFromBodies { get; }
 
     public InputState Input { get; } = new();
 
