@@ -28,6 +28,9 @@ internal sealed class DesktopHost : IDisposable
     // A timed run ends this many game seconds after its script has run (the win's panel and confetti included).
     private const double TimedTail = 1.5;
 
+    // A run that traces its sounds ends this long after its script, so the fanfare is heard out.
+    private const double SoundTail = 2.5;
+
     private const int MaxTimedFrames = 60 * 60 * 10;
 
     private const int DefaultWidth = 540;
@@ -42,8 +45,8 @@ internal sealed class DesktopHost : IDisposable
     private readonly string dataDir;
     private SceneRenderer? scene;
     private UiRenderer? ui;
-    private SoundBank? sounds;
-    private SoundCues? cues;
+    private AudioOut? audio;
+    private AudioSettings audioSettings = new();
     private WindowOverlays? overlays;
     private bool windowOpen;
     private bool ticking;
@@ -108,16 +111,19 @@ internal sealed class DesktopHost : IDisposable
 
         scene = new SceneRenderer();
         ui = new UiRenderer(new FontSet(font));
-        sounds = new SoundBank { Trace = options.TraceSounds };
-        if (options.Sound)
+        OpenAudio();
+        overlays = WindowOverlays.Build(Engine);
+        overlays.Sound.Set(audioSettings.Muted);
+        if (audio?.IsAvailable != true)
         {
-            sounds.Open();
+            overlays.Pause.Hint = "No sound device found: playing silently";
         }
 
-        cues = new SoundCues(Engine, sounds);
-        overlays = WindowOverlays.Build(Engine);
-        SoundBank bank = sounds;
-        overlays.Sound.Changed += muted => bank.Muted = muted;
+        overlays.Sound.Changed += muted =>
+        {
+            audioSettings.Muted = muted;
+            SaveAudioSettings();
+        };
         Engine.Vibration.Device ??= new GamepadRumble();
         Engine.Scenes.SceneActivated += _ =>
         {
@@ -128,6 +134,62 @@ internal sealed class DesktopHost : IDisposable
     }
 
     private string PlacementPath => Path.Combine(dataDir, WindowPlacement.FileName);
+
+    private string AudioSettingsPath => Path.Combine(dataDir, AudioSettings.FileName);
+
+    private void OpenAudio()
+    {
+        audioSettings = AudioSettings.Load(AudioSettingsPath, out string? warning);
+        if (warning is not null)
+        {
+            Engine.Log.Warning(warning);
+            Console.Error.WriteLine("warning: " + warning);
+        }
+
+        audio = new AudioOut();
+        ApplyAudioSettings();
+        if (options.Sound)
+        {
+            audio.Open();
+        }
+
+        if (audio.IsAvailable)
+        {
+            Engine.Sound.Device = audio;
+            // Music asked for before the device opened (the first scene's start) still plays.
+            audio.PlayMusic(Engine.Sound.Music);
+        }
+
+        if (options.TraceSounds)
+        {
+            Engine.Sound.Requested += r => Console.WriteLine(string.Create(
+                System.Globalization.CultureInfo.InvariantCulture,
+                $"sound: {r.Name} at {r.Time:0.0000}{(audioSettings.Muted ? " muted" : string.Empty)}{(audio.IsAvailable ? string.Empty : " silent")}"));
+        }
+    }
+
+    private void ApplyAudioSettings()
+    {
+        if (audio is null)
+        {
+            return;
+        }
+
+        audio.Mixer.MusicVolume = audioSettings.Music;
+        audio.Mixer.EffectsVolume = audioSettings.Effects;
+        audio.Mixer.Muted = audioSettings.Muted;
+    }
+
+    /// <summary>Keeps a changed sound setting for the next run.</summary>
+    private void SaveAudioSettings()
+    {
+        ApplyAudioSettings();
+        if (!audioSettings.Save(AudioSettingsPath, out string? warning))
+        {
+            Engine.Log.Warning(warning!);
+            Console.Error.WriteLine("warning: " + warning);
+        }
+    }
 
     /// <summary>The stored or default size scaled to fit a display of <paramref name="display"/> pixels.</summary>
     private static (int Width, int Height) Fit(WindowPlacement? stored, (int Width, int Height)? display)
@@ -264,7 +326,6 @@ internal sealed class DesktopHost : IDisposable
             // Drawn at the window's size now, also while paused (the engine learns it at its next frame too).
             Engine.Screen.Size = screen;
             scene.Collect(Engine);
-            cues!.Observe(scene.Collector);
             log?.Mark(2);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
@@ -285,14 +346,14 @@ internal sealed class DesktopHost : IDisposable
                 return options.ScreenshotPath is null ? 0 : SaveScreenshot(options.ScreenshotPath);
             }
 
-            if (log is not null)
+            if (log is not null || options.QuitAfterScript)
             {
                 if (script is { Done: true } && timedEnd == double.MaxValue)
                 {
-                    timedEnd = Engine.Time.Time + TimedTail;
+                    timedEnd = Engine.Time.Time + (log is null ? SoundTail : TimedTail);
                 }
 
-                if (Engine.Time.Time >= timedEnd || log.Full)
+                if (Engine.Time.Time >= timedEnd || log?.Full == true)
                 {
                     break;
                 }
@@ -404,8 +465,12 @@ internal sealed class DesktopHost : IDisposable
             Engine.Vibration.Device = null;
         }
 
-        cues?.Dispose();
-        sounds?.Dispose();
+        if (Engine.Sound.Device == audio)
+        {
+            Engine.Sound.Device = null;
+        }
+
+        audio?.Dispose();
         ui?.Dispose();
         scene?.Dispose();
         Raylib.CloseWindow();

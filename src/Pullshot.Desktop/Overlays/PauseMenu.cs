@@ -39,6 +39,13 @@ internal sealed class PauseMenu : Component
 
     public bool IsOpen { get; private set; }
 
+    /// <summary>The line under the rows (which keys do what, or why there is no sound).</summary>
+    public string Hint
+    {
+        get => hint.Text;
+        set => hint.Text = value;
+    }
+
     /// <summary>The rows in order, top first.</summary>
     public IReadOnlyList<UIElement> Rows => rows;
 

@@ -91,47 +91,34 @@ internal sealed partial class GameProcess : IDisposable
         return process.ExitCode;
     }
 
-    /// <summary>Waits for an output line that starts with <paramref name="prefix"/>, among the lines after the first <paramref name="after"/>.</summary>
-    public string? WaitForLine(string prefix, TimeSpan timeout, int after = 0)
+    /// <summary>
+    /// Waits for an output line that starts with <paramref name="prefix"/>: the one after
+    /// <paramref name="skip"/> earlier such lines, among the lines after the first <paramref name="after"/>.
+    /// </summary>
+    public string? WaitForLine(string prefix, TimeSpan timeout, int skip = 0, int after = 0)
     {
         var sw = Stopwatch.StartNew();
         while (true)
         {
-            // Read before the exit check, so lines written just before the exit are seen.
-            bool exited = process.HasExited;
-            if (Find(prefix, after) is { } line)
+            // Decided before the scan, so lines that arrive as the game exits are still read once.
+            bool last = process.HasExited || sw.Elapsed >= timeout;
+            int seen = 0;
+            int index = 0;
+            foreach (string l in lines)
             {
-                return line;
+                if (index++ >= after && l.StartsWith(prefix, StringComparison.Ordinal) && seen++ == skip)
+                {
+                    return l;
+                }
             }
 
-            if (exited)
-            {
-                // Until the end of its output.
-                process.WaitForExit();
-                return Find(prefix, after);
-            }
-
-            if (sw.Elapsed >= timeout)
+            if (last)
             {
                 return null;
             }
 
             Thread.Sleep(20);
         }
-    }
-
-    private string? Find(string prefix, int after)
-    {
-        int i = 0;
-        foreach (string l in lines)
-        {
-            if (i++ >= after && l.StartsWith(prefix, StringComparison.Ordinal))
-            {
-                return l;
-            }
-        }
-
-        return null;
     }
 
     public void Dispose()

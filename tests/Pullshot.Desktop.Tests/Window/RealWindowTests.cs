@@ -178,19 +178,20 @@ public sealed class RealWindowTests : IDisposable
         Xdotool("mouseup 1");
         Assert.NotNull(game.WaitForLine("probe: clicked", TimeSpan.FromSeconds(10)));
 
-        // The click buzzes, which sounds as a jar arrival; M mutes the next one (silent either way: no audio device was opened).
-        Assert.NotNull(game.WaitForLine("sound: jar silent", TimeSpan.FromSeconds(10)));
+        // The click asks for its sound; M mutes the next one (silent either way: no audio device was opened).
+        Assert.NotNull(game.WaitForLine("sound: click at", TimeSpan.FromSeconds(10)));
         int at = game.Output.Count;
         PressKey(window, "m");
-        Assert.NotNull(game.WaitForLine("probe: sound off", TimeSpan.FromSeconds(10), at));
+        Assert.NotNull(game.WaitForLine("probe: sound off", TimeSpan.FromSeconds(10), after: at));
         Xdotool($"mousemove --window {window} 270 860 mousedown 1");
         Thread.Sleep(100);
         Xdotool("mouseup 1");
-        Assert.NotNull(game.WaitForLine("sound: jar muted", TimeSpan.FromSeconds(10)));
+        string? muted = game.WaitForLine("sound: click at", TimeSpan.FromSeconds(10), skip: 1);
+        Assert.True(muted is not null && muted.EndsWith(" muted silent", StringComparison.Ordinal), muted);
 
         at = game.Output.Count;
         PressKey(window, "Escape");
-        Assert.NotNull(game.WaitForLine("probe: paused", TimeSpan.FromSeconds(10), at));
+        Assert.NotNull(game.WaitForLine("probe: paused", TimeSpan.FromSeconds(10), after: at));
         Assert.False(game.HasExited, "Esc closed the window");
 
         // While paused the game sees no pointer. The menu's sound row, clicked after, shows that the
@@ -204,9 +205,9 @@ public sealed class RealWindowTests : IDisposable
         Xdotool($"mousemove --window {window} 270 {SoundRowY(540, 960):0} mousedown 1");
         Thread.Sleep(100);
         Xdotool("mouseup 1");
-        Assert.NotNull(game.WaitForLine("probe: sound on", TimeSpan.FromSeconds(10), paused));
+        Assert.NotNull(game.WaitForLine("probe: sound on", TimeSpan.FromSeconds(10), after: paused));
         PressKey(window, "Escape");
-        Assert.NotNull(game.WaitForLine("probe: resumed", TimeSpan.FromSeconds(10), paused));
+        Assert.NotNull(game.WaitForLine("probe: resumed", TimeSpan.FromSeconds(10), after: paused));
         Assert.DoesNotContain(game.Output.Skip(paused), l => l.StartsWith("probe: pressed", StringComparison.Ordinal));
     }
 
@@ -229,15 +230,15 @@ public sealed class RealWindowTests : IDisposable
             int before = game.Output.Count;
             Xdotool($"mousemove --window {window} 20 20");
             Xdotool("key Escape");
-            Assert.True(game.WaitForLine("probe: paused", TimeSpan.FromSeconds(10), before) is not null, $"round {round}: a quick Esc did not pause");
+            Assert.True(game.WaitForLine("probe: paused", TimeSpan.FromSeconds(10), after: before) is not null, $"round {round}: a quick Esc did not pause");
             Click(window);
             Xdotool($"mousemove --window {window} 20 20");
             Xdotool("key Escape");
-            Assert.True(game.WaitForLine("probe: resumed", TimeSpan.FromSeconds(10), before) is not null, $"round {round}: the second Esc did not resume");
+            Assert.True(game.WaitForLine("probe: resumed", TimeSpan.FromSeconds(10), after: before) is not null, $"round {round}: the second Esc did not resume");
             Assert.False(game.Output.Skip(before).Any(static l => l.StartsWith("probe: pressed", StringComparison.Ordinal)), $"round {round}: a click reached the game while it was paused");
             int resumed = game.Output.Count;
             Click(window);
-            Assert.True(game.WaitForLine("probe: pressed", TimeSpan.FromSeconds(10), resumed) is not null, $"round {round}: the game hears no click after resuming");
+            Assert.True(game.WaitForLine("probe: pressed", TimeSpan.FromSeconds(10), after: resumed) is not null, $"round {round}: the game hears no click after resuming");
         }
     }
 
@@ -260,10 +261,10 @@ public sealed class RealWindowTests : IDisposable
 
         int at = game.Output.Count;
         Xdotool($"windowsize {window} 480 800");
-        Assert.NotNull(game.WaitForLine("probe: size 480 800", TimeSpan.FromSeconds(10), at));
+        Assert.NotNull(game.WaitForLine("probe: size 480 800", TimeSpan.FromSeconds(10), after: at));
         at = game.Output.Count;
         PressKey(window, "Escape");
-        Assert.NotNull(game.WaitForLine("probe: paused", TimeSpan.FromSeconds(10), at));
+        Assert.NotNull(game.WaitForLine("probe: paused", TimeSpan.FromSeconds(10), after: at));
         // The pause panel's Quit button, the last of its three: below the middle of the window, 2.25 panel units down.
         float unit = MathF.Min(480 * 0.72f, 800 * 0.45f) / 10f;
         Xdotool($"mousemove --window {window} 240 {(800 / 2f) + (2.25f * unit):0} mousedown 1");
