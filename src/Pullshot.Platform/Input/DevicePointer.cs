@@ -22,13 +22,13 @@ public sealed class DevicePointer
     public Vector2 Anchor { get; set; } = new(0.5f, 0.45f);
 
     /// <summary>Screen heights a second that a held Down (or Up) pulls (or eases).</summary>
-    public float PullRate { get; set; } = 0.22f;
+    public float PullRate { get; set; } = 0.3f;
 
     /// <summary>Screen widths a second that a held Left or Right (the stick fully over) aims.</summary>
     public float AimRate { get; set; } = 0.3f;
 
     /// <summary>Screen heights of pull at a fully pressed trigger (or the right stick fully down).</summary>
-    public float FullPull { get; set; } = 0.4f;
+    public float FullPull { get; set; } = 0.5f;
 
     /// <summary>Whether a device drag holds the pointer now.</summary>
     public bool Dragging => dragging;

@@ -34,17 +34,32 @@ public sealed class DeviceInputPlayTests : IDisposable
         Assert.Contains(trace, e => e.GetProperty("kind").GetString() == "text" && e.GetProperty("value").GetString() is string v && v.StartsWith("Force", StringComparison.Ordinal));
     }
 
+    /// <summary>How far down (a fraction of the screen) the verifier's winning shot of level 1 pulls, and when it starts.</summary>
+    private static (double Pull, double At) WinningPull()
+    {
+        LevelReport report = LevelVerifier.Verify(Content.LevelFiles.Shipped()[0], 1, grid: false);
+        Assert.True(report.Won, "the verifier found no win of level 1");
+        PlayAction press = report.Solution.Last(a => a.Kind == PlayActionKind.Press);
+        PlayAction release = report.Solution.First(a => a.Kind == PlayActionKind.Release && a.At > press.At);
+        Assert.Equal(press.Point.X, release.Point.X, 0.001f);
+        return (release.Point.Y - press.Point.Y, press.At);
+    }
+
+    private static string T(double t) => t.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+
     [Fact]
     public void The_keyboard_alone_wins_level_1()
     {
         // Down starts the pull and draws it back at a steady rate, Space lets go; the first tap opens the level.
-        List<JsonElement> trace = Play("keys", """
+        (double pull, double at) = WinningPull();
+        double hold = pull / new Platform.Input.DevicePointer().PullRate;
+        List<JsonElement> trace = Play("keys", $$"""
             {"at":0.1,"keyDown":"Down"}
             {"at":0.12,"keyUp":"Down"}
             {"at":0.15,"key":"Space"}
-            {"at":1.4,"keyDown":"Down"}
-            {"at":1.85,"keyUp":"Down"}
-            {"at":1.9,"key":"Space"}
+            {"at":{{T(at)}},"keyDown":"Down"}
+            {"at":{{T(at + hold)}},"keyUp":"Down"}
+            {"at":{{T(at + hold + 0.05)}},"key":"Space"}
             """);
         AssertWonWithForce(trace);
     }
@@ -53,16 +68,18 @@ public sealed class DeviceInputPlayTests : IDisposable
     public void A_gamepad_alone_wins_level_1()
     {
         // The right trigger sets how far the pull stands, A lets go.
-        List<JsonElement> trace = Play("pad", """
+        (double pull, double at) = WinningPull();
+        double trigger = pull / new Platform.Input.DevicePointer().FullPull;
+        List<JsonElement> trace = Play("pad", $$$"""
             {"at":0.1,"pad":{"rightTrigger":0.2}}
             {"at":0.15,"padDown":"A"}
             {"at":0.2,"padUp":"A"}
             {"at":0.25,"pad":{}}
-            {"at":1.4,"pad":{"rightTrigger":0.12}}
-            {"at":1.5,"pad":{"rightTrigger":0.25}}
-            {"at":1.8,"padDown":"A"}
-            {"at":1.85,"padUp":"A"}
-            {"at":1.9,"pad":{}}
+            {"at":{{{T(at)}}},"pad":{"rightTrigger":{{{T(trigger / 2)}}}}}
+            {"at":{{{T(at + 0.15)}}},"pad":{"rightTrigger":{{{T(trigger)}}}}}
+            {"at":{{{T(at + 0.4)}}},"padDown":"A"}
+            {"at":{{{T(at + 0.45)}}},"padUp":"A"}
+            {"at":{{{T(at + 0.5)}}},"pad":{}}
             """);
         AssertWonWithForce(trace);
     }

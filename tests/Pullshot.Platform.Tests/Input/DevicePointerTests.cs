@@ -22,7 +22,7 @@ public sealed class DevicePointerTests
 
         host.RunFrames(10);
         Assert.True(state.PointerHeld);
-        Assert.Equal(450f + (10 * 0.22f * 1000f * 0.1f), state.PointerPosition.Y, 1f);
+        Assert.Equal(450f + (10 * 0.3f * 1000f * 0.1f), state.PointerPosition.Y, 1f);
 
         input.KeyUp(Key.Down);
         input.KeyDown(Key.Up);
@@ -60,11 +60,11 @@ public sealed class DevicePointerTests
         input.SetPad(new PadAxes(0f, 0f, 0f, 0f, 0f, 0.5f));
         host.RunFrames(3);
         Assert.True(state.PointerHeld);
-        Assert.Equal(450f + (0.5f * 0.4f * 1000f), state.PointerPosition.Y, 0.5f);
+        Assert.Equal(450f + (0.5f * 0.5f * 1000f), state.PointerPosition.Y, 0.5f);
 
         input.SetPad(new PadAxes(0f, 0f, 0f, 0f, 0f, 0.25f));
         host.RunFrames(2);
-        Assert.Equal(450f + (0.25f * 0.4f * 1000f), state.PointerPosition.Y, 0.5f);
+        Assert.Equal(450f + (0.25f * 0.5f * 1000f), state.PointerPosition.Y, 0.5f);
 
         input.Press(new Vector2(10f, 20f));
         host.RunFrames(1);
