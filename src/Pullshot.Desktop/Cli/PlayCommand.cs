@@ -108,11 +108,11 @@ internal static class PlayCommand
         List<PlayAction> actions;
         try
         {
-            actions = PlayScript.Parse(scriptPath, File.ReadAllText(scriptPath));
+            actions = PlayScript.Read(scriptPath);
         }
-        catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+        catch (FormatException ex)
         {
-            Console.Error.WriteLine("pullshot play: " + (ex is FormatException ? ex.Message : $"script '{scriptPath}' cannot be read: {ex.Message}"));
+            Console.Error.WriteLine("pullshot play: " + ex.Message);
             return 2;
         }
 

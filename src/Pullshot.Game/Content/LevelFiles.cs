@@ -3,6 +3,7 @@ using System.Text.Json;
 using Pullshot.Game.Course;
 using Pullshot.Game.Flow;
 using Pullshot.Platform.Scenes;
+using Pullshot.Platform.Storage;
 
 namespace Pullshot.Game.Content;
 
@@ -61,7 +62,7 @@ public static class LevelFiles
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = InputFile.ReadText(path, LevelFileLimits.MaxFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -90,6 +91,8 @@ public static class LevelFiles
             {
                 throw new LevelDataException(file, "(file)", "must hold one object");
             }
+
+            LevelFileLimits.Check(file, root);
 
             foreach (JsonProperty p in root.EnumerateObject())
             {
