@@ -69,6 +69,8 @@ internal static class AppCommand
         root.Options.Add(levels);
         root.Subcommands.Add(PlayCommand.Build(dataDir, seed, noAnalytics, level, levels));
         root.Subcommands.Add(VerifyLevelsCommand.Build(dataDir, seed, level, levels));
+        root.Subcommands.Add(LevelSchemaCommand.Build());
+        root.Subcommands.Add(IconsCommand.Build());
         root.SetAction(result =>
         {
             string? sizeText = result.GetValue(size);

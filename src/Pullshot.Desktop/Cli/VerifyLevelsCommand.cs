@@ -150,7 +150,9 @@ internal static class VerifyLevelsCommand
                 if (!r.Passed)
                 {
                     failed++;
-                    string what = r.Won ? "is won but fails a check" : "cannot be won";
+                    // A file the loader refuses was never played: say so, not that it cannot be won.
+                    bool unread = !r.Won && r.Problems.Count > 0 && r.Problems[0].StartsWith("level file '", StringComparison.Ordinal);
+                    string what = r.Won ? "is won but fails a check" : unread ? "cannot be loaded" : "cannot be won";
                     Console.Error.WriteLine($"{Verb}: level {r.Number.ToString(CultureInfo.InvariantCulture)} ({r.File}) {what}: {(r.Problems.Count > 0 ? r.Problems[0] : "no win found")}");
                 }
             }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Pullshot.Desktop.Audio;
+using Pullshot.Desktop.Identity;
 using Pullshot.Desktop.Input;
 using Pullshot.Desktop.Rendering;
 using Pullshot.Desktop.UI;
@@ -88,13 +89,15 @@ internal sealed class DesktopHost : IDisposable
         Task<FontSet.Glyphs?> font = FontSet.Prepare();
         // Opened at the size fitted to the X screen, a window on a single monitor needs no resize.
         (int w, int h) = options.Size ?? Fit(stored, DisplayProbe.ScreenSize);
-        Raylib.InitWindow(w, h, "Pullshot");
+        Raylib.InitWindow(w, h, GameVersion.WindowClass);
         if (!Raylib.IsWindowReady())
         {
             return "The window could not be opened (no usable OpenGL 3.3 display).";
         }
 
         windowOpen = true;
+        Raylib.SetWindowTitle(GameVersion.WindowTitle);
+        IconFiles.SetWindowIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(240, 320);
         Raylib.SetTargetFPS(options.Uncapped || options.FrameTimesPath is not null ? 0 : 60);

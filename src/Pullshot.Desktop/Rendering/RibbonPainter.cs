@@ -11,6 +11,7 @@ namespace Pullshot.Desktop.Rendering;
 /// read it from behind the marble, where a throw's arc lies in the line of sight and would otherwise
 /// look like one flat bar: dashes of a fixed world length that thin and fade along the arc (so they
 /// shorten and pack closer with distance), dots on the ground under it, and a ring where it ends.
+/// Beads mark each point of the line and nothing between them, with the same ring at the end.
 /// The line's points are drawn as they are.
 /// </summary>
 internal static class RibbonPainter
@@ -33,6 +34,12 @@ internal static class RibbonPainter
     private const int DotSteps = 10;
 
     private const float RingRim = 0.05f;
+
+    /// <summary>A bead's radius, in half line widths.</summary>
+    private const float BeadScale = 2.6f;
+
+    /// <summary>The most a bead may span, as radius over distance from the camera.</summary>
+    private const float BeadAngle = 0.012f;
 
     private static readonly Color Rim = new(30, 34, 60, 255);
     private static readonly Color Far = new(255, 186, 40, 255);
@@ -73,6 +80,14 @@ internal static class RibbonPainter
         float ground = end.Y + Lift;
 
         Rlgl.Begin(DrawMode.Triangles);
+        if (line.Look == PolylineLook.Beads)
+        {
+            Beads(line, cameraPosition, half, colour);
+            Ring(end with { Y = ground }, colour);
+            Rlgl.End();
+            return;
+        }
+
         Dashes(line, cameraPosition, total, half, colour);
         Footprint(line, total, ground, colour);
         Ring(end with { Y = ground }, colour);
@@ -176,6 +191,50 @@ internal static class RibbonPainter
             (byte)(c.G + ((Far.G - c.G) * k)),
             (byte)(c.B + ((Far.B - c.B) * k)),
             c.A);
+    }
+
+    /// <summary>
+    /// A camera-facing bead at each point after the first (the first sits in the marble), with a dark
+    /// rim so it reads on a light track; beads thin, fade and warm towards the far end, so where the
+    /// arc rises and where it comes down read apart even where they overlap on screen.
+    /// </summary>
+    private static void Beads(Polyline line, Vector3 eye, float half, Color colour)
+    {
+        int n = line.PointCount;
+        for (int i = 1; i < n; i++)
+        {
+            Vector3 p = line.GetWorldPoint(i);
+            float u = (float)i / (n - 1);
+            Vector3 toEye = eye - p;
+            float d = toEye.Length();
+            if (d < 1e-4f)
+            {
+                continue;
+            }
+
+            Vector3 forward = toEye / d;
+            Vector3 right = Vector3.Cross(Vector3.UnitY, forward);
+            right = right.LengthSquared() > 1e-8f ? Vector3.Normalize(right) : Vector3.UnitX;
+            Vector3 up = Vector3.Cross(forward, right);
+            // Near the camera, where the arc rises past it, a bead keeps about the size it has further out.
+            float r = MathF.Min(half * BeadScale, d * BeadAngle) * (1f - (Taper * u));
+            Color core = ColorConvert.WithAlpha(Warm(ColorConvert.Shade(colour, 0.25f), u), 1f - (Fade * u));
+            Color rim = ColorConvert.WithAlpha(Rim, 0.65f * (1f - (Fade * u)));
+            Facing(p, right, up, r * 1.35f, rim);
+            Facing(p, right, up, r, core);
+        }
+    }
+
+    private static void Facing(Vector3 c, Vector3 right, Vector3 up, float radius, Color colour)
+    {
+        for (int k = 0; k < DotSteps; k++)
+        {
+            float a0 = MathF.Tau * k / DotSteps;
+            float a1 = MathF.Tau * (k + 1) / DotSteps;
+            Vector3 p0 = c + (((right * MathF.Cos(a0)) + (up * MathF.Sin(a0))) * radius);
+            Vector3 p1 = c + (((right * MathF.Cos(a1)) + (up * MathF.Sin(a1))) * radius);
+            Triangle(c, colour, p1, colour, p0, colour);
+        }
     }
 
     /// <summary>Soft dark dots on the ground under the arc, at a fixed world spacing: they pack closer into the distance.</summary>

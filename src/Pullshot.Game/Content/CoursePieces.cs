@@ -47,8 +47,22 @@ public sealed class PieceContext
     public SceneObject Named(PieceData data, string field)
     {
         string name = data.String(field);
-        return named.TryGetValue(name, out SceneObject? o) ? o : throw data.Error(field, $"names '{name}', which no earlier piece or point of this level has");
+        if (named.TryGetValue(name, out SceneObject? o))
+        {
+            return o;
+        }
+
+        // A launcher aims at its target as it is built, so the order matters: say so rather than "no such name".
+        if (LaterNames.Contains(name))
+        {
+            throw data.Error(field, $"names '{name}', a piece further down the list: a reference names a point or an earlier piece (a launcher aims as it is built), so move '{name}' above this piece or name a point");
+        }
+
+        throw data.Error(field, $"names '{name}', which no point or earlier piece of this level has{LevelFormat.DidYouMean(name, named.Keys)}");
     }
+
+    /// <summary>The names of all the level's pieces, later ones included, for a clearer message on a forward reference.</summary>
+    public HashSet<string> LaterNames { get; } = new(StringComparer.Ordinal);
 
     public bool TryGetNamed(string name, out SceneObject obj) => named.TryGetValue(name, out obj!);
 }

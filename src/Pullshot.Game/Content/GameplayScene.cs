@@ -94,8 +94,9 @@ public static class GameplayScene
         aim.touchSpeed = TouchSpeed;
 
         Camera camera = BuildCamera(scene, gc);
-        gc.lineObj = Line(scene, "AimLine", 0.07f, new Vector4(1f, 1f, 1f, 0.9f));
-        gc.lineObj2 = Line(scene, "RelayLine", 0.09f, new Vector4(1f, 0.8f, 0.25f, 0.95f));
+        // The aim shows the arc's own points, one guide; the launchers' throws read as paths through the air.
+        gc.lineObj = Line(scene, "AimLine", 0.07f, new Vector4(1f, 1f, 1f, 0.9f), PolylineLook.Beads);
+        gc.lineObj2 = Line(scene, "RelayLine", 0.09f, new Vector4(1f, 0.8f, 0.25f, 0.95f), PolylineLook.Trajectory);
         aim.TargetObject = AimTarget(scene);
 
         var handsParent = new SceneObject("Player");
@@ -111,7 +112,8 @@ public static class GameplayScene
         Hud.Build(scene, marbles, colours, camera);
 
         scene.Add(managers);
-        TutorialArrow.Build(scene, levels[0].ballPos.LocalPosition);
+        // Placed again at the current level's spawn when the catalogue has picked it.
+        TutorialArrow.Build(scene, levels[0].ballPos.Position);
     }
 
     private static Camera BuildCamera(Scene scene, GameController gc)
@@ -131,14 +133,14 @@ public static class GameplayScene
         return cam;
     }
 
-    private static Polyline Line(Scene scene, string name, float width, Vector4 colour)
+    private static Polyline Line(Scene scene, string name, float width, Vector4 colour, PolylineLook look)
     {
         var o = new SceneObject(name);
         Polyline line = o.AddComponent<Polyline>();
         line.Width = width;
         line.Color = colour;
-        // Both show throws: seen from behind, a plain ribbon gives no sense of where the arc comes down.
-        line.Look = PolylineLook.Trajectory;
+        // Seen from behind, a plain ribbon gives no sense of where an arc comes down.
+        line.Look = look;
         scene.Add(o);
         return line;
     }

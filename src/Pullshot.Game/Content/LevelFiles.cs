@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Pullshot.Game.Course;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Presentation;
 using Pullshot.Platform.Scenes;
 using Pullshot.Platform.Storage;
 
@@ -30,14 +31,23 @@ public static class LevelFiles
 
     internal static bool InRange(double v) => v >= -NumberLimit && v <= NumberLimit;
 
-    private static readonly string[] Fields =
-    [
-        "name", "goalTarget", "endTargetLimit", "targetSpeed", "bouncingHeight", "distance", "height", "fov",
-        "targetForceAmount", "zLimitForward", "zLimitBackward", "xLimitForward", "xLimitBackward",
-        "points", "pointerObj", "obstacles", "pieces",
-    ];
+    /// <summary>A level file may name the schema it follows (<c>docs/level.schema.json</c>) for editors; the game ignores it.</summary>
+    public const string SchemaField = "$schema";
 
-    private static readonly string[] RequiredPoints = ["ballPos", "firsTarget", "camPos", "camWinPosition", "goalPoint", "hitPoint"];
+    private static readonly string[] RequiredPoints = [.. LevelFormat.Points.Where(p => p.Required).Select(p => p.Name)];
+
+    private static bool IsLevelField(string name)
+    {
+        foreach (FieldSpec f in LevelFormat.LevelFields)
+        {
+            if (f.Name == name)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>The level files shipped with the game, in catalogue order (their names sort in it).</summary>
     public static IReadOnlyList<string> Shipped() => InFolder(Path.Combine(AppContext.BaseDirectory, "Levels"));
@@ -69,19 +79,54 @@ public static class LevelFiles
             throw new LevelDataException(file, "(file)", $"cannot be read: {ex.Message}");
         }
 
-        return BuildFromText(scene, file, text, look, pieces);
+        try
+        {
+            return BuildFromText(scene, file, text, look, pieces);
+        }
+        catch (LevelDataException ex)
+        {
+            // The message names the file by its full path, so a designer knows which copy to open.
+            throw ex.At(Path.GetFullPath(path), ex.Line);
+        }
     }
 
+    /// <summary>Builds one level from its text; <paramref name="file"/> names it in messages, which give the field's line too.</summary>
     public static LevelController BuildFromText(Scene scene, string file, string text, GameLook look, CoursePieces? pieces = null)
+    {
+        try
+        {
+            return BuildChecked(scene, file, text, look, pieces);
+        }
+        catch (LevelDataException ex) when (ex.Line == 0 && ex.Field.Length > 0)
+        {
+            int line = 0;
+            try
+            {
+                line = Tools.LevelDocument.Parse(text).LineOf(ex.Field);
+            }
+            catch (JsonException)
+            {
+                // Not JSON at all: the message already says where.
+            }
+
+            throw line > 0 ? ex.At(ex.File, line) : ex;
+        }
+    }
+
+    private static LevelController BuildChecked(Scene scene, string file, string text, GameLook look, CoursePieces? pieces)
     {
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            // Strict JSON, as schema validators and other tools read it: comments and trailing commas
+            // are refused with their line rather than accepted here and rejected elsewhere.
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Disallow, AllowTrailingCommas = false });
         }
         catch (JsonException ex)
         {
-            throw new LevelDataException(file, "(file)", $"is not valid JSON: {ex.Message}");
+            string hint = ex.Message.Contains("comment", StringComparison.OrdinalIgnoreCase) ? " (level files take no comments: put notes in \"name\")"
+                : ex.Message.Contains("trailing comma", StringComparison.OrdinalIgnoreCase) ? " (remove the comma after the last item)" : string.Empty;
+            throw new LevelDataException(file, "(file)", $"is not valid JSON: {ex.Message}{hint}").At(file, (int)(ex.LineNumber ?? -1) + 1);
         }
 
         using (doc)
@@ -96,9 +141,9 @@ public static class LevelFiles
 
             foreach (JsonProperty p in root.EnumerateObject())
             {
-                if (Array.IndexOf(Fields, p.Name) < 0)
+                if (p.Name != SchemaField && !IsLevelField(p.Name))
                 {
-                    throw new LevelDataException(file, p.Name, "is not a field of a level");
+                    throw new LevelDataException(file, p.Name, "is not a field of a level" + LevelFormat.DidYouMean(p.Name, LevelFormat.LevelFields.Select(f => f.Name)));
                 }
             }
 
@@ -158,6 +203,7 @@ public static class LevelFiles
                 throw new LevelDataException(file, "pieces", "must be a list of pieces");
             }
 
+            CollectNames(pieces, context.LaterNames);
             int i = 0;
             foreach (JsonElement e in pieces.EnumerateArray())
             {
@@ -166,9 +212,54 @@ public static class LevelFiles
             }
         }
 
+        CheckSharedLine(file, levelRoot);
         level.pointerObj = OptionalNamed(top, context, "pointerObj");
         level.obstacles = OptionalNamed(top, context, "obstacles");
         return level;
+    }
+
+    /// <summary>
+    /// A reflection preview rewrites the launchers' line every frame, so a launcher's throw arc would
+    /// never show on its level: the two may not share one.
+    /// </summary>
+    private static void CheckSharedLine(string file, SceneObject levelRoot)
+    {
+        var previews = new List<RaycastReflection>();
+        levelRoot.GetComponentsInChildren(previews, includeInactive: true);
+        if (previews.Count == 0)
+        {
+            return;
+        }
+
+        var cannons = new List<CannonShoot>();
+        levelRoot.GetComponentsInChildren(cannons, includeInactive: true);
+        var relays = new List<GoalPoint>();
+        levelRoot.GetComponentsInChildren(relays, includeInactive: true);
+        if (cannons.Count > 0 || relays.Exists(r => r.cannon))
+        {
+            throw new LevelDataException(file, "pieces", "has a reflectionPreview and a relay or cannon: both draw into the launchers' line, so the launcher's throw would never show; keep one of them");
+        }
+    }
+
+    private static void CollectNames(JsonElement pieces, HashSet<string> names)
+    {
+        foreach (JsonElement e in pieces.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Object)
+            {
+                continue;
+            }
+
+            if (e.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String)
+            {
+                names.Add(n.GetString()!);
+            }
+
+            if (e.TryGetProperty("pieces", out JsonElement nested) && nested.ValueKind == JsonValueKind.Array)
+            {
+                CollectNames(nested, names);
+            }
+        }
     }
 
     /// <summary>Builds a piece (and, through the builders, any pieces nested in it) under the context's parent.</summary>
@@ -178,7 +269,8 @@ public static class LevelFiles
         {
             var known = new List<string>(context.Pieces.Types);
             known.Sort(StringComparer.Ordinal);
-            throw data.Error("type", $"names an unknown piece type '{data.Type}' (known: {string.Join(", ", known)})");
+            string hint = LevelFormat.DidYouMean(data.Type, known);
+            throw data.Error("type", hint.Length > 0 ? $"names an unknown piece type '{data.Type}'{hint}" : $"names an unknown piece type '{data.Type}' (known: {string.Join(", ", known)})");
         }
 
         SceneObject parent = context.Parent;
@@ -212,7 +304,8 @@ public static class LevelFiles
         {
             if (!points.TryGetProperty(required, out _))
             {
-                throw new LevelDataException(file, "points." + required, "is missing");
+                string hint = LevelFormat.DidYouMean(required, points.EnumerateObject().Select(p => p.Name));
+                throw new LevelDataException(file, "points." + required, "is missing" + (hint.Length > 0 ? hint.Replace("did you mean", "is it", StringComparison.Ordinal) : string.Empty));
             }
         }
 

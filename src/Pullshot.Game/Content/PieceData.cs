@@ -54,11 +54,37 @@ public sealed class PieceData
 
     public bool Has(string field)
     {
-        asked.Add(field);
+        Ask(field);
         return element.TryGetProperty(field, out _);
     }
 
+    /// <summary>Notes a field the builder reads; a builder of a shipped kind may read only the fields of the format's table.</summary>
+    private void Ask(string field)
+    {
+        asked.Add(field);
+        if (Type is { } type && LevelFormat.Kind(type) is not null && LevelFormat.PieceField(type, field) is null)
+        {
+            throw new InvalidOperationException($"the '{type}' builder reads '{field}', which LevelFormat does not list for it");
+        }
+    }
+
     public LevelDataException Error(string field, string problem) => new(File, $"{Path}.{field}", problem);
+
+    /// <summary>A required field that is not there; a misspelt one beside it is named.</summary>
+    private LevelDataException Missing(string field)
+    {
+        var strangers = new List<string>();
+        foreach (JsonProperty p in element.EnumerateObject())
+        {
+            if (Type is { } type && LevelFormat.PieceField(type, p.Name) is null)
+            {
+                strangers.Add(p.Name);
+            }
+        }
+
+        string hint = LevelFormat.DidYouMean(field, strangers);
+        return Error(field, "is missing" + hint.Replace("did you mean", "is it", StringComparison.Ordinal));
+    }
 
     /// <summary>Once the piece is built: a field its builder never looked at is a typo or a field of another type, so it is named.</summary>
     public void CheckEveryFieldRead()
@@ -67,17 +93,19 @@ public sealed class PieceData
         {
             if (!asked.Contains(p.Name))
             {
-                throw Error(p.Name, $"is not a field of a '{Type}' piece");
+                PieceKind? kind = LevelFormat.Kind(Type);
+                string hint = kind is null ? string.Empty : LevelFormat.DidYouMean(p.Name, LevelFormat.CommonPieceFields.Concat(kind.Fields).Select(f => f.Name));
+                throw Error(p.Name, $"is not a field of a '{Type}' piece{hint}");
             }
         }
     }
 
     public string String(string field)
     {
-        asked.Add(field);
+        Ask(field);
         if (!element.TryGetProperty(field, out JsonElement v) || v.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(v.GetString()))
         {
-            throw Error(field, "is missing or not a text");
+            throw element.TryGetProperty(field, out _) ? Error(field, "must be a text") : Missing(field);
         }
 
         return v.GetString()!;
@@ -85,7 +113,7 @@ public sealed class PieceData
 
     public string? OptionalString(string field)
     {
-        asked.Add(field);
+        Ask(field);
         if (!element.TryGetProperty(field, out JsonElement v) || v.ValueKind == JsonValueKind.Null)
         {
             return null;
@@ -96,10 +124,10 @@ public sealed class PieceData
 
     public float Float(string field, float? fallback = null)
     {
-        asked.Add(field);
+        Ask(field);
         if (!element.TryGetProperty(field, out JsonElement v))
         {
-            return fallback ?? throw Error(field, "is missing");
+            return fallback ?? throw Missing(field);
         }
 
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d))
@@ -112,10 +140,10 @@ public sealed class PieceData
 
     public int Int(string field, int? fallback = null)
     {
-        asked.Add(field);
+        Ask(field);
         if (!element.TryGetProperty(field, out JsonElement v))
         {
-            return fallback ?? throw Error(field, "is missing");
+            return fallback ?? throw Missing(field);
         }
 
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
@@ -128,10 +156,10 @@ public sealed class PieceData
 
     public bool Bool(string field, bool? fallback = null)
     {
-        asked.Add(field);
+        Ask(field);
         if (!element.TryGetProperty(field, out JsonElement v))
         {
-            return fallback ?? throw Error(field, "is missing");
+            return fallback ?? throw Missing(field);
         }
 
         return v.ValueKind switch
@@ -144,10 +172,10 @@ public sealed class PieceData
 
     public Vector3 Vector3(string field, Vector3? fallback = null)
     {
-        asked.Add(field);
+        Ask(field);
         if (!element.TryGetProperty(field, out JsonElement v))
         {
-            return fallback ?? throw Error(field, "is missing");
+            return fallback ?? throw Missing(field);
         }
 
         return ReadVector3(v, field);
@@ -155,7 +183,7 @@ public sealed class PieceData
 
     public IReadOnlyList<Vector3> Vector3List(string field)
     {
-        asked.Add(field);
+        Ask(field);
         if (!element.TryGetProperty(field, out JsonElement v) || v.ValueKind != JsonValueKind.Array)
         {
             throw Error(field, "is missing or not a list of points");
@@ -175,7 +203,7 @@ public sealed class PieceData
     /// <summary>A nested list of pieces (the children of a group), each checked like a top-level piece.</summary>
     public IReadOnlyList<PieceData> Children(string field)
     {
-        asked.Add(field);
+        Ask(field);
         if (!element.TryGetProperty(field, out JsonElement v))
         {
             return [];

@@ -40,6 +40,7 @@ public static class TutorialArrow
         Part(face, "Head", new Vector3(0f, 0.12f, 0f), Mesh.Cone(0.28f, 0.2f), Paint, turned: true);
         Part(face, "Shaft", new Vector3(0f, 0.37f, 0f), Mesh.Box(new Vector3(0.11f, 0.3f, 0.02f)), Paint, turned: false);
 
+        o.AddComponent<SpawnAnchor>().offset = Offset;
         Arrow arrow = o.AddComponent<Arrow>();
         arrow.targetVal = o.LocalPosition.Y - Bob;
         arrow.speed = LegSeconds;

@@ -51,6 +51,15 @@ public sealed class Multiplier : Component
             // Made inactive before it enters the scene, so none of the copy's steps run until its release.
             SceneObject copy = Templates.Clone(source);
             copy.SetActive(false);
+
+            // A copy made before the launch removed the marble's shot controller would carry one of
+            // its own: released, it would join the player's next drag and draw its own aim arc.
+            if (copy.GetComponent<Shot.PlayerController>() is { } shot)
+            {
+                shot.Enabled = false;
+                Destroy(shot);
+            }
+
             copy.SetLocalPose(source.Position, System.Numerics.Quaternion.Identity);
             Scene.Add(copy);
             if (marblesMats.Count > 0)

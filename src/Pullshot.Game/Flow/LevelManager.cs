@@ -25,6 +25,12 @@ public sealed class LevelManager : Component
             levelIndex = 0;
         }
 
+        if (Engine.Settings.HasKey(GameKeys.LevelKey) && Engine.Settings.GetInt(GameKeys.LevelKey) != levelIndex)
+        {
+            // Store the position played, so the next win moves on from it rather than ending the cycle early.
+            GameKeys.instance.SetLevelindex(levelIndex);
+        }
+
         LevelController r = level[levelIndex];
         GameController gc = GameController.instance;
         gc.camSmoothFollowObj.followobject = r.camPos;
@@ -32,6 +38,7 @@ public sealed class LevelManager : Component
         gc.camSmoothFollowObj.height = r.height;
         gc.mainCam.FieldOfView = r.fov;
         r.Object.SetActive(true);
+        gc.camSmoothFollowObj.Settle();
     }
 
     /// <summary>Stores the order as the scene defines it.</summary>
@@ -56,19 +63,18 @@ public sealed class LevelManager : Component
         }
 
         LevelRandomisationOrder? order = keys.GetLevelRandomisationKey();
-        if (order?.indexOrder is not null && order.indexOrder.Length != level.Length && IsPermutation(order.indexOrder, order.indexOrder.Length))
+        if (order?.indexOrder is not null && order.indexOrder.Length != level.Length)
         {
-            order = Refit(order.indexOrder, keys);
+            // A build with another number of levels: start again from the scene's order; the stored
+            // position still picks the level at that position.
+            ResetLevels();
+            order = keys.GetLevelRandomisationKey();
         }
 
         if (order?.indexOrder is null || !IsPermutation(order.indexOrder, level.Length))
         {
-            // Another number of levels is expected after an update; anything else means the text was damaged.
-            if (order?.indexOrder is null || order.indexOrder.Length == level.Length)
-            {
-                Engine.Log.Warning($"stored setting '{GameKeys.LevelRandomisationOrderKey}' is not a play order of {level.Length} levels; using the order of the scene");
-            }
-
+            // Of the right length but not a play order: the text was damaged.
+            Engine.Log.Warning($"stored setting '{GameKeys.LevelRandomisationOrderKey}' is not a play order of {level.Length} levels; using the order of the scene");
             ResetLevels();
             order = keys.GetLevelRandomisationKey()!;
         }
@@ -103,45 +109,6 @@ public sealed class LevelManager : Component
         }
 
         GameKeys.instance.SetLevelRandomisationKey(order);
-    }
-
-    /// <summary>
-    /// An order stored by a build with another number of levels: new levels are added at the end of
-    /// the catalogue, so the stored order is kept and they are played after it; removed levels (the
-    /// highest scene indices) leave it. The stored position is moved only to keep the same level.
-    /// </summary>
-    private LevelRandomisationOrder Refit(int[] stored, GameKeys keys)
-    {
-        int n = level.Length;
-        var kept = new List<int>(n);
-        int position = keys.GetLevelIndex();
-        int newPosition = -1;
-        for (int p = 0; p < stored.Length; p++)
-        {
-            if (stored[p] < n)
-            {
-                if (p == position || (p > position && newPosition < 0))
-                {
-                    newPosition = kept.Count;
-                }
-
-                kept.Add(stored[p]);
-            }
-        }
-
-        for (int i = stored.Length; i < n; i++)
-        {
-            kept.Add(i);
-        }
-
-        var order = new LevelRandomisationOrder { indexOrder = [.. kept] };
-        keys.SetLevelRandomisationKey(order);
-        if (position >= 0 && position < stored.Length && newPosition >= 0 && newPosition != position)
-        {
-            keys.SetLevelindex(newPosition);
-        }
-
-        return order;
     }
 
     private static int DigitsOf(string name)

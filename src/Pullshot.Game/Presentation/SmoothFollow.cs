@@ -15,6 +15,22 @@ public sealed class SmoothFollow : Component
 
     public void SetFollowObject(SceneObject? o) => followobject = o;
 
+    /// <summary>
+    /// Puts the camera where the damping would bring it to rest, at once. The level's start calls it:
+    /// a camera still easing into place while the first marble takes input moves the point under a
+    /// still pointer, and that reads as a pull.
+    /// </summary>
+    public void Settle()
+    {
+        SceneObject? target = followobject;
+        if (!Enabled || target is null || target.IsDestroyed)
+        {
+            return;
+        }
+
+        Place(target, target.EulerAngles.Y, target.Position.Y + height);
+    }
+
     protected override void OnLateUpdate()
     {
         SceneObject? target = followobject;
@@ -33,9 +49,15 @@ public sealed class SmoothFollow : Component
         float heading = LerpAngle(currentHeading, wantedHeading, rotationDamping * dt);
         float newHeight = currentHeight + ((wantedHeight - currentHeight) * Math.Clamp(heightDamping * dt, 0f, 1f));
 
+        Place(target, heading, newHeight);
+    }
+
+    private void Place(SceneObject target, float heading, float y)
+    {
+        Vector3 targetPosition = target.Position;
         float h = heading * (MathF.PI / 180f);
         Vector3 position = targetPosition - (new Vector3(MathF.Sin(h), 0f, MathF.Cos(h)) * distance);
-        position.Y = newHeight;
+        position.Y = y;
         Object.Position = position;
         Object.LookAt(targetPosition, Vector3.UnitY);
     }

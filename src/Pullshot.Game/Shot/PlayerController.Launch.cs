@@ -69,6 +69,9 @@ public sealed partial class PlayerController
     {
         yield return Wait.ForSeconds(LaunchDelay);
         stopRendering = true;
+
+        // The marble has left the hands: nothing is aimed until the next one is ready.
+        GameController.instance.lineObj.PointCount = 0;
         ArcPath.Sample(currentpos, pos, bouncingHeight, movingPoints, listPositions);
         rb.UseGravity = true;
         rb.IsKinematic = false;

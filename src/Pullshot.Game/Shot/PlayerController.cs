@@ -63,6 +63,13 @@ public sealed partial class PlayerController : Component
             HandleInput(game);
         }
 
+        if (!stopRendering && (game.gameCompleted || game.gameFailed))
+        {
+            // Nothing is aimed behind the result panels.
+            stopRendering = true;
+            game.lineObj.PointCount = 0;
+        }
+
         if (!stopRendering)
         {
             game.lineObj.PointCount = 0;

@@ -14,7 +14,8 @@ public sealed partial class Engine
     /// Runs one frame that lasted <paramref name="realDeltaSeconds"/> of real time:
     /// <list type="number">
     /// <item>advance the clock, poll input (pressed / held / released this frame, pointer position);</item>
-    /// <item>start steps of components that became active since the last frame;</item>
+    /// <item>components that joined or left a scene since the last start pass enter or leave its step
+    /// lists; start steps of components that became active since the last frame;</item>
     /// <item>fixed steps while the accumulator holds one (capped per frame, the rest dropped):
     /// components' fixed steps, then each auto-simulated physics world (push transforms, step, pull
     /// poses, notify), then start steps of components those activated;</item>
@@ -65,8 +66,11 @@ public sealed partial class Engine
         }
     }
 
-    private static void RunStarts(IReadOnlyList<Scene> scenes)
+    private void RunStarts(IReadOnlyList<Scene> scenes)
     {
+        // The one point where components join and leave the step lists: what changed since the last
+        // start pass (made, destroyed, moved) takes effect here, so no step loop sees its list change.
+        Membership.Apply();
         for (int i = 0; i < scenes.Count; i++)
         {
             if (scenes[i].HasPendingStarts)

@@ -22,6 +22,7 @@ public sealed partial class Engine : IDisposable
     {
         options ??= new EngineOptions();
         Time = new GameTime { FixedDeltaTime = options.FixedDeltaTime };
+        PhysicsThreadsFromBodies = options.PhysicsThreadsFromBodies;
         Log = new Log { WriteToConsole = options.LogToConsole, Capture = options.CaptureLog };
         Analytics = new Analytics(Log);
         Settings = options.Settings ?? StoredSettings.InMemory();
@@ -35,6 +36,9 @@ public sealed partial class Engine : IDisposable
     }
 
     public GameTime Time { get; }
+
+    /// <summary>Awake bodies from which a scene's physics step uses every core (0: never); new scenes take it.</summary>
+    public int PhysicsThreadsFromBodies { get; }
 
     public InputState Input { get; } = new();
 
@@ -80,6 +84,9 @@ public sealed partial class Engine : IDisposable
     public event Action<string, Exception>? Failed;
 
     public Scene? ActiveScene => Scenes.ActiveScene;
+
+    /// <summary>Components' joins and leaves of the scenes' step lists, applied before each start pass.</summary>
+    internal SceneMembership Membership { get; } = new();
 
     // ---- Objects ------------------------------------------------------------------------------
 
@@ -142,13 +149,6 @@ public sealed partial class Engine : IDisposable
         if (destroyComponents.Count > 0 || destroyObjects.Count > 0)
         {
             RunQueuedDestroys();
-        }
-
-        // Components also leave a scene by moving to another one, so this runs every frame (it is a flag test when nothing left).
-        IReadOnlyList<Scene> loaded = Scenes.Loaded;
-        for (int i = 0; i < loaded.Count; i++)
-        {
-            loaded[i].CompactIfNeeded();
         }
     }
 

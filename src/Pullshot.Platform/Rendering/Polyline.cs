@@ -85,4 +85,7 @@ public enum PolylineLook
 
     /// <summary>A path through the air: dashes, marks on the ground under it and a ring where it ends.</summary>
     Trajectory,
+
+    /// <summary>A bead at each point, shrinking and fading along the line, and a ring where it ends: the points themselves, nothing drawn between them.</summary>
+    Beads,
 }

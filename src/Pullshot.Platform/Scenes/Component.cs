@@ -67,6 +67,12 @@ public abstract class Component
     /// <summary>The scene whose loop runs this component, or null once it left (destroyed or moved).</summary>
     internal Scene? RegisteredIn { get; set; }
 
+    /// <summary>The scene whose step lists hold this component's entry; follows <see cref="RegisteredIn"/> at the frame's membership point.</summary>
+    internal Scene? ListedIn { get; set; }
+
+    /// <summary>Whether a change of scene waits in the engine's membership journal.</summary>
+    internal bool Journalled { get; set; }
+
     /// <summary>Routines this component started that are still running; lets stopping skip a scan when there are none.</summary>
     internal int RunningRoutines { get; set; }
 
@@ -263,6 +269,8 @@ public abstract class Component
         DestroyQueued = false;
         Sequence = 0;
         RegisteredIn = null;
+        ListedIn = null;
+        Journalled = false;
         Steps = ComponentSteps.None;
         StartOrder = 0;
         StartRound = 0;

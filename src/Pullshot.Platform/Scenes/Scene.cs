@@ -23,16 +23,15 @@ public sealed class Scene
     private readonly List<Component> fixeds = [];
     private readonly List<Component> pendingStarts = [];
     private readonly List<Component> startBatch = [];
-    private readonly Predicate<Component> leftThisScene;
+    private readonly Predicate<Component> notListedHere;
     private long nextSequence;
-    private bool hasRemovals;
 
     internal Scene(Engine engine, string name, bool autoSimulatePhysics)
     {
         Engine = engine;
         Name = name;
-        Physics = new PhysicsWorld(this) { AutoSimulate = autoSimulatePhysics };
-        leftThisScene = c => c.RegisteredIn != this;
+        Physics = new PhysicsWorld(this) { AutoSimulate = autoSimulatePhysics, ThreadsFromBodies = engine.PhysicsThreadsFromBodies };
+        notListedHere = c => c.ListedIn != this;
     }
 
     public string Name { get; }
@@ -49,7 +48,26 @@ public sealed class Scene
     /// <summary>The camera the scene is seen through; the first camera marked main, if any.</summary>
     public Camera? MainCamera { get; set; }
 
-    public int ComponentCount => all.Count;
+    /// <summary>Components in this scene now, destroyed ones not counted.</summary>
+    public int ComponentCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < all.Count; i++)
+            {
+                n += IsHere(all[i]) ? 1 : 0;
+            }
+
+            IReadOnlyList<Component> joining = Engine.Membership.Changed;
+            for (int i = 0; i < joining.Count; i++)
+            {
+                n += IsJoining(joining[i]) ? 1 : 0;
+            }
+
+            return n;
+        }
+    }
 
     /// <summary>Creates an object at the root of this scene (or under <paramref name="parent"/>).</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
@@ -114,7 +132,16 @@ public sealed class Scene
     {
         for (int i = 0; i < all.Count; i++)
         {
-            if (all[i] is T t && !all[i].IsDestroyed)
+            if (all[i] is T t && IsHere(all[i]))
+            {
+                return t;
+            }
+        }
+
+        IReadOnlyList<Component> joining = Engine.Membership.Changed;
+        for (int i = 0; i < joining.Count; i++)
+        {
+            if (joining[i] is T t && IsJoining(joining[i]))
             {
                 return t;
             }
@@ -123,17 +150,33 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>Adds every component of type T in the scene, active or not, each once, to <paramref name="results"/>.</summary>
     public void FindComponents<T>(List<T> results)
         where T : class
     {
         for (int i = 0; i < all.Count; i++)
         {
-            if (all[i] is T t && !all[i].IsDestroyed)
+            if (all[i] is T t && IsHere(all[i]))
+            {
+                results.Add(t);
+            }
+        }
+
+        IReadOnlyList<Component> joining = Engine.Membership.Changed;
+        for (int i = 0; i < joining.Count; i++)
+        {
+            if (joining[i] is T t && IsJoining(joining[i]))
             {
                 results.Add(t);
             }
         }
     }
+
+    /// <summary>A listed entry of a component that is still in this scene.</summary>
+    private bool IsHere(Component c) => c.RegisteredIn == this && !c.IsDestroyed;
+
+    /// <summary>A journalled component that came into this scene and is not in its lists yet.</summary>
+    private bool IsJoining(Component c) => c.RegisteredIn == this && c.ListedIn != this && !c.IsDestroyed;
 
     internal int RootIndexOf(SceneObject o) => roots.IndexOf(o);
 
@@ -154,8 +197,6 @@ public sealed class Scene
             roots.Insert(Math.Clamp(index, 0, roots.Count), o);
         }
     }
-
-    internal IReadOnlyList<Component> AllComponents => all;
 
     internal void RegisterTree(SceneObject root, Scene? old)
     {
@@ -195,22 +236,7 @@ public sealed class Scene
         (ComponentSteps steps, int order) = Describe(c.GetType());
         c.Steps = steps;
         c.StartOrder = order;
-        all.Add(c);
-        if ((steps & ComponentSteps.Update) != 0)
-        {
-            updates.Add(c);
-        }
-
-        if ((steps & ComponentSteps.LateUpdate) != 0)
-        {
-            lates.Add(c);
-        }
-
-        if ((steps & ComponentSteps.FixedUpdate) != 0)
-        {
-            fixeds.Add(c);
-        }
-
+        Engine.Membership.Note(c);
         if (c is Camera cam && MainCamera is null && cam.IsMain)
         {
             MainCamera = cam;
@@ -248,7 +274,7 @@ public sealed class Scene
 
         c.RegisteredIn = null;
         c.StartQueued = false;
-        hasRemovals = true;
+        Engine.Membership.Note(c);
         if (MainCamera == c)
         {
             MainCamera = null;
@@ -307,57 +333,54 @@ public sealed class Scene
         pendingStarts.Clear();
     }
 
-    internal void RunFixedSteps()
+    /// <summary>Enters the component in the step lists of the steps it overrides (at the frame's membership point).</summary>
+    internal void List(Component c)
     {
-        int n = fixeds.Count;
-        for (int i = 0; i < n; i++)
+        c.ListedIn = this;
+        all.Add(c);
+        if ((c.Steps & ComponentSteps.Update) != 0)
         {
-            Component c = fixeds[i];
-            if (c.RegisteredIn == this && c.Started && c.IsActiveAndEnabled)
-            {
-                Engine.Guard(c, static x => x.OnFixedUpdate());
-            }
+            updates.Add(c);
+        }
+
+        if ((c.Steps & ComponentSteps.LateUpdate) != 0)
+        {
+            lates.Add(c);
+        }
+
+        if ((c.Steps & ComponentSteps.FixedUpdate) != 0)
+        {
+            fixeds.Add(c);
         }
     }
 
-    internal void RunUpdates()
+    /// <summary>Drops the entries of components that the membership point took out of this scene.</summary>
+    internal void DropUnlisted()
     {
-        int n = updates.Count;
-        for (int i = 0; i < n; i++)
-        {
-            Component c = updates[i];
-            if (c.RegisteredIn == this && c.Started && c.IsActiveAndEnabled)
-            {
-                Engine.Guard(c, static x => x.OnUpdate());
-            }
-        }
+        all.RemoveAll(notListedHere);
+        updates.RemoveAll(notListedHere);
+        lates.RemoveAll(notListedHere);
+        fixeds.RemoveAll(notListedHere);
     }
 
-    internal void RunLateUpdates()
+    internal void RunFixedSteps() => Step(fixeds, static c => c.OnFixedUpdate());
+
+    internal void RunUpdates() => Step(updates, static c => c.OnUpdate());
+
+    internal void RunLateUpdates() => Step(lates, static c => c.OnLateUpdate());
+
+    /// <summary>One step of every listed component that is still here, started, active and enabled.</summary>
+    private void Step(List<Component> list, Action<Component> step)
     {
-        int n = lates.Count;
-        for (int i = 0; i < n; i++)
+        // The lists change only at the membership point, never while a step runs.
+        for (int i = 0; i < list.Count; i++)
         {
-            Component c = lates[i];
+            Component c = list[i];
             if (c.RegisteredIn == this && c.Started && c.IsActiveAndEnabled)
             {
-                Engine.Guard(c, static x => x.OnLateUpdate());
+                Engine.Guard(c, step);
             }
         }
-    }
-
-    internal void CompactIfNeeded()
-    {
-        if (!hasRemovals)
-        {
-            return;
-        }
-
-        hasRemovals = false;
-        all.RemoveAll(leftThisScene);
-        updates.RemoveAll(leftThisScene);
-        lates.RemoveAll(leftThisScene);
-        fixeds.RemoveAll(leftThisScene);
     }
 
     internal void UnloadAll()
@@ -371,7 +394,20 @@ public sealed class Scene
         }
 
         roots.Clear();
-        CompactIfNeeded();
+
+        // Every component here was destroyed; a moved-out one joins its new scene at the next membership point.
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i].ListedIn == this)
+            {
+                all[i].ListedIn = null;
+            }
+        }
+
+        all.Clear();
+        updates.Clear();
+        lates.Clear();
+        fixeds.Clear();
         pendingStarts.Clear();
         Physics.Dispose();
     }

@@ -51,6 +51,10 @@ public sealed class LevelFileTests
         { GameplayFixture.Level(extraPieces: "{ \"type\": \"wall\", \"size\": [1, 1, 1], \"scale\": [1, 0, 1] }"), "field 'pieces[2].scale' must be three scales above 0", "pieces[2].scale" },
         { GameplayFixture.Level(extraPieces: "{ \"type\": \"wall\", \"size\": [1, 1, 1], \"scale\": [-1, 1, 1] }"), "field 'pieces[2].scale' must be three scales above 0", "pieces[2].scale" },
         { GameplayFixture.Level(extraPieces: "{ \"type\": \"gate\", \"val\": 99999 }"), "field 'pieces[2].val' must be from -10000 to 10000", "pieces[2].val" },
+
+        // A preview rewrites the launchers' line every frame: a launcher's arc would never show.
+        { GameplayFixture.Level(extraPieces: "{ \"type\": \"reflectionPreview\" }, { \"type\": \"relay\", \"target\": \"hitPoint\" }"), "has a reflectionPreview and a relay or cannon", "pieces" },
+        { GameplayFixture.Level(extraPieces: "{ \"type\": \"cannon\", \"target\": \"hitPoint\" }, { \"type\": \"group\", \"pieces\": [ { \"type\": \"reflectionPreview\" } ] }"), "has a reflectionPreview and a relay or cannon", "pieces" },
     };
 
     [Theory]

@@ -14,14 +14,22 @@ public sealed class StoredProgressTests
     [InlineData(3)]
     [InlineData(7)]
     [InlineData(-1)]
-    public void A_stored_position_outside_the_catalogue_plays_position_0(int stored)
+    public void A_stored_position_outside_the_catalogue_plays_position_0_and_stores_it(int stored)
     {
         using GameplayFixture game = GameplayFixture.WithSimpleLevels(3).Stored(s => s.SetInt(GameKeys.LevelKey, stored)).Start();
         Assert.Equal(0, game.Engine.ExceptionCount);
         Assert.Equal(0, game.Catalogue.levelIndex);
         Assert.Equal(1, game.Current.goalTarget);
         Assert.True(game.Current.Object.ActiveSelf);
-        Assert.Equal(stored, game.Settings.GetInt(GameKeys.LevelKey)); // left for Next to advance
+        Assert.Equal(0, game.Settings.GetInt(GameKeys.LevelKey));
+
+        // The win after it moves on to position 1 of the same order; it does not end the cycle early.
+        string order = game.Settings.GetString(GameKeys.LevelRandomisationOrderKey);
+        game.Game.Next();
+        game.RunUntilReloaded();
+        Assert.Equal(1, game.Catalogue.levelIndex);
+        Assert.Equal(2, game.Current.goalTarget);
+        Assert.Equal(order, game.Settings.GetString(GameKeys.LevelRandomisationOrderKey));
     }
 
     [Theory]
@@ -52,15 +60,15 @@ public sealed class StoredProgressTests
     }
 
     /// <summary>
-    /// An update that adds levels at the end of the catalogue (or drops the last ones) keeps the
-    /// player's order and the level they were on: added levels are played after the stored order.
+    /// An update that adds or removes levels: the stored order is replaced by the scene's order and
+    /// the stored position is left as it was, so it picks the level at that position of the new order.
     /// </summary>
     [Theory]
-    [InlineData("[2,0,1]", 1, 4, "[2,0,1,3]", 1, 1)] // one level added
-    [InlineData("[1,0]", 1, 4, "[1,0,2,3]", 1, 1)] // two added
-    [InlineData("[3,0,2,1]", 2, 3, "[0,2,1]", 1, 3)] // the last level removed: the position follows scene index 2
-    [InlineData("[3,0,2,1]", 0, 3, "[0,2,1]", 0, 1)] // the level at the position removed: the next one is played
-    public void A_stored_order_of_a_build_with_other_levels_is_kept_and_fitted(string stored, int position, int levels, string fitted, int newPosition, int goalTarget)
+    [InlineData("[2,0,1]", 1, 4, "[0,1,2,3]", 2)] // one level added
+    [InlineData("[1,0]", 1, 4, "[0,1,2,3]", 2)] // two added
+    [InlineData("[3,0,2,1]", 2, 3, "[0,1,2]", 3)] // the last level removed
+    [InlineData("[3,0,2,1]", 0, 3, "[0,1,2]", 1)]
+    public void A_stored_order_of_another_length_is_replaced_by_the_scene_order_and_the_position_kept(string stored, int position, int levels, string replaced, int goalTarget)
     {
         using GameplayFixture game = GameplayFixture.WithSimpleLevels(levels)
             .Stored(s =>
@@ -69,9 +77,9 @@ public sealed class StoredProgressTests
                 s.SetInt(GameKeys.LevelKey, position);
             })
             .Start();
-        Assert.Equal("{\"indexOrder\":" + fitted + "}", game.Settings.GetString(GameKeys.LevelRandomisationOrderKey));
-        Assert.Equal(newPosition, game.Settings.GetInt(GameKeys.LevelKey));
-        Assert.Equal(newPosition, game.Catalogue.levelIndex);
+        Assert.Equal("{\"indexOrder\":" + replaced + "}", game.Settings.GetString(GameKeys.LevelRandomisationOrderKey));
+        Assert.Equal(position, game.Settings.GetInt(GameKeys.LevelKey));
+        Assert.Equal(position, game.Catalogue.levelIndex);
         Assert.Equal(goalTarget, game.Current.goalTarget);
         Assert.DoesNotContain(game.Engine.Log.Captured, l => l.Level != Pullshot.Platform.Services.LogLevel.Info);
     }
@@ -168,7 +176,7 @@ public sealed class StoredProgressTests
     /// <summary>Counters at the top of the int range stop there; negative ones (an edited file) read as 0 with a warning.</summary>
     [Theory]
     // stored level, levelUi, UnlockedMarble → HUD text, then after Next: level, levelUi, UnlockedMarble
-    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue, "Level 2147483648", 0, int.MaxValue, 5)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue, "Level 2147483648", 1, int.MaxValue, 5)] // position 0 was played
     [InlineData(1, int.MaxValue - 1, int.MaxValue - 1, "Level 2147483647", 0, int.MaxValue, 5)]
     [InlineData(-3, -5, -2, "Level 1", 1, 1, 1)]
     public void Stored_counters_saturate_and_negative_ones_read_as_0(int level, int levelUi, int unlocked, string shown, int nextLevel, int nextUi, int nextUnlocked)

@@ -64,7 +64,7 @@ public sealed class LevelVerifierTests(ITestOutputHelper output)
         using var dir = new TempLevels(GameplayFixture.Level().Replace("\"fov\": 60", "\"fov\": 500", StringComparison.Ordinal));
         LevelReport r = LevelVerifier.Verify(dir.Files[0], 1);
         Assert.False(r.Won);
-        Assert.Contains(r.Problems, p => p.Contains("'01-test.json'", StringComparison.Ordinal) && p.Contains("'fov'", StringComparison.Ordinal));
+        Assert.Contains(r.Problems, p => p.Contains(dir.Files[0] + "', line 8: field 'fov'", StringComparison.Ordinal));
     }
 
     /// <summary>Level texts written as 01-test.json, 02-test.json, … in a temporary folder.</summary>

@@ -46,6 +46,18 @@ public sealed class TutorialCueTests
     }
 
     [Fact]
+    public void Arrow_stands_beside_the_current_levels_spawn_and_bobs_from_there()
+    {
+        string second = GameplayFixture.Level(goalTarget: 2).Replace("\"ballPos\": [0, 1, 1.19]", "\"ballPos\": [3, 2.5, 1.19]", StringComparison.Ordinal);
+        using GameplayFixture game = GameplayFixture.WithLevels(GameplayFixture.Level(goalTarget: 1), second).Stored(s => s.SetInt(GameKeys.LevelKey, 1)).Start();
+        Assert.Equal(2, game.Current.goalTarget);
+        Arrow arrow = ArrowOf(game);
+        Vector3 spawn = game.Current.ballPos.Position;
+        Assert.True(Vector3.Distance(spawn + Content.TutorialArrow.Offset, arrow.Object.Position) < 0.05f, $"arrow at {arrow.Object.Position}, spawn {spawn}");
+        Assert.Equal(arrow.originalVal - Content.TutorialArrow.Bob, arrow.targetVal, 3);
+    }
+
+    [Fact]
     public void A_stored_first_play_key_of_zero_still_counts_as_played()
     {
         using GameplayFixture game = GameplayFixture.WithSimpleLevels(1).Stored(s => s.SetInt(GameKeys.PlayedOnceKey, 0)).Start();

@@ -132,7 +132,7 @@ public sealed class LevelSourceTests : IDisposable
     [Theory]
     [InlineData(null, 3, "--level 3 is not a level of this catalogue: it has levels 1 to 2")]
     [InlineData("missing", null, "is not a folder")]
-    [InlineData("broken", null, "level file '02-mine.json': field 'goalTarget' must be at least 1")]
+    [InlineData("broken", null, "02-mine.json', line 2: field 'goalTarget' must be at least 1")]
     public void A_bad_source_plays_nothing_and_names_what_is_wrong(string? folder, int? level, string message)
     {
         string good = Folder(GameplayFixture.Level(goalTarget: 1), folder == "broken" ? GameplayFixture.Level(goalTarget: 0) : GameplayFixture.Level());
