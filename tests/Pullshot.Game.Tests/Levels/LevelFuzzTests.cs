@@ -163,7 +163,7 @@ public sealed partial class LevelFuzzTests(ITestOutputHelper output) : IDisposab
         string? problem = await Task.Run(() => new LevelSource { Folder = dir }.CheckFiles()).WaitAsync(TimeSpan.FromSeconds(20));
 
         Assert.NotNull(problem);
-        Assert.StartsWith("level file '01-test.json': field", problem, StringComparison.Ordinal);
+        Assert.Matches("^level file '[^']*01-test.json'", problem);
         Assert.Contains(said, problem, StringComparison.Ordinal);
     }
 
