@@ -44,7 +44,7 @@ public sealed partial class PlayerController : Component
     public ParticleEffect? effect_OnHitSpark;
 
     // The marble is aimed by position; these guard the move before it is made.
-    private const float PullFloor = 0.55f;
+    internal const float PullFloor = 0.55f;
     private const float EaseOffCeiling = 1.2f;
 
     // Written every aiming frame, always with start set: one constant string, nothing built per frame.

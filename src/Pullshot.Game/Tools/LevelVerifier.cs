@@ -78,6 +78,7 @@ public static class LevelVerifier
 
             Search(level, Order(shots, scores, asked), scores, report, sim, log);
             Sweep(level, shots.GetRange(0, SweepAims * Bands.Length), report, sim);
+            report.AddViews(path);
         }
         catch (LevelDataException ex)
         {
