@@ -27,6 +27,9 @@ internal sealed class DesktopHost : IDisposable
     // A timed run ends this many game seconds after its script has run (the win's panel and confetti included).
     private const double TimedTail = 1.5;
 
+    // A run that traces its sounds ends this long after its script, so the fanfare is heard out.
+    private const double SoundTail = 2.5;
+
     private const int MaxTimedFrames = 60 * 60 * 10;
 
     private const int DefaultWidth = 540;
@@ -43,8 +46,8 @@ internal sealed class DesktopHost : IDisposable
     private SceneRenderer? scene;
     private UiRenderer? ui;
     private readonly SaveNotice saveNotice = new();
-    private SoundBank? sounds;
-    private SoundCues? cues;
+    private AudioOut? audio;
+    private AudioSettings audioSettings = new();
     private bool windowOpen;
     private bool ticking;
     private bool switchedInTick;
@@ -105,13 +108,7 @@ internal sealed class DesktopHost : IDisposable
 
         scene = new SceneRenderer();
         ui = new UiRenderer(new FontSet(font));
-        sounds = new SoundBank { Trace = options.TraceSounds };
-        if (options.Sound)
-        {
-            sounds.Open();
-        }
-
-        cues = new SoundCues(Engine, sounds);
+        OpenAudio();
         Engine.Vibration.Device ??= new GamepadRumble();
         Engine.Scenes.SceneActivated += _ =>
         {
@@ -122,6 +119,62 @@ internal sealed class DesktopHost : IDisposable
     }
 
     private string PlacementPath => Path.Combine(dataDir, WindowPlacement.FileName);
+
+    private string AudioSettingsPath => Path.Combine(dataDir, AudioSettings.FileName);
+
+    private void OpenAudio()
+    {
+        audioSettings = AudioSettings.Load(AudioSettingsPath, out string? warning);
+        if (warning is not null)
+        {
+            Engine.Log.Warning(warning);
+            Console.Error.WriteLine("warning: " + warning);
+        }
+
+        audio = new AudioOut();
+        ApplyAudioSettings();
+        if (options.Sound)
+        {
+            audio.Open();
+        }
+
+        if (audio.IsAvailable)
+        {
+            Engine.Sound.Device = audio;
+            // Music asked for before the device opened (the first scene's start) still plays.
+            audio.PlayMusic(Engine.Sound.Music);
+        }
+
+        if (options.TraceSounds)
+        {
+            Engine.Sound.Requested += r => Console.WriteLine(string.Create(
+                System.Globalization.CultureInfo.InvariantCulture,
+                $"sound: {r.Name} at {r.Time:0.0000}{(audioSettings.Muted ? " muted" : string.Empty)}{(audio.IsAvailable ? string.Empty : " silent")}"));
+        }
+    }
+
+    private void ApplyAudioSettings()
+    {
+        if (audio is null)
+        {
+            return;
+        }
+
+        audio.Mixer.MusicVolume = audioSettings.Music;
+        audio.Mixer.EffectsVolume = audioSettings.Effects;
+        audio.Mixer.Muted = audioSettings.Muted;
+    }
+
+    /// <summary>Keeps a changed sound setting for the next run.</summary>
+    private void SaveAudioSettings()
+    {
+        ApplyAudioSettings();
+        if (!audioSettings.Save(AudioSettingsPath, out string? warning))
+        {
+            Engine.Log.Warning(warning!);
+            Console.Error.WriteLine("warning: " + warning);
+        }
+    }
 
     /// <summary>The stored or default size scaled to fit a display of <paramref name="display"/> pixels.</summary>
     private static (int Width, int Height) Fit(WindowPlacement? stored, (int Width, int Height)? display)
@@ -262,21 +315,20 @@ internal sealed class DesktopHost : IDisposable
             // Drawn at the window's size now, also while paused (the engine learns it at its next frame too).
             Engine.Screen.Size = screen;
             scene.Collect(Engine);
-            cues!.Observe(scene.Collector);
             log?.Mark(2);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
             scene.Draw(screen);
             log?.Mark(3);
             ui.Draw(Engine);
-            bool muted = sounds?.Muted == true;
+            bool muted = audioSettings.Muted;
             if (muted)
             {
                 MuteBadge.Draw(screen);
             }
 
             saveNotice.Draw(screen, ui.Texts, Engine.Settings.PlayerNotice);
-            pause.Draw(screen, ui.Texts, muted);
+            pause.Draw(screen, ui.Texts, muted, audio?.IsAvailable == true);
             log?.Mark(4);
             Raylib.EndDrawing();
             log?.Shown(Engine);
@@ -291,14 +343,14 @@ internal sealed class DesktopHost : IDisposable
                 return options.ScreenshotPath is null ? 0 : SaveScreenshot(options.ScreenshotPath);
             }
 
-            if (log is not null)
+            if (log is not null || options.QuitAfterScript)
             {
                 if (script is { Done: true } && timedEnd == double.MaxValue)
                 {
-                    timedEnd = Engine.Time.Time + TimedTail;
+                    timedEnd = Engine.Time.Time + (log is null ? SoundTail : TimedTail);
                 }
 
-                if (Engine.Time.Time >= timedEnd || log.Full)
+                if (Engine.Time.Time >= timedEnd || log?.Full == true)
                 {
                     break;
                 }
@@ -355,9 +407,10 @@ internal sealed class DesktopHost : IDisposable
         // In the sandbox M brings one more collectable instead, except behind the pause menu, whose
         // hint offers M for the sound (the paused game sees no keys).
         bool keyMutes = mute && (pause.IsOpen || Engine.ActiveScene?.Name != GameInfo.SandboxScene);
-        if ((keyMutes || pause.MuteToggleRequested) && sounds is not null)
+        if (keyMutes || pause.MuteToggleRequested)
         {
-            sounds.Muted = !sounds.Muted;
+            audioSettings.Muted = !audioSettings.Muted;
+            SaveAudioSettings();
         }
 
         pause.MuteToggleRequested = false;
@@ -437,8 +490,12 @@ internal sealed class DesktopHost : IDisposable
             Engine.Vibration.Device = null;
         }
 
-        cues?.Dispose();
-        sounds?.Dispose();
+        if (Engine.Sound.Device == audio)
+        {
+            Engine.Sound.Device = null;
+        }
+
+        audio?.Dispose();
         ui?.Dispose();
         scene?.Dispose();
         Raylib.CloseWindow();

@@ -53,7 +53,7 @@ internal sealed class PauseMenu
         }
     }
 
-    public void Draw(Vector2 screen, TextPainter text, bool muted)
+    public void Draw(Vector2 screen, TextPainter text, bool muted, bool hasDevice)
     {
         if (!IsOpen)
         {
@@ -74,7 +74,7 @@ internal sealed class PauseMenu
         MuteBadge.Speaker(new Vector2(l.Sound.X + (unit * 0.55f) + (icon / 2f), l.Sound.Y + (l.Sound.Height / 2f)), icon, Color.White, muted);
         Button(l.Quit, new Color(236, 92, 86, 255), QuitKey, "Quit", unit, text);
         var hint = new Rectangle(panel.X, l.Quit.Y + l.Quit.Height + (unit * 0.3f), panel.Width, unit * 0.8f);
-        text.Draw(HintKey, "Esc to resume, M for sound", hint, unit * 0.45f, new Color(110, 118, 140, 255), 0.5f, false);
+        text.Draw(HintKey, hasDevice ? "Esc to resume, M for sound" : "No sound device found: playing silently", hint, unit * 0.45f, new Color(110, 118, 140, 255), 0.5f, false);
     }
 
     private static void Button(Rectangle r, Color c, object key, string label, float unit, TextPainter text)

@@ -39,10 +39,11 @@ internal sealed class PointerProbe : Component
         }
     }
 
-    /// <summary>The button's operation: says so, and buzzes (which the window hears as a jar arrival).</summary>
+    /// <summary>The button's operation: says so, buzzes and clicks.</summary>
     public void Clicked()
     {
         Console.WriteLine("probe: clicked");
         Engine.Vibration.Vibrate(40);
+        Engine.Sound.Play(Pullshot.Game.Presentation.Cues.Click);
     }
 }

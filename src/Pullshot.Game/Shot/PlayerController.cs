@@ -82,6 +82,7 @@ public sealed partial class PlayerController : Component
         InputState input = Engine.Input;
         if (input.PointerReleased)
         {
+            Engine.Sound.Hold(Presentation.Cues.Stretch, 0f);
             throwBall = true;
             increasing = false;
             decreasing = false;
@@ -112,6 +113,9 @@ public sealed partial class PlayerController : Component
 
         float p = PointerWorldPoint(game).Z;
         float d = MathF.Abs(MathF.Abs(p) - MathF.Abs(firstZ));
+        // The band held so far stretches audibly, higher and louder with more force.
+        float tension = force / 60f;
+        Engine.Sound.Hold(Presentation.Cues.Stretch, force > 1f ? 0.25f + (0.5f * tension) : 0f, 0.7f + (0.6f * tension));
         SceneObject target = InputController.instance.TargetObject;
         LevelController level = CurrentLevel;
         if (p < firstZ)

@@ -27,6 +27,7 @@ public sealed partial class Engine : IDisposable
         Analytics = new Analytics(Log);
         Settings = options.Settings ?? StoredSettings.InMemory();
         Random = new GameRandom(options.Seed);
+        Sound = new Sound(Time);
         TimedCalls = new TimedCalls(this);
         Routines = new Routines(this);
         Tweens = new TweenSystem(this);
@@ -65,6 +66,9 @@ public sealed partial class Engine : IDisposable
     public GameRandom Random { get; }
 
     public Vibration Vibration { get; } = new();
+
+    /// <summary>Sounds and music asked for by name; the desktop plays them.</summary>
+    public Sound Sound { get; }
 
     public Analytics Analytics { get; }
 

@@ -178,14 +178,15 @@ public sealed class RealWindowTests : IDisposable
         Xdotool("mouseup 1");
         Assert.NotNull(game.WaitForLine("probe: clicked", TimeSpan.FromSeconds(10)));
 
-        // The click buzzes, which sounds as a jar arrival; M mutes the next one (silent either way: no audio device was opened).
-        Assert.NotNull(game.WaitForLine("sound: jar silent", TimeSpan.FromSeconds(10)));
+        // The click asks for its sound; M mutes the next one (silent either way: no audio device was opened).
+        Assert.NotNull(game.WaitForLine("sound: click at", TimeSpan.FromSeconds(10)));
         PressKey(window, "m");
         Thread.Sleep(200);
         Xdotool($"mousemove --window {window} 270 860 mousedown 1");
         Thread.Sleep(100);
         Xdotool("mouseup 1");
-        Assert.NotNull(game.WaitForLine("sound: jar muted", TimeSpan.FromSeconds(10)));
+        string? muted = game.WaitForLine("sound: click at", TimeSpan.FromSeconds(10), skip: 1);
+        Assert.True(muted is not null && muted.EndsWith(" muted silent", StringComparison.Ordinal), muted);
 
         PressKey(window, "Escape");
         Thread.Sleep(600);
