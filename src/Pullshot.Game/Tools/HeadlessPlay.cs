@@ -131,6 +131,11 @@ public static class HeadlessPlay
                 Directory.CreateDirectory(traceDir);
             }
 
+            if (Directory.Exists(options.TracePath))
+            {
+                throw new IOException("it is a folder, not a file");
+            }
+
             traceStream = new FileStream(options.TracePath!, FileMode.Create, FileAccess.Write, FileShare.Read);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
