@@ -89,6 +89,18 @@ public sealed partial class Engine : IDisposable
 
     public Scene? ActiveScene => Scenes.ActiveScene;
 
+    /// <summary>
+    /// While set, frames keep polling input and step only the scene kept across loads (a pause menu
+    /// there can still be clicked); the game itself and its time stand still.
+    /// </summary>
+    public bool Paused { get; set; }
+
+    /// <summary>Whether something in the game asked to quit; the host ends its loop after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the game after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Components' joins and leaves of the scenes' step lists, applied before each start pass.</summary>
     internal SceneMembership Membership { get; } = new();
 
