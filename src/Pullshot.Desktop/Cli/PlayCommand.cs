@@ -166,11 +166,15 @@ internal static class PlayCommand
         string dir = DataFolder.Resolve(dataDir);
         FileIdentity target = FileIdentity.Of(path);
         var kept = new List<string>(DataFiles(dir, source));
-        AddFiles(kept, dir);
+        foreach (string pattern in GameFilePatterns)
+        {
+            AddFiles(kept, dir, pattern);
+        }
+
         kept.AddRange(source.Catalogue());
         if (source.Folder is not null)
         {
-            AddFiles(kept, source.Folder);
+            AddFiles(kept, source.Folder, "*");
         }
 
         foreach (string file in kept)
@@ -184,11 +188,15 @@ internal static class PlayCommand
         return null;
     }
 
-    private static void AddFiles(List<string> into, string dir)
+    // What the game writes in a data folder besides the fixed names: any catalogue's progress, the
+    // copies set aside, rotated logs and events. Other files there (an earlier trace) are the user's.
+    private static readonly string[] GameFilePatterns = ["settings*.json*", "*.bad-*", "pullshot*.log*", DataFolder.AnalyticsFileName + "*", Analytics.InstallIdFileName + "*", WindowPlacement.FileName + "*"];
+
+    private static void AddFiles(List<string> into, string dir, string pattern)
     {
         try
         {
-            into.AddRange(Directory.EnumerateFiles(dir));
+            into.AddRange(Directory.EnumerateFiles(dir, pattern));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {

@@ -130,5 +130,7 @@ public static class DataFolder
     public static string LogFile(string folder) => Path.Combine(folder, "pullshot.log");
 
     /// <summary>The analytics events, one JSON object a line; the install's anonymous id sits beside it.</summary>
-    public static string AnalyticsFile(string folder) => Path.Combine(folder, "events.jsonl");
+    public static string AnalyticsFile(string folder) => Path.Combine(folder, AnalyticsFileName);
+
+    public const string AnalyticsFileName = "events.jsonl";
 }

@@ -62,12 +62,14 @@ public sealed class OutputAliasTests : IDisposable
 
     [Theory]
     [InlineData("trace.jsonl")]
+    [InlineData("data/earlier-trace.jsonl")]
     [InlineData("data-copy/settings.json")]
     [InlineData("a-file/below")]
     public void Other_paths_are_free(string output)
     {
         Directory.CreateDirectory(Path.Combine(root, "data-copy"));
         File.WriteAllText(Path.Combine(root, "a-file"), "x");
+        File.WriteAllText(Path.Combine(Data, "earlier-trace.jsonl"), "x");
 
         Assert.Null(PlayCommand.KeptFileAt(Data, new LevelSource { Folder = Levels }, Path.Combine(root, output)));
     }
