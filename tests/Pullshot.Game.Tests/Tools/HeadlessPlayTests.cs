@@ -269,6 +269,10 @@ public sealed class HeadlessPlayTests : IDisposable
     [InlineData("{\"at\":1,\"click\":\"Retry\\udc00\"}", "line 1 holds a text that is not valid Unicode")]
     [InlineData("{\"at\":1,\"\\ud800\":1}", "line 1 holds a text that is not valid Unicode")]
     [InlineData("{\"at\":1}\n{\"at\":2,\"click\":\"Retry\xff\"}", "is not UTF-8 text (a bad byte on line 2)")]
+    [InlineData("{\"at\":1,\"pad\":{\"leftZ\":0.5}}", "line 1 \"pad\" has an unknown axis \"leftZ\"")]
+    [InlineData("{\"at\":1,\"pad\":{\"rightTrigger\":-0.5}}", "axis \"rightTrigger\" must be a number from 0 to 1")]
+    [InlineData("{\"at\":1,\"padDown\":\"Z\"}", "a gamepad button must be one of A, B")]
+    [InlineData("{\"at\":1,\"keyDown\":\"7x\"}", "\"key\" must name a key")]
     public void A_bad_script_line_is_reported_with_its_number(string script, string message)
     {
         string path = Path.Combine(dir, "bad.jsonl");
