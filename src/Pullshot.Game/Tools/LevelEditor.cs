@@ -546,11 +546,12 @@ public sealed class LevelEditor
     private static string Inline(LevelNode? v) => v switch
     {
         null => string.Empty,
+        { Kind: LevelNodeKind.Array } a when a.Items.Any(i => i.Kind == LevelNodeKind.Object) => a.Items.Count + " pieces",
         { Kind: LevelNodeKind.Array } a => string.Join(" ", a.Items.Select(Inline)),
         { Kind: LevelNodeKind.String } s => s.Text,
         { Kind: LevelNodeKind.True } => "true",
         { Kind: LevelNodeKind.False } => "false",
-        { Kind: LevelNodeKind.Object } => "…",
+        { Kind: LevelNodeKind.Object } o => o.Fields.Count + " fields",
         _ => v.Raw,
     };
 
