@@ -19,6 +19,12 @@ internal static class AppCommand
             return 2;
         }
 
+        if (Platform.Storage.DataFolder.Problem(parsed.GetValue<string?>("--data-dir")) is { } folderProblem)
+        {
+            Console.Error.WriteLine("pullshot: " + folderProblem);
+            return 2;
+        }
+
         return parsed.Invoke();
     }
 
@@ -70,6 +76,7 @@ internal static class AppCommand
         root.Subcommands.Add(PlayCommand.Build(dataDir, seed, noAnalytics, level, levels));
         root.Subcommands.Add(VerifyLevelsCommand.Build(dataDir, seed, level, levels));
         root.Subcommands.Add(LevelSchemaCommand.Build());
+        root.Subcommands.Add(RenderLevelCommand.Build());
         root.Subcommands.Add(IconsCommand.Build());
         root.SetAction(result =>
         {
