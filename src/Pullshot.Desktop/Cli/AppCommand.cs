@@ -19,6 +19,12 @@ internal static class AppCommand
             return 2;
         }
 
+        if (Platform.Storage.DataFolder.Problem(parsed.GetValue<string?>("--data-dir")) is { } folderProblem)
+        {
+            Console.Error.WriteLine("pullshot: " + folderProblem);
+            return 2;
+        }
+
         return parsed.Invoke();
     }
 
