@@ -111,7 +111,7 @@ internal sealed class SoundCues : IDisposable
         for (int i = 0; i < items.Count; i++)
         {
             MeshRenderer r = items[i].Renderer;
-            if (r.Mesh!.Shape != MeshShape.KnobbedDisc)
+            if (r.Mesh!.Shape is not (MeshShape.KnobbedDisc or MeshShape.KnobbedSlab))
             {
                 continue;
             }
