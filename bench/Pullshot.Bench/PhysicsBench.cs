@@ -67,31 +67,48 @@ internal static class PhysicsBench
     }
 
     /// <summary>
-    /// <c>physics-threads</c>: raw Jitter2 with the deterministic solver at 1000 marbles, on one thread
-    /// and on all cores, each in a process of its own twice; rows: the step's cost on all cores against
-    /// one, and whether both processes of each kind ended with the same poses.
+    /// <c>physics-threads</c>: the deterministic solver on every core. Each pile runs in a process of its own
+    /// (Jitter2's worker pool is per process), twice: the engine at 5000 marbles on all cores against raw
+    /// Jitter2 on all cores (budget: the 20 ms fixed step), the engine at 1000 on all cores against one, and
+    /// whether the engine on one core, four cores and all cores, and raw Jitter2, ended with the same poses.
     /// </summary>
     public static IEnumerable<Row> ThreadRows()
     {
-        var ms = new Dictionary<bool, double>();
+        int all = Environment.ProcessorCount;
         var hashes = new HashSet<string>();
-        foreach (bool multi in new[] { false, true })
+        double Ms(string kind, int threads, int n, int threshold)
         {
-            string[] a = Line(multi);
-            string[] b = Line(multi);
-            ms[multi] = Math.Min(double.Parse(a[1], CultureInfo.InvariantCulture), double.Parse(b[1], CultureInfo.InvariantCulture));
-            hashes.Add(a[2]);
-            hashes.Add(b[2]);
+            double best = double.MaxValue;
+            for (int run = 0; run < 2; run++)
+            {
+                string[] line = Line(kind, threads, n, threshold);
+                best = Math.Min(best, double.Parse(line[1], CultureInfo.InvariantCulture));
+                if (n == 5000)
+                {
+                    hashes.Add(line[2]);
+                }
+            }
+
+            return best;
         }
 
-        // No budget is set for threads; the row says what they would buy.
-        yield return new Row($"physics step, 1000 marbles, deterministic solver on {Environment.ProcessorCount} cores (ms; one core as baseline)", ms[true], ms[false], ms[true] / ms[false], "none set", true);
-        yield return new Row("physics, deterministic solver: the same poses in four processes, two on one core and two on all (1 = yes)", hashes.Count == 1 ? 1 : 0, null, null, "= 1", hashes.Count == 1);
+        double engine5000 = Ms("engine", all, 5000, DefaultThreshold);
+        double raw5000 = Ms("raw", all, 5000, 1);
+        double single5000 = Ms("engine", 1, 5000, 0);
+        Ms("engine", Math.Min(4, all), 5000, DefaultThreshold);
+        yield return new Row($"physics step, 5000 marbles, deterministic solver, engine on {all} cores (ms; raw Jitter2 on {all} cores; one core: {single5000.ToString("F1", CultureInfo.InvariantCulture)} ms)", engine5000, raw5000, engine5000 / raw5000, "< 20 ms", engine5000 < 20.0);
+
+        double engine1000 = Ms("engine", all, 1000, 1);
+        double single1000 = Ms("engine", 1, 1000, 0);
+        yield return new Row($"physics step, 1000 marbles, deterministic solver, engine on {all} cores (ms; engine on one core; the game threads from {DefaultThreshold} awake bodies)", engine1000, single1000, engine1000 / single1000, "none set", true);
+        yield return new Row($"physics, deterministic solver at 5000 marbles: the same poses in eight processes, the engine on 1, {Math.Min(4, all)} and {all} cores and raw Jitter2 on {all} (1 = yes)", hashes.Count == 1 ? 1 : 0, null, null, "= 1", hashes.Count == 1);
     }
 
-    private static string[] Line(bool multi)
+    private static int DefaultThreshold => new EngineOptions().PhysicsThreadsFromBodies;
+
+    private static string[] Line(string kind, int threads, int n, int threshold)
     {
-        (int exit, string output) = Child.Run("physics-one", multi ? "multi" : "single");
+        (int exit, string output) = Child.Run("physics-one", kind, threads.ToString(CultureInfo.InvariantCulture), n.ToString(CultureInfo.InvariantCulture), threshold.ToString(CultureInfo.InvariantCulture));
         foreach (string line in output.Split('\n'))
         {
             string[] p = line.TrimEnd('\r').Split('\t');
@@ -104,16 +121,88 @@ internal static class PhysicsBench
         throw new InvalidOperationException($"physics-one failed (exit {exit}):\n{output}");
     }
 
-    /// <summary>One raw pile, single- or multi-threaded: prints the mean step time and the pose hash after 400 steps.</summary>
+    /// <summary>
+    /// <c>physics-one engine|raw THREADS N THRESHOLD</c>: one pile on THREADS worker threads (1: the step stays on
+    /// this thread); the engine threads its steps from THRESHOLD awake bodies (0: never). Prints the mean step time
+    /// over the timed steps and a hash of every marble's pose bits.
+    /// </summary>
     public static int RunOne(string[] args)
     {
-        using var raw = new RawScene(1000) { MultiThread = args.Length > 0 && args[0] == "multi" };
-        raw.Step(200);
-        var sw = Stopwatch.StartNew();
-        raw.Step(200);
-        sw.Stop();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"POSES\t{sw.Elapsed.TotalMilliseconds / 200:R}\t{raw.PoseHash()}"));
+        string kind = args.Length > 0 ? args[0] : "raw";
+        int threads = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
+        int n = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1000;
+        int threshold = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 0;
+        if (threads > 1)
+        {
+            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
+        }
+        else
+        {
+            threshold = 0;
+        }
+
+        const int warm = 150;
+        const int timed = 150;
+        var sw = new Stopwatch();
+        long hash;
+        if (kind == "engine")
+        {
+            using var host = new HeadlessHost(new EngineOptions { CaptureLog = false, FixedDeltaTime = Dt, PhysicsThreadsFromBodies = threshold }, frameTime: Dt);
+            host.Engine.Scenes.Register("Bench", s => BuildEngine(s, n));
+            host.Engine.Scenes.LoadNow("Bench");
+            host.RunFrames(warm);
+            sw.Start();
+            host.RunFrames(timed);
+            sw.Stop();
+            bool shouldThread = threshold > 0 && threshold <= n / 2;
+            if (host.Engine.ExceptionCount > 0 || host.Engine.ActiveScene!.Physics.LastStepThreaded != shouldThread)
+            {
+                throw new InvalidOperationException("the engine scene did not run as asked");
+            }
+
+            hash = PoseHash(host.Engine.ActiveScene!.Roots);
+        }
+        else
+        {
+            using var raw = new RawScene(n) { MultiThread = threads > 1 };
+            raw.Step(warm);
+            sw.Start();
+            raw.Step(timed);
+            sw.Stop();
+            hash = raw.PoseHash();
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"POSES\t{sw.Elapsed.TotalMilliseconds / timed:R}\t{hash}"));
         return 0;
+    }
+
+    /// <summary>A hash of every marble's position and orientation bits, in the order built: equal only for the same poses.</summary>
+    private static long PoseHash(IEnumerable<(Vector3 Position, Quaternion Rotation)> poses)
+    {
+        long h = 17;
+        foreach ((Vector3 p, Quaternion q) in poses)
+        {
+            foreach (float f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W })
+            {
+                h = (h * 31) + BitConverter.SingleToInt32Bits(f);
+            }
+        }
+
+        return h;
+    }
+
+    private static long PoseHash(IReadOnlyList<SceneObject> roots)
+    {
+        var poses = new List<(Vector3, Quaternion)>();
+        foreach (SceneObject o in roots)
+        {
+            if (o.Name == "Marble")
+            {
+                poses.Add((o.Position, o.Rotation));
+            }
+        }
+
+        return PoseHash(poses);
     }
 
     private static Result Measure(int n)
@@ -222,21 +311,16 @@ internal static class PhysicsBench
     {
         public bool MultiThread { get; init; }
 
-        /// <summary>A hash of every marble's position and orientation bits: equal only for the same poses.</summary>
+        /// <summary>The marbles' poses hashed as the engine's are (rotations normalised as the engine writes them back).</summary>
         public long PoseHash()
         {
-            long h = 17;
+            var poses = new List<(Vector3, Quaternion)>(marbles.Length);
             foreach (JRigidBody m in marbles)
             {
-                JVector p = m.Position;
-                JQuaternion q = m.Orientation;
-                foreach (float f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W })
-                {
-                    h = (h * 31) + BitConverter.SingleToInt32Bits(f);
-                }
+                poses.Add((m.Position, Quaternion.Normalize(m.Orientation)));
             }
 
-            return h;
+            return PhysicsBench.PoseHash(poses);
         }
 
         private readonly World world = new() { Gravity = new JVector(0, -9.81f, 0), SolveMode = SolveMode.Deterministic };

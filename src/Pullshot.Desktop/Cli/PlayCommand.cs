@@ -20,6 +20,7 @@ internal static class PlayCommand
         var scene = new Option<string?>("--scene") { Description = "Scene to start in (default: the splash screen, which loads the gameplay scene)" };
         Option<string?> frameTimes = OptionValues.Path("--frame-times", "In the window: time every frame, one script step a frame, uncapped, and write the times to this file after the script", "a file to write");
         frameTimes.Hidden = true;
+        var traceSounds = new Option<bool>("--trace-sounds") { Description = "In the window: print every sound asked for, with its game time, and quit soon after the script", Hidden = true };
         var play = new Command("play", "Play the game from a script: headless, writing a trace of what a player would see, or in the window at real speed");
         play.Options.Add(headless);
         play.Options.Add(script);
@@ -27,12 +28,13 @@ internal static class PlayCommand
         play.Options.Add(seconds);
         play.Options.Add(scene);
         play.Options.Add(frameTimes);
+        play.Options.Add(traceSounds);
         play.SetAction(result =>
         {
             LevelSource source = AppCommand.Levels(result, level, levels);
             if (!result.GetValue(headless))
             {
-                return InWindow(result, script, trace, seconds, scene, frameTimes, dataDir, seed, noAnalytics, source);
+                return InWindow(result, script, trace, seconds, scene, frameTimes, dataDir, seed, noAnalytics, source, result.GetValue(traceSounds));
             }
 
             if (result.GetValue(frameTimes) is not null)
@@ -83,7 +85,7 @@ internal static class PlayCommand
     }
 
     /// <summary>A script played in the window at real speed; the mouse is ignored until it has run.</summary>
-    private static int InWindow(ParseResult result, Option<string?> script, Option<string?> trace, Option<double?> seconds, Option<string?> scene, Option<string?> frameTimes, Option<string?> dataDir, Option<ulong> seed, Option<bool> noAnalytics, LevelSource source)
+    private static int InWindow(ParseResult result, Option<string?> script, Option<string?> trace, Option<double?> seconds, Option<string?> scene, Option<string?> frameTimes, Option<string?> dataDir, Option<ulong> seed, Option<bool> noAnalytics, LevelSource source, bool traceSounds)
     {
         if (result.GetValue(trace) is not null || result.GetValue(seconds) is not null)
         {
@@ -125,6 +127,8 @@ internal static class PlayCommand
             Levels = source,
             Script = actions,
             FrameTimesPath = timesPath,
+            TraceSounds = traceSounds,
+            QuitAfterScript = traceSounds,
         });
     }
 
@@ -137,6 +141,7 @@ internal static class PlayCommand
             settings, settings + ".tmp", settings + ".lock", DataFolder.SettingsFile(dir), DataFolder.SettingsFile(dir) + ".tmp",
             DataFolder.AnalyticsFile(dir), Path.Combine(dir, Analytics.InstallIdFileName), Path.Combine(dir, Analytics.InstallIdFileName + ".tmp"),
             Path.Combine(dir, WindowPlacement.FileName), Path.Combine(dir, WindowPlacement.FileName + ".tmp"),
+            Path.Combine(dir, Audio.AudioSettings.FileName), Path.Combine(dir, Audio.AudioSettings.FileName + ".tmp"),
         };
 
         // Each running game logs to a file of its own: the first to pullshot.log, others to its spares.

@@ -114,6 +114,16 @@ internal static class VerifyLevelsCommand
                 foreach (LevelReport r in reports)
                 {
                     Console.WriteLine(r.Summary());
+                    foreach (string n in r.Notices)
+                    {
+                        Console.WriteLine("       " + n);
+                    }
+
+                    foreach (string e in r.ExplainLines())
+                    {
+                        Console.WriteLine("       " + e);
+                    }
+
                     foreach (string shot in r.Shots)
                     {
                         Console.WriteLine("       " + shot);
@@ -151,8 +161,7 @@ internal static class VerifyLevelsCommand
                 {
                     failed++;
                     // A file the loader refuses was never played: say so, not that it cannot be won.
-                    bool unread = !r.Won && r.Problems.Count > 0 && r.Problems[0].StartsWith("level file '", StringComparison.Ordinal);
-                    string what = r.Won ? "is won but fails a check" : unread ? "cannot be loaded" : "cannot be won";
+                    string what = r.Won ? "is won but fails a check" : r.Refused ? "cannot be loaded" : "cannot be won";
                     Console.Error.WriteLine($"{Verb}: level {r.Number.ToString(CultureInfo.InvariantCulture)} ({r.File}) {what}: {(r.Problems.Count > 0 ? r.Problems[0] : "no win found")}");
                 }
             }

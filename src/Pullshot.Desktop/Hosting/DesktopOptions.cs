@@ -30,8 +30,11 @@ internal sealed class DesktopOptions
 
     public bool Sound { get; init; } = true;
 
-    /// <summary>Print the sounds played on standard output.</summary>
+    /// <summary>Print the sounds asked for, with their game time, on standard output.</summary>
     public bool TraceSounds { get; init; }
+
+    /// <summary>End the run a little after the script's last action (the win's fanfare included).</summary>
+    public bool QuitAfterScript { get; init; }
 
     /// <summary>Print how long after the process started the first frame was shown (for measuring start-up).</summary>
     public bool ReportFirstFrame { get; init; }

@@ -8,12 +8,32 @@ namespace Pullshot.Desktop.Input;
 /// The window's input as the engine reads it: the left mouse button (or the first touch point, where
 /// the platform reports touches) is the primary finger; keys are mapped onto the engine's keys. Keys
 /// the window itself handles (pause, fullscreen) are left out as <see cref="Swallow"/> says.
-/// raylib samples once per frame, which is when the engine polls.
+/// raylib samples once per frame, which is when the engine polls. Its key state only sees a key held
+/// across a frame boundary, so a quick tap (or a slow frame) can slip by it; its queue of key presses
+/// keeps every press, and a key found only there goes down and up in the same frame.
 /// </summary>
 internal sealed class RaylibInputSource : IInputSource
 {
+    private readonly List<KeyboardKey> tapped = new(16);
+
     /// <summary>A key the window keeps for itself; the game never sees it.</summary>
     public Func<Key, bool>? Swallow { get; set; }
+
+    /// <summary>Takes raylib's queue of key presses since the last drawn frame; call once per drawn frame, before its engine frames.</summary>
+    public void ReadKeyQueue()
+    {
+        tapped.Clear();
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (tapped.Count < tapped.Capacity)
+            {
+                tapped.Add((KeyboardKey)key);
+            }
+        }
+    }
+
+    /// <summary>Whether <paramref name="key"/> went down since the last drawn frame, however briefly.</summary>
+    public bool WentDown(KeyboardKey key) => Raylib.IsKeyPressed(key) || tapped.Contains(key);
 
     public void Poll(InputFrame frame)
     {
@@ -30,15 +50,19 @@ internal sealed class RaylibInputSource : IInputSource
                 continue;
             }
 
-            if (Raylib.IsKeyPressed(rk))
+            bool tap = tapped.Contains(rk);
+            if (tap || Raylib.IsKeyPressed(rk))
             {
                 frame.KeyWentDown(k);
             }
 
-            if (Raylib.IsKeyReleased(rk))
+            if (Raylib.IsKeyReleased(rk) || (tap && !Raylib.IsKeyDown(rk)))
             {
                 frame.KeyWentUp(k);
             }
         }
+
+        // Taken once: the drawn frame's further engine frames (a script catching up) see them no more.
+        tapped.Clear();
     }
 }

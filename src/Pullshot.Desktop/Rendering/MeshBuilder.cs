@@ -72,6 +72,28 @@ internal static class MeshBuilder
         return data;
     }
 
+    /// <summary>
+    /// The game's own triangles, wound for the mirrored view: a geometry's triangles face outwards
+    /// counter-clockwise, generated meshes the other way round (see <see cref="MeshData"/>).
+    /// </summary>
+    public static MeshData FromGeometry(MeshGeometry geometry)
+    {
+        var data = new MeshData(geometry.Positions.Count, geometry.Indices.Count);
+        for (int i = 0; i < geometry.Positions.Count; i++)
+        {
+            data.AddVertex(geometry.Positions[i], geometry.Normals[i]);
+        }
+
+        for (int i = 0; i + 2 < geometry.Indices.Count; i += 3)
+        {
+            data.Indices.Add((ushort)geometry.Indices[i]);
+            data.Indices.Add((ushort)geometry.Indices[i + 2]);
+            data.Indices.Add((ushort)geometry.Indices[i + 1]);
+        }
+
+        return data;
+    }
+
     private static Vector3 Sanitize(Vector3 s)
     {
         static float F(float v) => float.IsFinite(v) && v > 1e-4f ? v : 1e-4f;

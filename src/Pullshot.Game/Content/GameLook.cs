@@ -19,7 +19,11 @@ public sealed class GameLook
 
     public Material Gold { get; } = new("gold", new System.Numerics.Vector4(1f, 0.8f, 0.2f, 1f)) { Gloss = 0.9f, Emission = new System.Numerics.Vector3(0.15f, 0.1f, 0f) };
 
-    public Material Skin { get; } = Material.FromRgb("skin", 240, 190, 150);
+    public Material Skin { get; } = new("skin", new System.Numerics.Vector4(0.96f, 0.76f, 0.62f, 1f)) { Gloss = 0.12f, Wrap = 0.5f };
 
-    public Material Sleeve { get; } = Material.FromRgb("sleeve", 70, 90, 160);
+    public Material Nail { get; } = new("nail", new System.Numerics.Vector4(0.99f, 0.86f, 0.82f, 1f)) { Gloss = 0.7f, Wrap = 0.3f };
+
+    public Material Sleeve { get; } = new("sleeve", new System.Numerics.Vector4(0.27f, 0.37f, 0.70f, 1f)) { Gloss = 0.05f, Wrap = 0.4f };
+
+    public Material Cuff { get; } = new("cuff", new System.Numerics.Vector4(0.97f, 0.95f, 0.9f, 1f)) { Gloss = 0.1f, Wrap = 0.4f };
 }

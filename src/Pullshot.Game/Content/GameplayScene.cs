@@ -90,6 +90,8 @@ public static class GameplayScene
         catalogue.level = [.. levels];
         GameController gc = managers.AddComponent<GameController>();
         managers.AddComponent<My_Vibration>();
+        managers.AddComponent<MarbleSounds>();
+        managers.AddComponent<SceneMusic>();
         InputController aim = managers.AddComponent<InputController>();
         aim.touchSpeed = TouchSpeed;
 

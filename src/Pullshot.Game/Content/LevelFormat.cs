@@ -155,6 +155,7 @@ public static class LevelFormat
             Size("Width, height and depth of the trigger.", null),
             Positive("speed", "Duration of the glide.", Seconds, "1.2"),
         ]),
+        new("aimHint", "No body: the level shows the sideways aiming cue (a hand swinging left and right) until the player first steers the aim or launches. For an early level that needs a sideways aim.", []),
         new("jar", "The goal jar, standing on the piece; it counts each shot marble once and closes its lid when full: the win.",
         [
             Positive("diameter", "Diameter of the jar.", Units, "2.2"),

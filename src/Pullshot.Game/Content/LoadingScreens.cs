@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Presentation;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Scenes;
 using Pullshot.Platform.UI;
@@ -54,6 +55,7 @@ public static class LoadingScreens
         }
 
         var root = new SceneObject(name);
+        root.AddComponent<SceneMusic>().music = Cues.CalmMusic;
         Canvas canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = Reference;
         // The sky behind stays visible, as behind the HUD; a light shade keeps the title readable.

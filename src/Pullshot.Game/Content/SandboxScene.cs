@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pullshot.Game.Presentation;
 using Pullshot.Game.Sandbox;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Physics;
@@ -69,6 +70,7 @@ public static class SandboxScene
         manager.maxIterations = PredictionSteps;
         manager.obstacles = obstacles;
 
+        scene.CreateObject("Music").AddComponent<SceneMusic>().music = Cues.CalmMusic;
         SceneObject sandboxObject = scene.CreateObject("Sandbox");
         sandboxObject.Position = SandboxPosition;
         Dummy sandbox = sandboxObject.AddComponent<Dummy>();

@@ -76,6 +76,8 @@ public sealed class AimPoint : Component
         }
 
         level.countAimAccuracyPoints++;
+        // Each coin of a run rings a note higher.
+        Engine.Sound.Play(Presentation.Cues.Coin, 1f, Presentation.Cues.ScaleStep(level.countAimAccuracyPoints - 1));
         Platform.UI.UIImage bar = UIManager.instance.progressBar;
         bar.FillAmount += amountToAdd;
         check = true;

@@ -25,6 +25,7 @@ public sealed class CannonShoot : Component
 
         SceneObject body = other.Object;
         ball = body;
+        Engine.Sound.Play(Presentation.Cues.RelayCatch);
         RigidBody? rb = other.AttachedRigidBody;
         if (rb is not null)
         {
@@ -46,6 +47,7 @@ public sealed class CannonShoot : Component
 
         SceneObject b = ball!;
         b.Detach();
+        Engine.Sound.Play(Presentation.Cues.RelayThrow);
         GameController gc = GameController.instance;
         float force = b.GetComponent<MarbleInfo>()?.forceAmount ?? 0f;
         gc.DrawLineRenderer(gc.lineObj2, listPositions2, movingPoints, Object.Parent!.Parent!.Parent!.Position, target.Position, bouncingHeight, true, b, target, false, false, force);

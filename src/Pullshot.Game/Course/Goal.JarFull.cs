@@ -59,6 +59,7 @@ public sealed partial class Goal
         Tweens.MoveLocalY(j, jarHeight, 0.5f).SetEase(Ease.Linear);
         lid.SetActive(true);
         rotateLid = true;
+        Engine.Sound.Play(Presentation.Cues.LidSpin);
         ActiveOrDeactivateParticleEffect(effectsConfetti, false);
         level.marblesClone.Clear();
     }
@@ -74,6 +75,12 @@ public sealed partial class Goal
         }
 
         rotateLid = false;
+        if (!seatHeard)
+        {
+            seatHeard = true;
+            Engine.Sound.Play(Presentation.Cues.LidSeat);
+        }
+
         sparkle?.SetActive(true);
         BounceJar();
     }

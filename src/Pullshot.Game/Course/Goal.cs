@@ -41,6 +41,10 @@ public sealed partial class Goal : Component
     // win; a late arrival must not pause them, or the sequence could never finish.
     private bool finalJarStepsRunning;
 
+    // The jar-full and lid-seat sounds are heard once, however many steps reach them.
+    private bool fullHeard;
+    private bool seatHeard;
+
     // Made once, so an arrival and the jar's tween chains schedule their steps without allocating.
     private Action closeJar = null!;
     private Action disableObject = null!;
@@ -150,6 +154,14 @@ public sealed partial class Goal : Component
             else
             {
                 full = countB == totalBalls;
+            }
+
+            // A note per marble, rising as the jar fills.
+            Engine.Sound.Play(Cues.Jar, 1f, Cues.ScaleStep(Math.Max(0, countB - 1)));
+            if (full && !fullHeard)
+            {
+                fullHeard = true;
+                Engine.Sound.Play(Cues.JarFull);
             }
 
             if (full)

@@ -32,6 +32,7 @@ public sealed class GoalPoint : Component
 
         SceneObject body = other.Object;
         ball = body;
+        Engine.Sound.Play(Presentation.Cues.RelayCatch);
         PlayerController? shot = body.GetComponent<PlayerController>();
         if (shot is not null)
         {
@@ -62,6 +63,7 @@ public sealed class GoalPoint : Component
         SceneObject b = ball!;
         b.SetActive(true);
         b.Detach();
+        Engine.Sound.Play(Presentation.Cues.RelayThrow);
         GameController gc = GameController.instance;
         float force = b.GetComponent<MarbleInfo>()?.forceAmount ?? 0f;
         gc.DrawLineRenderer(gc.lineObj2, listPositions2, movingPoints, Object.Parent!.Position, target.Position, bouncingHeight, true, b, target, false, false, force);

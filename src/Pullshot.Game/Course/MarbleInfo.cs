@@ -18,6 +18,23 @@ public sealed class MarbleInfo : Component
     public float forceAmount;
     public ParticleEffect? effect;
 
+    // What its sounds need: the body, the surface it last met, and when it was last heard hitting.
+    internal RigidBody? body;
+    internal bool touching;
+    internal Surface surface;
+    internal double lastHit;
+    internal double countedAt;
+    internal int soundOrder;
+
+    protected override void OnEnable()
+    {
+        body ??= GetComponent<RigidBody>();
+        touching = false;
+        MarbleSounds.For(this)?.Add(this);
+    }
+
+    protected override void OnDisable() => MarbleSounds.For(this)?.Remove(this);
+
     /// <summary>Releases the last <paramref name="count"/> copies in the level's list, the ones the calling gate just made.</summary>
     public void StartCoroutineFunction(int count, SceneObject gb)
     {
@@ -27,6 +44,12 @@ public sealed class MarbleInfo : Component
         }
 
         ballCoroutine = StartRoutine(MultipleBalls(count, gb));
+    }
+
+    protected override void OnCloned(Component source)
+    {
+        body = null;
+        touching = false;
     }
 
     /// <summary>
@@ -60,6 +83,7 @@ public sealed class MarbleInfo : Component
                 float force = players.Count > 0 ? players[0].force : 0f;
                 body.AddForce(Rotations.NormalizeOrZero(goalPoint.LocalPosition) * force);
                 body.AddTorque(copy.Right * force);
+                Engine.Sound.Play(Presentation.Cues.Pop, 0.8f, Presentation.Cues.ScaleStep(i));
             }
 
             yield return Wait.ForSeconds(0.15f);
@@ -82,6 +106,7 @@ public sealed class MarbleInfo : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
+        MarbleSounds.For(this)?.Hit(this, collision);
         if (!collision.Collider.Object.CompareTag("Player"))
         {
             return;

@@ -24,6 +24,7 @@ public sealed class Multiplier : Component
         }
 
         gb = other.Object;
+        Engine.Sound.Play(Presentation.Cues.Gate);
         MarbleInfo? info = gb.GetComponent<MarbleInfo>();
         InstantiateBalls();
         info?.StartCoroutineFunction(val, gb);

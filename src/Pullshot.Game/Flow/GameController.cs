@@ -130,6 +130,7 @@ public sealed partial class GameController : Component
         if (!gameCompleted && goal != r.goalTarget)
         {
             UIManager.instance.levelFailPanel.SetActive(true);
+            Engine.Sound.Play(Presentation.Cues.Fail);
             CustomAnalytics.Current(Engine)?.LevelFailLogEventCall(LevelManager.instance.levelIndex + 1);
             gameFailed = true;
         }
@@ -151,6 +152,7 @@ public sealed partial class GameController : Component
             }
 
             ui.levelWinPanel.SetActive(true);
+            Engine.Sound.Play(Presentation.Cues.Win);
             foreach (ParticleEffect confetti in ui.gameCompleteConfetti)
             {
                 confetti.Object.SetActive(true);

@@ -44,13 +44,22 @@ public sealed class UIManager : Component
     }
 
     /// <summary>Replays the level from scratch; nothing is stored first.</summary>
-    public void Retry() => Engine.Scenes.Load(Scene.Name);
+    public void Retry()
+    {
+        Engine.Sound.Play(Presentation.Cues.Click);
+        Engine.Scenes.Load(Scene.Name);
+    }
 
     /// <summary>Declines the revive: the same as a retry.</summary>
-    public void NoThanks() => Engine.Scenes.Load(Scene.Name);
+    public void NoThanks()
+    {
+        Engine.Sound.Play(Presentation.Cues.Click);
+        Engine.Scenes.Load(Scene.Name);
+    }
 
     public void Revive()
     {
+        Engine.Sound.Play(Presentation.Cues.Click);
         onRewardedVideoComplete();
         revive.Interactable = false;
     }
@@ -65,5 +74,9 @@ public sealed class UIManager : Component
         levelFailPanel.SetActive(false);
     }
 
-    public void NextButton() => GameController.instance.Next();
+    public void NextButton()
+    {
+        Engine.Sound.Play(Presentation.Cues.Click);
+        GameController.instance.Next();
+    }
 }

@@ -12,6 +12,8 @@ public sealed partial class PlayerController
     {
         force = band.Force;
         GetComponent<MarbleInfo>()!.forceAmount = band.Force;
+        // A soft tick at every band change, a note higher for each band of force.
+        Engine.Sound.Play(Presentation.Cues.Band, 1f, Presentation.Cues.ScaleStep((int)MathF.Round(band.Fill * 5f)));
 
         UIManager ui = UIManager.instance;
         int tweenId = band.Pull ? 0 : 1;

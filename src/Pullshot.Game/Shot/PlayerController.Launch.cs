@@ -37,6 +37,8 @@ public sealed partial class PlayerController
         }
     }
 
+    protected override void OnDisable() => Engine.Sound.Hold(Presentation.Cues.Stretch, 0f);
+
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.Tag == "wall" && effect_OnHitSpark is not null)
@@ -93,6 +95,8 @@ public sealed partial class PlayerController
 
     private void LaunchBookkeeping()
     {
+        float strength = Math.Clamp(force / 60f, 0f, 1f);
+        Engine.Sound.Play(Presentation.Cues.Launch, 0.5f + (0.5f * strength), 0.9f + (0.3f * strength));
         GameController game = GameController.instance;
         game.rightHandAnim.Play("Take 002");
         game.Chances--;

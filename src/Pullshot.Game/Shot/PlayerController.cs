@@ -44,7 +44,7 @@ public sealed partial class PlayerController : Component
     public ParticleEffect? effect_OnHitSpark;
 
     // The marble is aimed by position; these guard the move before it is made.
-    private const float PullFloor = 0.55f;
+    internal const float PullFloor = 0.55f;
     private const float EaseOffCeiling = 1.2f;
 
     // Written every aiming frame, always with start set: one constant string, nothing built per frame.
@@ -82,6 +82,7 @@ public sealed partial class PlayerController : Component
         InputState input = Engine.Input;
         if (input.PointerReleased)
         {
+            Engine.Sound.Hold(Presentation.Cues.Stretch, 0f);
             throwBall = true;
             increasing = false;
             decreasing = false;
@@ -112,6 +113,9 @@ public sealed partial class PlayerController : Component
 
         float p = PointerWorldPoint(game).Z;
         float d = MathF.Abs(MathF.Abs(p) - MathF.Abs(firstZ));
+        // The band held so far stretches audibly, higher and louder with more force.
+        float tension = force / 60f;
+        Engine.Sound.Hold(Presentation.Cues.Stretch, force > 1f ? 0.25f + (0.5f * tension) : 0f, 0.7f + (0.6f * tension));
         SceneObject target = InputController.instance.TargetObject;
         LevelController level = CurrentLevel;
         if (p < firstZ)

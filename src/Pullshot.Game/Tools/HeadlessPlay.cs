@@ -165,6 +165,9 @@ public static class HeadlessPlay
         private bool ticking;
         private bool unstarted;
 
+        // After the last line, the engine's own shutdown (held sounds stopping) is not play.
+        private bool ended;
+
         public int Play(string dataDir, TextWriter stderr)
         {
             engine.Log.Written += OnLog;
@@ -183,6 +186,42 @@ public static class HeadlessPlay
             {
                 trace.Begin("vibrate").WriteNumber("ms", ms);
                 trace.End();
+            };
+            engine.Sound.Requested += r =>
+            {
+                if (ended)
+                {
+                    return;
+                }
+
+                Utf8JsonWriter w = trace.Begin("sound");
+                w.WriteString("name", r.Name);
+                // Most cues play at their own loudness and pitch; only those that vary say so.
+                if (r.Volume != 1f)
+                {
+                    w.WriteNumber("volume", MathF.Round(r.Volume, 3));
+                }
+
+                if (r.Pitch != 1f)
+                {
+                    w.WriteNumber("pitch", MathF.Round(r.Pitch, 3));
+                }
+
+                trace.End();
+            };
+            engine.Sound.HeldChanged += (name, on) =>
+            {
+                if (!ended)
+                {
+                    trace.Event("held", "name", name, "state", on ? "on" : "off");
+                }
+            };
+            engine.Sound.MusicChanged += name =>
+            {
+                if (!ended)
+                {
+                    trace.Event("music", "name", name ?? "none");
+                }
             };
             engine.Failed += (where, ex) => Error($"{where} threw {ex.GetType().Name}: {ex.Message}");
             engine.Scenes.SceneActivated += scene =>
@@ -313,6 +352,7 @@ public static class HeadlessPlay
 
         private void WriteEnd()
         {
+            ended = true;
             Utf8JsonWriter w = trace.Begin("end");
             w.WriteString("scene", engine.ActiveScene?.Name);
             GameController? gc = engine.ActiveScene?.FindComponent<GameController>();

@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Pullshot.Game.Tools;
 
 /// <summary>What the verifier found for one level.</summary>
-public sealed class LevelReport
+public sealed partial class LevelReport
 {
     /// <summary>Catalogue number, counted from 1 as the HUD and the file names count.</summary>
     public int Number { get; init; }
@@ -93,7 +93,9 @@ public sealed class LevelReport
             w.WriteEndArray();
         }
 
+        WriteViewsJson(w);
         w.WriteString("solution", SolutionPath);
+        WriteExplained(w);
         w.WriteEndObject();
     }
 
@@ -123,6 +125,7 @@ public sealed class LevelReport
             r.Problems.Add(p.GetString() ?? string.Empty);
         }
 
+        r.ReadViewsJson(e);
         if (e.TryGetProperty("shots", out JsonElement shots))
         {
             foreach (JsonElement shot in shots.EnumerateArray())
@@ -131,6 +134,7 @@ public sealed class LevelReport
             }
         }
 
+        r.ReadExplained(e);
         return r;
     }
 

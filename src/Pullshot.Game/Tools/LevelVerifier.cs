@@ -57,6 +57,19 @@ public static class LevelVerifier
         var report = new LevelReport { Number = number, File = Path.GetFileName(path), Name = ReadName(path) };
         var sim = new SimTime();
         var level = new Subject(path, number, seed);
+        foreach (LevelNotice n in LevelCheck.Check(path))
+        {
+            (n.IsError ? report.Problems : report.Notices).Add(n.ToString());
+            report.Refused |= n.Refused;
+        }
+
+        if (report.Refused)
+        {
+            // Nothing of the file can be played: the loader's message is the whole report.
+            report.WallSeconds = clock.Elapsed.TotalSeconds;
+            return report;
+        }
+
         try
         {
             List<ShotChoice> shots = Grid();
@@ -78,10 +91,12 @@ public static class LevelVerifier
 
             Search(level, Order(shots, scores, asked), scores, report, sim, log);
             Sweep(level, shots.GetRange(0, SweepAims * Bands.Length), report, sim);
+            report.AddViews(path);
         }
         catch (LevelDataException ex)
         {
             report.Problems.Add(ex.Message);
+            report.Refused = true;
         }
         catch (TimeoutException ex)
         {
@@ -150,6 +165,14 @@ public static class LevelVerifier
             {
                 CheckReach(trial, o, report);
             }
+
+            if (grid[i].AimX == 0f)
+            {
+                report.Reach.Add(new BandReach(grid[i].Band, o.FarthestZ, o.Rest.Z, o.Caught > 0));
+            }
+
+            report.CoinsOnCourse = trial.LastUse.CoinsOnCourse;
+            report.BestGridCoins = Math.Max(report.BestGridCoins, trial.LastUse.Coins);
 
             sim.Seconds += trial.SimulatedSeconds;
         }
@@ -236,6 +259,7 @@ public static class LevelVerifier
                 else
                 {
                     kept.Add(shot);
+                    report.WinUses.Add(run.LastUse);
                 }
             }
 

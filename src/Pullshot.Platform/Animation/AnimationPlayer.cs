@@ -155,21 +155,12 @@ public sealed class AnimationPlayer : Component
 
     protected internal override void OnCloned(Component source)
     {
-        clips = [.. clips];
-        bindings = [];
-        for (int i = 0; i < clips.Count; i++)
-        {
-            bindings.Add(null);
-        }
-
-        restPose = [];
+        // The cloner points the parts, bindings and rest pose at the copy's own objects; a copy starts still.
         reportedMissing = new HashSet<string>(StringComparer.Ordinal);
         current = null;
         currentTargets = null;
         CurrentClip = null;
         IsPlaying = false;
-        fromPositions = [];
-        fromRotations = [];
     }
 
     protected internal override void OnUpdate() => Advance(Time.DeltaTime);

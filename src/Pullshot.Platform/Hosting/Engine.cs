@@ -22,10 +22,12 @@ public sealed partial class Engine : IDisposable
     {
         options ??= new EngineOptions();
         Time = new GameTime { FixedDeltaTime = options.FixedDeltaTime };
+        PhysicsThreadsFromBodies = options.PhysicsThreadsFromBodies;
         Log = new Log { WriteToConsole = options.LogToConsole, Capture = options.CaptureLog };
         Analytics = new Analytics(Log);
         Settings = options.Settings ?? StoredSettings.InMemory();
         Random = new GameRandom(options.Seed);
+        Sound = new Sound(Time);
         TimedCalls = new TimedCalls(this);
         Routines = new Routines(this);
         Tweens = new TweenSystem(this);
@@ -35,6 +37,9 @@ public sealed partial class Engine : IDisposable
     }
 
     public GameTime Time { get; }
+
+    /// <summary>Awake bodies from which a scene's physics step uses every core (0: never); new scenes take it.</summary>
+    public int PhysicsThreadsFromBodies { get; }
 
     public InputState Input { get; } = new();
 
@@ -62,6 +67,9 @@ public sealed partial class Engine : IDisposable
 
     public Vibration Vibration { get; } = new();
 
+    /// <summary>Sounds and music asked for by name; the desktop plays them.</summary>
+    public Sound Sound { get; }
+
     public Analytics Analytics { get; }
 
     /// <summary>Global switch: when off, no world steps by itself (a component that predicts steps them by hand).</summary>
@@ -80,6 +88,18 @@ public sealed partial class Engine : IDisposable
     public event Action<string, Exception>? Failed;
 
     public Scene? ActiveScene => Scenes.ActiveScene;
+
+    /// <summary>
+    /// While set, frames keep polling input and step only the scene kept across loads (a pause menu
+    /// there can still be clicked); the game itself and its time stand still.
+    /// </summary>
+    public bool Paused { get; set; }
+
+    /// <summary>Whether something in the game asked to quit; the host ends its loop after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the game after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Components' joins and leaves of the scenes' step lists, applied before each start pass.</summary>
     internal SceneMembership Membership { get; } = new();

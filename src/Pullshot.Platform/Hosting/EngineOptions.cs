@@ -14,4 +14,10 @@ public sealed class EngineOptions
     public bool LogToConsole { get; set; }
 
     public bool CaptureLog { get; set; } = true;
+
+    /// <summary>
+    /// Awake bodies from which a physics step uses every core (0: never). Below a few hundred bodies the
+    /// threads' hand-offs cost more than they save. The deterministic solver gives the same poses either way.
+    /// </summary>
+    public int PhysicsThreadsFromBodies { get; set; } = 1500;
 }

@@ -27,7 +27,7 @@ public sealed partial class PhysicsWorld
         {
             PushPoses(dt);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            native.Step(dt, false);
+            StepNative(dt);
             NativeStepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             lastBegun = null;
             lastEnded = null;
@@ -37,6 +37,33 @@ public sealed partial class PhysicsWorld
 
         StepCount++;
         Dispatch();
+    }
+
+    /// <summary>
+    /// Jitter2's worker pool is one per process and takes one threaded step at a time: a world whose step
+    /// finds it busy (another engine on another thread) steps on its own thread, to the same poses.
+    /// </summary>
+    private static readonly Lock WorkerPool = new();
+
+    private void StepNative(float dt)
+    {
+        LastStepThreaded = false;
+        if (ThreadsFromBodies > 0 && native!.RigidBodies.ActiveCount >= ThreadsFromBodies && WorkerPool.TryEnter())
+        {
+            try
+            {
+                LastStepThreaded = true;
+                native.Step(dt, true);
+            }
+            finally
+            {
+                WorkerPool.Exit();
+            }
+
+            return;
+        }
+
+        native!.Step(dt, false);
     }
 
     private void PushPoses(float dt)

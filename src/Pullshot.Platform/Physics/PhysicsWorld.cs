@@ -57,6 +57,12 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>Awake bodies from which a step uses every core (0: never). The deterministic solver gives the same poses on any number of threads.</summary>
+    public int ThreadsFromBodies { get; set; }
+
+    /// <summary>Whether the last step ran on every core.</summary>
+    public bool LastStepThreaded { get; private set; }
+
     /// <summary>A kinematic or static collider that jumps further than this in one step is teleported, not swept.</summary>
     public float TeleportDistance { get; set; } = 2f;
 

@@ -30,7 +30,7 @@ public sealed class Scene
     {
         Engine = engine;
         Name = name;
-        Physics = new PhysicsWorld(this) { AutoSimulate = autoSimulatePhysics };
+        Physics = new PhysicsWorld(this) { AutoSimulate = autoSimulatePhysics, ThreadsFromBodies = engine.PhysicsThreadsFromBodies };
         notListedHere = c => c.ListedIn != this;
     }
 

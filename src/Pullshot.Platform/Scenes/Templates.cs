@@ -3,18 +3,22 @@ using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 using Pullshot.Platform.Timing;
+using Pullshot.Platform.Tweens;
 
 namespace Pullshot.Platform.Scenes;
 
 /// <summary>
 /// Clones an object tree with its components. Field values are copied; references to objects and
 /// components inside the tree are pointed at their copies, references outside it stay; lists and
-/// arrays are copied (with the same remapping) so a copy never shares a list with its source.
+/// arrays are copied (with the same remapping) so a copy never shares a list with its source, and
+/// references inside structs and tuples (a list of (object, value) pairs) are remapped the same way.
+/// A field whose collection could hold references of the tree but is neither a list nor an array (a
+/// dictionary, a set) is refused with an exception naming it, rather than left pointing at the source.
 /// Delegates bound to a component of the tree call the copy's component. Handles to timed calls,
 /// routines and tweens, and fields marked <see cref="NotClonedAttribute"/>, start empty in the copy.
 /// Other objects a field refers to (meshes, materials, plain records) are shared.
 /// </summary>
-public static class Templates
+public static partial class Templates
 {
     private static readonly Dictionary<Type, (FieldInfo Field, bool Reset)[]> FieldCache = [];
     private static readonly Dictionary<Type, PropertyInfo?> CapacityCache = [];
@@ -105,69 +109,110 @@ public static class Templates
                 continue;
             }
 
-            // A copy starts with no pending call, routine or tween of its own.
-            if (value is IEngineHandle)
-            {
-                f.SetValue(copy, null);
-                continue;
-            }
+            object? replaced = Remap(value, map, f);
 
-            object? replaced = Remap(value, map);
-            if (!ReferenceEquals(replaced, value))
+            // A struct comes back as a fresh box with its references remapped, so it is always written back.
+            if (!ReferenceEquals(replaced, value) || value.GetType().IsValueType)
             {
                 f.SetValue(copy, replaced);
             }
         }
     }
 
-    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.PublicProperties, typeof(List<>))]
-    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Only lists a component's field holds are copied: constructed list types, whose constructors the dependency above keeps.")]
-    private static object? Remap(object value, Dictionary<object, object> map)
+    private static object? Remap(object value, Dictionary<object, object> map, FieldInfo field)
     {
-        if (value is SceneObject or Component)
+        Type t = value.GetType();
+        switch (Kinds.GetOrAdd(t, KindOf))
         {
-            return map.TryGetValue(value, out object? mapped) ? mapped : value;
-        }
+            case CopyKind.Mapped:
+                return map.TryGetValue(value, out object? mapped) ? mapped : value;
 
-        if (value is Delegate d)
-        {
-            return RemapDelegate(d, map);
-        }
+            case CopyKind.Emptied:
+                return EmptyHandle(value);
 
-        if (value is Array array)
+            case CopyKind.Delegate:
+                return RemapDelegate((Delegate)value, map);
+
+            case CopyKind.Array:
+                return RemapArray((Array)value, map, field);
+
+            case CopyKind.List:
+                return RemapList((IList)value, map, field);
+
+            case CopyKind.Struct:
+                return RemapStruct(value, map, field);
+
+            case CopyKind.Refused:
+                throw new InvalidOperationException(
+                    $"{field.DeclaringType?.Name}.{field.Name} holds a {t.Name} that may refer to objects of the tree; a copy could not " +
+                    "point it at its own objects. Hold them in a list or an array, or mark the field [NotCloned].");
+
+            default:
+                return value;
+        }
+    }
+
+    private static object EmptyHandle(object handle) => handle switch
+    {
+        TimedCallHandle => default(TimedCallHandle),
+        RoutineHandle => default(RoutineHandle),
+        Tween => default(Tween),
+        _ => handle,
+    };
+
+    private static Array RemapArray(Array array, Dictionary<object, object> map, FieldInfo field)
+    {
+        var copy = (Array)array.Clone();
+        if (MayHoldSceneReferences(array.GetType().GetElementType()!))
         {
-            var copy = (Array)array.Clone();
-            if (!array.GetType().GetElementType()!.IsValueType)
+            for (int i = 0; i < copy.Length; i++)
             {
-                for (int i = 0; i < copy.Length; i++)
+                object? e = copy.GetValue(i);
+                if (e is not null)
                 {
-                    object? e = copy.GetValue(i);
-                    if (e is not null)
-                    {
-                        copy.SetValue(Remap(e, map), i);
-                    }
+                    copy.SetValue(Remap(e, map, field), i);
                 }
             }
-
-            return copy;
         }
 
-        Type t = value.GetType();
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        return copy;
+    }
+
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.PublicProperties, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Only lists a component's field holds are copied: constructed list types, whose constructors the dependency above keeps.")]
+    private static IList RemapList(IList source, Dictionary<object, object> map, FieldInfo field)
+    {
+        Type t = source.GetType();
+        // The copy keeps the source's room, so a template's pre-sized list stays pre-sized in every copy.
+        var copy = (IList)Activator.CreateInstance(t, Math.Max(source.Count, CapacityOf(t, source)))!;
+        bool remap = MayHoldSceneReferences(t.GetGenericArguments()[0]);
+        foreach (object? e in source)
         {
-            var source = (IList)value;
-            // The copy keeps the source's room, so a template's pre-sized list stays pre-sized in every copy.
-            var copy = (IList)Activator.CreateInstance(t, Math.Max(source.Count, CapacityOf(t, source)))!;
-            bool refs = !t.GetGenericArguments()[0].IsValueType;
-            foreach (object? e in source)
+            copy.Add(remap && e is not null ? Remap(e, map, field) : e);
+        }
+
+        return copy;
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Value types keep their instance fields (they make the layout); tuples' fields are public.")]
+    private static object RemapStruct(object boxed, Dictionary<object, object> map, FieldInfo field)
+    {
+        // The box is the caller's own copy (a field or element read boxes afresh), so it is changed in place.
+        foreach (FieldInfo f in boxed.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (!MayHoldSceneReferences(f.FieldType))
             {
-                copy.Add(refs && e is not null ? Remap(e, map) : e);
+                continue;
             }
 
-            return copy;
+            object? v = f.GetValue(boxed);
+            if (v is not null)
+            {
+                f.SetValue(boxed, Remap(v, map, field));
+            }
         }
 
-        return value;
+        return boxed;
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "List<T>.Capacity; if trimmed away the copy is sized by its count.")]
@@ -223,9 +268,14 @@ public static class Templates
                     {
                         list.Add((f, true));
                     }
-                    else if (!f.FieldType.IsValueType || f.FieldType.IsGenericType || typeof(IEngineHandle).IsAssignableFrom(f.FieldType))
+                    else if (typeof(IEngineHandle).IsAssignableFrom(f.FieldType))
                     {
-                        // Plain value fields are already right after the memberwise copy.
+                        // A copy starts with no pending call, routine or tween of its own.
+                        list.Add((f, true));
+                    }
+                    else if (MayHoldSceneReferences(f.FieldType) || !f.FieldType.IsValueType)
+                    {
+                        // Plain value fields are already right after the memberwise copy; lists and arrays are copied whatever they hold.
                         list.Add((f, false));
                     }
                 }

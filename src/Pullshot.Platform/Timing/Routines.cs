@@ -9,15 +9,15 @@ public enum RoutineState
     Running,
     Done,
     Stopped,
+
+    /// <summary>Ended so long ago (hundreds of thousands of routines since) that how is no longer known.</summary>
+    Forgotten,
 }
 
 /// <summary>A started waiting routine; a stale handle reads how its own routine ended and stops nothing.</summary>
-public readonly struct RoutineHandle : IEngineHandle, IEquatable<RoutineHandle>
+public readonly record struct RoutineHandle : IEngineHandle
 {
-    internal RoutineHandle(SlotHandle handle)
-    {
-        Handle = handle;
-    }
+    internal RoutineHandle(SlotHandle handle) => Handle = handle;
 
     internal SlotHandle Handle { get; }
 
@@ -25,8 +25,9 @@ public readonly struct RoutineHandle : IEngineHandle, IEquatable<RoutineHandle>
     {
         SlotState.Running => RoutineState.Running,
         SlotState.Done => RoutineState.Done,
-        SlotState.None => RoutineState.None,
-        _ => RoutineState.Stopped,
+        SlotState.Cancelled => RoutineState.Stopped,
+        SlotState.Forgotten => RoutineState.Forgotten,
+        _ => RoutineState.None,
     };
 
     public bool IsRunning => Handle.IsLive;
@@ -35,16 +36,6 @@ public readonly struct RoutineHandle : IEngineHandle, IEquatable<RoutineHandle>
 
     /// <summary>The same as <see cref="Stop"/>: every kind of handle cancels its work this way.</summary>
     public void Cancel() => Stop();
-
-    public bool Equals(RoutineHandle other) => Handle.Equals(other.Handle);
-
-    public override bool Equals(object? obj) => obj is RoutineHandle h && Equals(h);
-
-    public override int GetHashCode() => Handle.GetHashCode();
-
-    public static bool operator ==(RoutineHandle a, RoutineHandle b) => a.Equals(b);
-
-    public static bool operator !=(RoutineHandle a, RoutineHandle b) => !a.Equals(b);
 }
 
 /// <summary>

@@ -10,6 +10,9 @@ internal enum SlotState : byte
     Cancelled,
     Killed,
     Paused,
+
+    /// <summary>Ended longer ago than the outcome log reaches: how it ended is no longer known.</summary>
+    Forgotten,
 }
 
 /// <summary>
@@ -18,7 +21,8 @@ internal enum SlotState : byte
 /// also written to an outcome log indexed by serial, so a handle kept after its slot was reused still
 /// reads its own ending (done, cancelled, killed, paused), never the later use's. The log holds the
 /// last <see cref="Horizon"/> uses in a fixed 64 KB, so the pool allocates nothing once its slot
-/// arrays have grown; a handle older than that reads Done.
+/// arrays have grown; a handle older than that reads <see cref="SlotState.Forgotten"/>: it ended,
+/// and the pool says so rather than guess how.
 /// </summary>
 internal sealed class SlotPool
 {
@@ -99,7 +103,7 @@ internal sealed class SlotPool
 
         if (nextSerial - serial > Horizon)
         {
-            return SlotState.Done;
+            return SlotState.Forgotten;
         }
 
         int shift = (int)(serial & 3) * 2;
@@ -129,7 +133,7 @@ internal sealed class SlotPool
         states[slot] = outcome;
         long serial = serials[slot];
 
-        // A use that outlived the log reads Done once its slot is reused; its entry is a later use's now.
+        // A use that outlived the log reads Forgotten once its slot is reused; its entry is a later use's now.
         if (nextSerial - serial <= Horizon)
         {
             int index = (int)((serial >> 2) & ((Horizon / 4) - 1));
@@ -143,29 +147,10 @@ internal sealed class SlotPool
 }
 
 /// <summary>One use of a pooled slot, as the handle types of timed calls, routines and tweens hold it.</summary>
-internal readonly struct SlotHandle : IEquatable<SlotHandle>
+internal readonly record struct SlotHandle(SlotPool? Pool, int Slot, long Serial)
 {
-    public SlotHandle(SlotPool pool, int slot, long serial)
-    {
-        Pool = pool;
-        Slot = slot;
-        Serial = serial;
-    }
-
-    public SlotPool? Pool { get; }
-
-    public int Slot { get; }
-
-    public long Serial { get; }
-
     public SlotState State => Pool?.StateOf(Slot, Serial) ?? SlotState.None;
 
     /// <summary>Pending or running: the work has not ended.</summary>
     public bool IsLive => Pool is not null && Pool.IsLive(Slot, Serial);
-
-    public bool Equals(SlotHandle other) => Pool == other.Pool && Slot == other.Slot && Serial == other.Serial;
-
-    public override bool Equals(object? obj) => obj is SlotHandle h && Equals(h);
-
-    public override int GetHashCode() => HashCode.Combine(Slot, Serial);
 }

@@ -10,18 +10,18 @@ public enum CallState
     Pending,
     Done,
     Cancelled,
+
+    /// <summary>Ended so long ago (hundreds of thousands of calls since) that how is no longer known.</summary>
+    Forgotten,
 }
 
 /// <summary>
 /// A pending timed call. Safe to keep after the call ran or was cancelled: it reads how its own call
 /// ended even after the engine reused its slot, and cancelling it then does nothing.
 /// </summary>
-public readonly struct TimedCallHandle : IEngineHandle, IEquatable<TimedCallHandle>
+public readonly record struct TimedCallHandle : IEngineHandle
 {
-    internal TimedCallHandle(SlotHandle handle)
-    {
-        Handle = handle;
-    }
+    internal TimedCallHandle(SlotHandle handle) => Handle = handle;
 
     internal SlotHandle Handle { get; }
 
@@ -29,23 +29,14 @@ public readonly struct TimedCallHandle : IEngineHandle, IEquatable<TimedCallHand
     {
         SlotState.Pending => CallState.Pending,
         SlotState.Done => CallState.Done,
-        SlotState.None => CallState.None,
-        _ => CallState.Cancelled,
+        SlotState.Cancelled => CallState.Cancelled,
+        SlotState.Forgotten => CallState.Forgotten,
+        _ => CallState.None,
     };
 
     public bool IsPending => Handle.IsLive;
 
     public void Cancel() => (Handle.Pool?.Owner as TimedCalls)?.Cancel(Handle);
-
-    public bool Equals(TimedCallHandle other) => Handle.Equals(other.Handle);
-
-    public override bool Equals(object? obj) => obj is TimedCallHandle h && Equals(h);
-
-    public override int GetHashCode() => Handle.GetHashCode();
-
-    public static bool operator ==(TimedCallHandle a, TimedCallHandle b) => a.Equals(b);
-
-    public static bool operator !=(TimedCallHandle a, TimedCallHandle b) => !a.Equals(b);
 }
 
 /// <summary>

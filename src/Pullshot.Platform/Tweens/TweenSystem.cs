@@ -6,15 +6,6 @@ using Pullshot.Platform.UI;
 
 namespace Pullshot.Platform.Tweens;
 
-public enum TweenState
-{
-    None,
-    Running,
-    Completed,
-    Paused,
-    Killed,
-}
-
 public enum TweenProperty
 {
     LocalPosition,
@@ -30,73 +21,6 @@ public enum TweenProperty
     AnchoredPositionY,
     AnchoredPosition,
     Value,
-}
-
-/// <summary>
-/// A handle to one tween, with fluent set-up: <c>tweens.MoveLocalY(door, 3f, 0.5f).SetEase(Ease.Linear).OnComplete(Next)</c>.
-/// A stale handle does nothing and still reads how its own tween ended.
-/// </summary>
-public readonly struct Tween : IEngineHandle, IEquatable<Tween>
-{
-    internal Tween(SlotHandle handle)
-    {
-        Handle = handle;
-    }
-
-    internal SlotHandle Handle { get; }
-
-    public TweenState State => Handle.State switch
-    {
-        SlotState.Running or SlotState.Pending => TweenState.Running,
-        SlotState.Done => TweenState.Completed,
-        SlotState.Paused => TweenState.Paused,
-        SlotState.None => TweenState.None,
-        _ => TweenState.Killed,
-    };
-
-    public bool IsRunning => Handle.IsLive;
-
-    private TweenSystem? System => Handle.Pool?.Owner as TweenSystem;
-
-    public Tween SetEase(Ease ease)
-    {
-        System?.SetEase(Handle, ease);
-        return this;
-    }
-
-    public Tween SetId(int id)
-    {
-        System?.SetId(Handle, id);
-        return this;
-    }
-
-    /// <summary>The step that runs when the tween reaches its end (never for a paused or killed tween).</summary>
-    public Tween OnComplete(Action step)
-    {
-        System?.SetCompletion(Handle, step);
-        return this;
-    }
-
-    public void Pause() => System?.End(Handle, SlotState.Paused);
-
-    /// <summary>Stops the tween where it is; its completion step never runs.</summary>
-    public void Kill() => System?.End(Handle, SlotState.Killed);
-
-    /// <summary>The same as <see cref="Kill"/>: every kind of handle cancels its work this way.</summary>
-    public void Cancel() => Kill();
-
-    /// <summary>Finishes now: jumps to the end value and runs the completion step once. Does nothing once the tween has ended.</summary>
-    public void Complete() => System?.Complete(Handle);
-
-    public bool Equals(Tween other) => Handle.Equals(other.Handle);
-
-    public override bool Equals(object? obj) => obj is Tween t && Equals(t);
-
-    public override int GetHashCode() => Handle.GetHashCode();
-
-    public static bool operator ==(Tween a, Tween b) => a.Equals(b);
-
-    public static bool operator !=(Tween a, Tween b) => !a.Equals(b);
 }
 
 /// <summary>

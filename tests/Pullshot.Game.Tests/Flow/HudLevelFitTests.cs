@@ -3,6 +3,7 @@ using Pullshot.Game.Content;
 using Pullshot.Game.Course;
 using Pullshot.Game.Flow;
 using Pullshot.Game.Tests.Support;
+using Pullshot.Game.Tools;
 using Pullshot.Platform.Rendering;
 using Pullshot.Platform.UI;
 
@@ -69,5 +70,22 @@ public sealed class HudLevelFitTests
         }
 
         Assert.True(seen > 0, $"{file} in {width}x{height}: no jar in the {view}");
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsAndWindows))]
+    public void Jar_hands_and_marble_stay_clear_of_the_hud_in_every_view_a_shot_is_aimed_from(string file, int width, int height)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "Levels", file);
+        using GameplayFixture game = GameplayFixture.WithLevels(path).Stored(s => s.SetInt(GameKeys.TutorialKey, 1)).Start();
+        game.Engine.Screen.Size = new Vector2(width, height);
+        game.Host.RunSeconds(0.5f);
+
+        // The start view, the camera switch's glide and the final view it stays at.
+        List<ViewFigures> views = ShotViews.Measure(game.Engine.ActiveScene!);
+
+        Assert.Equal(3, views.Count);
+        string[] hidden = [.. views.SelectMany(v => v.Problems).Where(p => !p.Contains("px of drag", StringComparison.Ordinal))];
+        Assert.True(hidden.Length == 0, $"{file} in {width}x{height}: " + string.Join("; ", hidden));
     }
 }

@@ -49,9 +49,10 @@ public sealed class CatalogueTests
             Assert.True(scene.FindComponent<SetCamera>() is { Speed: > 0f }, $"{name} has no camera switch");
 
             // The camera stays at the final view for the rest of the level: later shots are aimed from
-            // it, so it must look down the course, and down onto it.
+            // it, so it must look down the course, and down onto it (how steeply, the force bands'
+            // widths decide: see ShotViewTests).
             SceneObject view = game.Current.camWinPosition;
-            Assert.True(view.Forward.Z > 0.4f && view.Forward.Y < -0.3f, $"{name}: the final view looks along {view.Forward}");
+            Assert.True(view.Forward.Z > 0.4f && view.Forward.Y < -0.15f, $"{name}: the final view looks along {view.Forward}");
         }
     }
 

@@ -92,13 +92,14 @@ public sealed class HeadlessPlayTests : IDisposable
         double t = 1.5;
         for (int shot = 0; shot < 4; shot++)
         {
-            lines.Add(Line(t, "press", 0.55));
+            // A full pull: a third of the screen's height.
+            lines.Add(Line(t, "press", 0.45));
             for (int i = 1; i <= 10; i++)
             {
-                lines.Add(Line(t + (0.03 * i), "move", 0.55 + (0.013 * i)));
+                lines.Add(Line(t + (0.03 * i), "move", 0.45 + (0.035 * i)));
             }
 
-            lines.Add(Line(t + 0.4, "release", 0.68));
+            lines.Add(Line(t + 0.4, "release", 0.8));
             t += 3.5;
         }
 

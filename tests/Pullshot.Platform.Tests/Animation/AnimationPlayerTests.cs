@@ -69,6 +69,32 @@ public sealed class AnimationPlayerTests
     }
 
     [Fact]
+    public void A_copy_of_a_playing_hand_shows_its_own_rest_pose_and_leaves_the_source_alone()
+    {
+        (HeadlessHost host, AnimationPlayer player, SceneObject thumb, _) = Rig();
+        using (host)
+        {
+            player.Play("Take 002", 0f);
+            host.RunFrames(5);
+            SceneObject copy = host.Engine.Instantiate(player.Object, Vector3.One, Quaternion.Identity);
+            host.RunFrames(1);
+            AnimationPlayer copied = copy.GetComponent<AnimationPlayer>()!;
+            SceneObject copyThumb = copy.Find("Palm")!.Find("Thumb")!;
+            Vector3 shown = thumb.LocalPosition;
+
+            copied.ShowRestPose();
+            Assert.Equal(RestThumb, copyThumb.LocalPosition);
+            Assert.Equal(shown, thumb.LocalPosition);
+
+            // The copy plays its own clip on its own parts.
+            copied.Play("Take 0008", 0f);
+            host.RunFrames(1);
+            TestScenes.Near(new Vector3(2f, 0f, 0f), copyThumb.LocalPosition);
+            Assert.NotEqual(new Vector3(2f, 0f, 0f), thumb.LocalPosition);
+        }
+    }
+
+    [Fact]
     public void A_new_clip_blends_from_the_pose_shown_and_a_looping_clip_wraps()
     {
         (HeadlessHost host, AnimationPlayer player, SceneObject thumb, SceneObject palm) = Rig();

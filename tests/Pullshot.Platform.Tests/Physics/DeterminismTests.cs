@@ -14,6 +14,16 @@ public sealed class DeterminismTests
         Assert.Equal(inProcess, first);
     }
 
+    [Fact]
+    public void Steps_on_every_core_give_the_same_poses_as_steps_on_one()
+    {
+        string single = PoseHashScenario.Run(threadsFrom: 0, out bool wasThreaded);
+        Assert.False(wasThreaded);
+        string threaded = PoseHashScenario.Run(threadsFrom: 1, out wasThreaded);
+        Assert.True(wasThreaded, "the steps were meant to use the worker threads");
+        Assert.Equal(single, threaded);
+    }
+
     private static string RunInNewProcess()
     {
         string dll = typeof(PoseHashProgram).Assembly.Location;

@@ -12,9 +12,12 @@ namespace Pullshot.Platform.Tests.Physics;
 /// </summary>
 internal static class PoseHashScenario
 {
-    public static string Run()
+    /// <summary>The poses after 400 frames; <paramref name="threadsFrom"/> is the awake body count from which steps use every core (0: never).</summary>
+    public static string Run(int threadsFrom = 0) => Run(threadsFrom, out _);
+
+    public static string Run(int threadsFrom, out bool threaded)
     {
-        using var host = new HeadlessHost(frameTime: 1f / 60f);
+        using var host = new HeadlessHost(new EngineOptions { PhysicsThreadsFromBodies = threadsFrom }, frameTime: 1f / 60f);
         var marbles = new List<SceneObject>();
         host.Engine.Scenes.Register("Course", scene => Build(scene, marbles));
         host.Engine.Scenes.LoadNow("Course");
@@ -40,6 +43,8 @@ internal static class PoseHashScenario
 
             host.RunFrames(1);
         }
+
+        threaded = scene.Physics.LastStepThreaded;
 
         ulong hash = 14695981039346656037UL;
         foreach (SceneObject m in marbles)

@@ -45,20 +45,23 @@ public sealed class MembershipTests
             {
                 engine.Scenes.MoveObjectToScene(o, extra);
                 engine.Scenes.MoveObjectToScene(o, home);
-            },
+            }
+            ,
             "under a template and back" => o =>
             {
                 o.SetParent(template);
                 o.SetParent(null);
                 home.Add(o);
-            },
+            }
+            ,
             _ => o =>
             {
                 engine.Scenes.MoveObjectToScene(o, extra);
                 engine.Scenes.MoveObjectToScene(o, home);
                 engine.Scenes.MoveObjectToScene(o, extra);
                 engine.Scenes.MoveObjectToScene(o, home);
-            },
+            }
+            ,
         };
     }
 

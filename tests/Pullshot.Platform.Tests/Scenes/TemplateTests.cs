@@ -121,6 +121,67 @@ public sealed class TemplateTests
         Assert.True(h.Routine.IsRunning);
     }
 
+    private struct Link
+    {
+        public SceneObject? Part;
+        public float Weight;
+    }
+
+    private sealed class ValueHolder : Component
+    {
+        public List<(SceneObject Part, int Order)> Moves = [];
+        public (Holder? Other, Vector3 Offset) Pair;
+        public Link Link;
+        public Link[] Links = [];
+        public List<Link[]> Nested = [];
+        public List<int> Plain = [];
+    }
+
+    [Fact]
+    public void References_inside_tuples_and_structs_point_at_the_copy()
+    {
+        using HeadlessHost host = TestScenes.Host();
+        SceneObject outside = host.Active().CreateObject("outside");
+        SceneObject template = MakeTemplate(outside);
+        SceneObject child = template.GetChild(0);
+        ValueHolder v = template.AddComponent<ValueHolder>();
+        v.Moves = [(child, 1), (outside, 2)];
+        v.Pair = (child.GetComponent<Holder>(), Vector3.One);
+        v.Link = new Link { Part = child, Weight = 0.5f };
+        v.Links = [new Link { Part = child, Weight = 1f }];
+        v.Nested = [[new Link { Part = template }]];
+        v.Plain = [4, 5];
+
+        SceneObject copy = host.Engine.Instantiate(template);
+        ValueHolder c = copy.GetComponent<ValueHolder>()!;
+        SceneObject copyChild = copy.GetChild(0);
+        Assert.Equal([(copyChild, 1), (outside, 2)], c.Moves);
+        Assert.Equal((copyChild.GetComponent<Holder>(), Vector3.One), c.Pair);
+        Assert.Equal((copyChild, 0.5f), (c.Link.Part, c.Link.Weight));
+        Assert.Equal((copyChild, 1f), (c.Links[0].Part, c.Links[0].Weight));
+        Assert.Same(copy, c.Nested[0][0].Part);
+        Assert.Equal([4, 5], c.Plain);
+
+        // The template keeps its own.
+        Assert.Same(child, v.Moves[0].Part);
+        Assert.Same(child, v.Links[0].Part);
+        Assert.Same(template, v.Nested[0][0].Part);
+    }
+
+    private sealed class KeyedHolder : Component
+    {
+        public Dictionary<string, SceneObject> Named = [];
+    }
+
+    [Fact]
+    public void A_collection_that_cannot_be_remapped_is_refused_by_name()
+    {
+        var template = new SceneObject("keyed");
+        template.AddComponent<KeyedHolder>().Named["self"] = template;
+        InvalidOperationException e = Assert.Throws<InvalidOperationException>(() => Templates.Clone(template));
+        Assert.Contains("KeyedHolder.Named", e.Message);
+    }
+
     private static IEnumerator<Wait> Forever()
     {
         while (true)

@@ -43,45 +43,45 @@ public sealed class HandleTests
         {
             case "call done":
             case "call cancelled":
-            {
-                TimedCallHandle h = w.CallLater(w.Work, 0f);
-                if (ending == "call cancelled")
                 {
-                    h.Cancel();
-                }
+                    TimedCallHandle h = w.CallLater(w.Work, 0f);
+                    if (ending == "call cancelled")
+                    {
+                        h.Cancel();
+                    }
 
-                host.RunFrames(1);
-                return (() => h.State.ToString(), () => h.Handle.Slot, h.Cancel);
-            }
+                    host.RunFrames(1);
+                    return (() => h.State.ToString(), () => h.Handle.Slot, h.Cancel);
+                }
 
             case "routine done":
             case "routine stopped":
-            {
-                RoutineHandle h = w.StartRoutine(ending == "routine done" ? w.Short() : w.Long());
-                if (ending == "routine stopped")
                 {
-                    h.Stop();
-                }
+                    RoutineHandle h = w.StartRoutine(ending == "routine done" ? w.Short() : w.Long());
+                    if (ending == "routine stopped")
+                    {
+                        h.Stop();
+                    }
 
-                host.RunFrames(2);
-                return (() => h.State.ToString(), () => h.Handle.Slot, h.Stop);
-            }
+                    host.RunFrames(2);
+                    return (() => h.State.ToString(), () => h.Handle.Slot, h.Stop);
+                }
 
             default:
-            {
-                Tween t = tweens.MoveLocalX(w.Object, 1f, 0f);
-                if (ending == "tween killed")
                 {
-                    t.Kill();
-                }
-                else if (ending == "tween paused")
-                {
-                    t.Pause();
-                }
+                    Tween t = tweens.MoveLocalX(w.Object, 1f, 0f);
+                    if (ending == "tween killed")
+                    {
+                        t.Kill();
+                    }
+                    else if (ending == "tween paused")
+                    {
+                        t.Pause();
+                    }
 
-                host.RunFrames(2);
-                return (() => t.State.ToString(), () => t.Handle.Slot, t.Kill);
-            }
+                    host.RunFrames(2);
+                    return (() => t.State.ToString(), () => t.Handle.Slot, t.Kill);
+                }
         }
     }
 
@@ -127,6 +127,67 @@ public sealed class HandleTests
         cancel();
         Assert.True(live.IsRunning && running.IsRunning && pending.IsPending);
         Assert.Equal(before, state());
+    }
+
+    [Theory]
+    [InlineData("call")]
+    [InlineData("routine")]
+    [InlineData("tween")]
+    public void A_cancelled_handle_older_than_the_outcome_log_reads_forgotten_never_done(string kind)
+    {
+        using HeadlessHost host = TestScenes.Host();
+        Worker w = host.Active().CreateObject("w").AddComponent<Worker>();
+        host.RunFrames(1);
+        TweenSystem tweens = host.Engine.Tweens;
+        Func<string> cancelOne = kind switch
+        {
+            "call" => () =>
+            {
+                TimedCallHandle h = w.CallLater(w.Work, 1f);
+                h.Cancel();
+                return h.State.ToString();
+            }
+            ,
+            "routine" => () =>
+            {
+                RoutineHandle h = w.StartRoutine(w.Long());
+                h.Stop();
+                return h.State.ToString();
+            }
+            ,
+            _ => () =>
+            {
+                Tween t = tweens.MoveLocalX(w.Object, 1f, 1f);
+                t.Kill();
+                return t.State.ToString();
+            }
+            ,
+        };
+
+        TimedCallHandle call = w.CallLater(w.Work, 1f);
+        RoutineHandle routine = w.StartRoutine(w.Long());
+        Tween tween = tweens.MoveLocalX(w.Object, 1f, 1f);
+        call.Cancel();
+        routine.Stop();
+        tween.Kill();
+        string ended = kind switch { "call" => "Cancelled", "routine" => "Stopped", _ => "Killed" };
+        Func<string> state = kind switch
+        {
+            "call" => () => call.State.ToString(),
+            "routine" => () => routine.State.ToString(),
+            _ => () => tween.State.ToString(),
+        };
+
+        Assert.Equal(ended, cancelOne());
+        for (int i = 0; i < SlotPool.Horizon - 2; i++)
+        {
+            cancelOne();
+        }
+
+        Assert.Equal(ended, state());
+        cancelOne();
+        cancelOne();
+        Assert.Equal("Forgotten", state());
     }
 
     [Fact]

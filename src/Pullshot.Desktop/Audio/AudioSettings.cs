@@ -1,0 +1,86 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Pullshot.Platform.Storage;
+
+namespace Pullshot.Desktop.Audio;
+
+/// <summary>The player's sound settings (music and effects loudness, mute), kept in a small JSON file in the data folder.</summary>
+internal sealed class AudioSettings
+{
+    public const string FileName = "sound.json";
+    public const float DefaultMusic = 0.6f;
+    public const float DefaultEffects = 1f;
+
+    [JsonPropertyName("music")]
+    public float Music { get; set; } = DefaultMusic;
+
+    [JsonPropertyName("effects")]
+    public float Effects { get; set; } = DefaultEffects;
+
+    [JsonPropertyName("muted")]
+    public bool Muted { get; set; }
+
+    /// <summary>The stored settings, or the defaults; a broken file is named in <paramref name="warning"/> and left alone until the player changes a setting.</summary>
+    public static AudioSettings Load(string path, out string? warning)
+    {
+        warning = null;
+        if (!File.Exists(path))
+        {
+            return new AudioSettings();
+        }
+
+        try
+        {
+            AudioSettings? s = JsonSerializer.Deserialize(File.ReadAllText(path), AudioSettingsJson.Default.AudioSettings);
+            if (s is null || !InRange(s.Music) || !InRange(s.Effects))
+            {
+                warning = $"sound settings file '{path}' holds no usable volumes (music and effects from 0 to 1); using the defaults";
+                return new AudioSettings();
+            }
+
+            return s;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            warning = $"sound settings file '{path}' cannot be read ({ex.Message}); using the defaults";
+            return new AudioSettings();
+        }
+    }
+
+    private static bool InRange(float v) => v is >= 0f and <= 1f;
+
+    /// <summary>Writes atomically (temporary file, then rename); false with a reason if the folder is not writable.</summary>
+    public bool Save(string path, out string? warning)
+    {
+        warning = null;
+        string tmp = path + ".tmp";
+        try
+        {
+            DataFolder.CreatePrivate(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using (var f = new FileStream(tmp, DataFolder.PrivateFile(FileMode.Create, FileAccess.Write, FileShare.None)))
+            {
+                JsonSerializer.Serialize(f, this, AudioSettingsJson.Default.AudioSettings);
+            }
+
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Delete(tmp);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // The failure above is the one to report.
+            }
+
+            warning = $"sound settings file '{path}' cannot be written ({ex.Message})";
+            return false;
+        }
+    }
+}
+
+[JsonSerializable(typeof(AudioSettings))]
+internal sealed partial class AudioSettingsJson : JsonSerializerContext;
