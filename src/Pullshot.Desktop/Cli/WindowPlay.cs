@@ -2,6 +2,7 @@ using Pullshot.Desktop.Hosting;
 using Pullshot.Desktop.TestScenes;
 using Pullshot.Game;
 using Pullshot.Game.Content;
+using Pullshot.Game.Flow;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Services;
 using Pullshot.Platform.Storage;
@@ -73,7 +74,7 @@ internal static class WindowPlay
 
     public static Engine CreateEngine(DesktopOptions options)
     {
-        var engine = new Engine(new EngineOptions { Seed = options.Seed, LogToConsole = false, CaptureLog = false });
+        var engine = new Engine(GameCapacities.Options(options.Seed));
         engine.Log.Written += static (level, text) =>
         {
             if (level != LogLevel.Info)

@@ -102,7 +102,7 @@ public static class HeadlessPlay
         }
 
         // An unknown scene is refused before anything is written: the trace file named may hold an earlier run.
-        using var host = new HeadlessHost(new EngineOptions { Seed = options.Seed, CaptureLog = false }, options.FrameTime, options.ScreenSize);
+        using var host = new HeadlessHost(GameCapacities.Options(options.Seed), options.FrameTime, options.ScreenSize);
         Engine engine = host.Engine;
         RegisterScenes(engine, options);
         if (!engine.Scenes.IsRegistered(options.Scene))

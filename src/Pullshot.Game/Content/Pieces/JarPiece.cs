@@ -108,8 +108,8 @@ internal static class JarPiece
 
         ParticleEffect sparkle = CourseParts.Effect(ctx, jar, "Sparkle", new Vector3(0f, half + 0.3f, 0f), ParticleKind.Sparkle, new Vector4(1f, 0.95f, 0.6f, 1f));
         float rim = RestHeight + half;
-        ParticleEffect left = CourseParts.Effect(ctx, mount, "ConfettiLeft", new Vector3(-diameter * 0.6f, rim, 0f), ParticleKind.Confetti);
-        ParticleEffect right = CourseParts.Effect(ctx, mount, "ConfettiRight", new Vector3(diameter * 0.6f, rim, 0f), ParticleKind.Confetti);
+        ParticleEffect left = CourseParts.Effect(ctx, mount, "ConfettiLeft", new Vector3(-diameter * 0.6f, rim, 0f), ParticleKind.Flakes);
+        ParticleEffect right = CourseParts.Effect(ctx, mount, "ConfettiRight", new Vector3(diameter * 0.6f, rim, 0f), ParticleKind.Flakes);
 
         Goal goal = catcher.AddComponent<Goal>();
         goal.jar = jar;
