@@ -70,6 +70,7 @@ internal static class AppCommand
         root.Subcommands.Add(PlayCommand.Build(dataDir, seed, noAnalytics, level, levels));
         root.Subcommands.Add(VerifyLevelsCommand.Build(dataDir, seed, level, levels));
         root.Subcommands.Add(LevelSchemaCommand.Build());
+        root.Subcommands.Add(RenderLevelCommand.Build());
         root.Subcommands.Add(IconsCommand.Build());
         root.SetAction(result =>
         {

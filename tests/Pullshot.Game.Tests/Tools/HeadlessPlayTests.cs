@@ -263,6 +263,10 @@ public sealed class HeadlessPlayTests : IDisposable
     [InlineData("\n{\"at\":1,\"key\":\"NoSuchKey\"}", "line 2 \"key\" must name a key")]
     [InlineData("{\"at\":1,\"press\":[0.5,0.5],\"release\":[0.5,0.5]}", "has two actions")]
     [InlineData("not json", "line 1 is not valid JSON")]
+    [InlineData("{\"at\":1,\"pad\":{\"leftZ\":0.5}}", "line 1 \"pad\" has an unknown axis \"leftZ\"")]
+    [InlineData("{\"at\":1,\"pad\":{\"rightTrigger\":-0.5}}", "axis \"rightTrigger\" must be a number from 0 to 1")]
+    [InlineData("{\"at\":1,\"padDown\":\"Z\"}", "a gamepad button must be one of A, B")]
+    [InlineData("{\"at\":1,\"keyDown\":\"7x\"}", "\"key\" must name a key")]
     public void A_bad_script_line_is_reported_with_its_number(string script, string message)
     {
         string path = Path.Combine(dir, "bad.jsonl");
