@@ -92,11 +92,11 @@ public static class HeadlessPlay
         {
             try
             {
-                script = PlayScript.Parse(options.ScriptPath, File.ReadAllText(options.ScriptPath));
+                script = PlayScript.Read(options.ScriptPath);
             }
-            catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+            catch (FormatException ex)
             {
-                stderr.WriteLine("pullshot play: " + (ex is FormatException ? ex.Message : $"script '{options.ScriptPath}' cannot be read: {ex.Message}"));
+                stderr.WriteLine("pullshot play: " + ex.Message);
                 return 2;
             }
         }
@@ -129,6 +129,11 @@ public static class HeadlessPlay
             if (traceDir is not null)
             {
                 Directory.CreateDirectory(traceDir);
+            }
+
+            if (Directory.Exists(options.TracePath))
+            {
+                throw new IOException("it is a folder, not a file");
             }
 
             traceStream = new FileStream(options.TracePath!, FileMode.Create, FileAccess.Write, FileShare.Read);

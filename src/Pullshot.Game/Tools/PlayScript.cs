@@ -37,6 +37,9 @@ public static class PlayScript
     /// </summary>
     public const double MaxSeconds = 3600;
 
+    /// <summary>Largest script read: an hour of actions every frame is about 9 MB.</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
     private static readonly string[] ActionNames = ["press", "move", "release", "click", "key", "keyDown", "keyUp", "pad", "padDown", "padUp"];
 
     private static readonly string[] PadAxisNames = ["leftX", "leftY", "rightX", "rightY", "leftTrigger", "rightTrigger"];
@@ -81,6 +84,25 @@ public static class PlayScript
         }
     }
 
+    /// <summary>
+    /// Reads and parses the script at <paramref name="path"/>; a file that cannot be read (a folder, a
+    /// FIFO, a device, too large, not UTF-8) or parsed throws <see cref="FormatException"/> naming it.
+    /// </summary>
+    public static List<PlayAction> Read(string path)
+    {
+        string text;
+        try
+        {
+            text = Platform.Storage.InputFile.ReadText(path, MaxFileBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException($"script '{path}' cannot be read: {ex.Message}", ex);
+        }
+
+        return Parse(path, text);
+    }
+
     /// <summary>The actions of a script, sorted by time (lines at the same time keep their order).</summary>
     public static List<PlayAction> Parse(string file, string text)
     {
@@ -103,6 +125,19 @@ public static class PlayScript
     }
 
     private static PlayAction ParseLine(string file, int n, string line)
+    {
+        try
+        {
+            return ParseJsonLine(file, n, line);
+        }
+        catch (InvalidOperationException)
+        {
+            // System.Text.Json's word for a lone surrogate escape (\ud800) met in a name or a text.
+            throw Fail(file, n, "holds a text that is not valid Unicode (a lone surrogate escape such as \\ud800)");
+        }
+    }
+
+    private static PlayAction ParseJsonLine(string file, int n, string line)
     {
         JsonDocument doc;
         try
@@ -190,13 +225,23 @@ public static class PlayScript
             ? v.GetString()!
             : throw Fail(file, n, $"\"{action}\" must name a button or its operation (Retry, NoThanks, Revive, NextButton)");
 
-    /// <summary>A key by its name ("M", "Space", "Escape", "F1") or a single digit ("1").</summary>
+    /// <summary>A key by its name ("M", "Space", "Escape", "F1") or a single digit ("1"); one key, never a list such as "M,Space".</summary>
     public static bool TryParseKey(string text, out Key key)
     {
         if (text.Length == 1 && char.IsAsciiDigit(text[0]))
         {
             key = Key.Digit0 + (text[0] - '0');
             return true;
+        }
+
+        // Enum parsing also reads "M,Space" as a combination of flags, which names a third key.
+        foreach (char c in text)
+        {
+            if (!char.IsAsciiLetterOrDigit(c))
+            {
+                key = Key.None;
+                return false;
+            }
         }
 
         return Enum.TryParse(text, ignoreCase: true, out key) && key != Key.None && !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _);
