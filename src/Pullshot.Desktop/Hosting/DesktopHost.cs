@@ -3,9 +3,9 @@ using System.Numerics;
 using Pullshot.Desktop.Audio;
 using Pullshot.Desktop.Identity;
 using Pullshot.Desktop.Input;
+using Pullshot.Desktop.Overlays;
 using Pullshot.Desktop.Rendering;
 using Pullshot.Desktop.UI;
-using Pullshot.Game;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Input;
 using Pullshot.Platform.Storage;
@@ -15,7 +15,8 @@ namespace Pullshot.Desktop.Hosting;
 
 /// <summary>
 /// The game in a window: one engine frame, then one drawn frame, at 60 frames per second. The window
-/// keeps a few keys for itself: Esc pauses, F11 toggles fullscreen (borderless), M mutes (outside the sandbox).
+/// keeps F11 (fullscreen, borderless) for itself; its pause menu (Esc) and sound switch (M) are engine
+/// canvases kept across loads (see <see cref="WindowOverlays"/>).
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
@@ -41,13 +42,12 @@ internal sealed class DesktopHost : IDisposable
     private readonly DesktopOptions options;
     private readonly QuitSignals? quit;
     private readonly RaylibInputSource input = new();
-    private readonly PauseMenu pause = new();
     private readonly string dataDir;
     private SceneRenderer? scene;
     private UiRenderer? ui;
-    private readonly SaveNotice saveNotice = new();
     private AudioOut? audio;
     private AudioSettings audioSettings = new();
+    private WindowOverlays? overlays;
     private bool windowOpen;
     private bool ticking;
     private bool switchedInTick;
@@ -59,13 +59,16 @@ internal sealed class DesktopHost : IDisposable
         this.quit = quit;
         Engine = engine;
         dataDir = DataFolder.Resolve(options.DataDir);
-        input.Swallow = static k => k is Key.Escape or Key.F11;
+        input.Swallow = static k => k is Key.F11;
         engine.Input.Source = input;
     }
 
     public Engine Engine { get; }
 
     public long FramesDrawn { get; private set; }
+
+    /// <summary>The pause menu, the muted sign and the save notice (null until the window opens).</summary>
+    public WindowOverlays? Overlays => overlays;
 
     /// <summary>Opens the window; null on success, else a message for the user.</summary>
     public string? Open()
@@ -109,6 +112,18 @@ internal sealed class DesktopHost : IDisposable
         scene = new SceneRenderer();
         ui = new UiRenderer(new FontSet(font));
         OpenAudio();
+        overlays = WindowOverlays.Build(Engine);
+        overlays.Sound.Set(audioSettings.Muted);
+        if (audio?.IsAvailable != true)
+        {
+            overlays.Pause.Hint = "No sound device found: playing silently";
+        }
+
+        overlays.Sound.Changed += muted =>
+        {
+            audioSettings.Muted = muted;
+            SaveAudioSettings();
+        };
         Engine.Vibration.Device ??= new GamepadRumble();
         Engine.Scenes.SceneActivated += _ =>
         {
@@ -268,7 +283,7 @@ internal sealed class DesktopHost : IDisposable
         float scriptLag = 0f;
         double timedEnd = double.MaxValue;
         long lastFlush = Stopwatch.GetTimestamp();
-        while (!Raylib.WindowShouldClose() && !pause.QuitRequested && quit?.Requested != true)
+        while (!Raylib.WindowShouldClose() && !Engine.QuitRequested && quit?.Requested != true)
         {
             log?.Start();
             long now = Stopwatch.GetTimestamp();
@@ -280,25 +295,21 @@ internal sealed class DesktopHost : IDisposable
 
             HandleWindowKeys();
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            pause.Update(screen);
-            if (!pause.IsOpen)
+            float dt = fixedStep ? ScriptStep : Raylib.GetFrameTime();
+            int steps = 1;
+            if (script is not null && log is null)
             {
-                float dt = fixedStep ? ScriptStep : Raylib.GetFrameTime();
-                int steps = 1;
-                if (script is not null && log is null)
-                {
-                    scriptLag += Raylib.GetFrameTime();
-                    steps = Math.Min((int)(scriptLag / ScriptStep), MaxScriptStepsPerFrame);
-                    scriptLag = steps == MaxScriptStepsPerFrame ? 0f : scriptLag - (steps * ScriptStep);
-                }
+                scriptLag += Raylib.GetFrameTime();
+                steps = Math.Min((int)(scriptLag / ScriptStep), MaxScriptStepsPerFrame);
+                scriptLag = steps == MaxScriptStepsPerFrame ? 0f : scriptLag - (steps * ScriptStep);
+            }
 
-                for (int i = 0; i < steps && !switchedInTick; i++)
-                {
-                    script?.BeforeFrame(Engine, dt, screen);
-                    ticking = true;
-                    Engine.Tick(dt);
-                    ticking = false;
-                }
+            for (int i = 0; i < steps && !switchedInTick; i++)
+            {
+                script?.BeforeFrame(Engine, dt, screen);
+                ticking = true;
+                Engine.Tick(dt);
+                ticking = false;
             }
 
             log?.Mark(1);
@@ -321,14 +332,6 @@ internal sealed class DesktopHost : IDisposable
             scene.Draw(screen);
             log?.Mark(3);
             ui.Draw(Engine);
-            bool muted = audioSettings.Muted;
-            if (muted)
-            {
-                MuteBadge.Draw(screen);
-            }
-
-            saveNotice.Draw(screen, ui.Texts, Engine.Settings.PlayerNotice);
-            pause.Draw(screen, ui.Texts, muted, audio?.IsAvailable == true);
             log?.Mark(4);
             Raylib.EndDrawing();
             log?.Shown(Engine);
@@ -378,42 +381,14 @@ internal sealed class DesktopHost : IDisposable
         return quit?.ExitStatus ?? 0;
     }
 
-    /// <summary>
-    /// The window's own keys. raylib's key state only sees a key held across a frame boundary, so a
-    /// quick tap (or a slow frame) can slip by it; its queue of key presses keeps every press.
-    /// </summary>
+    /// <summary>The window's own key, F11; the rest of the queued presses wait for the engine's poll.</summary>
     private void HandleWindowKeys()
     {
-        bool escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
-        bool fullscreen = Raylib.IsKeyPressed(KeyboardKey.F11);
-        bool mute = Raylib.IsKeyPressed(KeyboardKey.M);
-        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-        {
-            escape |= key == (int)KeyboardKey.Escape;
-            fullscreen |= key == (int)KeyboardKey.F11;
-            mute |= key == (int)KeyboardKey.M;
-        }
-
-        if (escape)
-        {
-            pause.Toggle();
-        }
-
-        if (fullscreen)
+        input.ReadKeyQueue();
+        if (input.WentDown(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
         }
-
-        // In the sandbox M brings one more collectable instead, except behind the pause menu, whose
-        // hint offers M for the sound (the paused game sees no keys).
-        bool keyMutes = mute && (pause.IsOpen || Engine.ActiveScene?.Name != GameInfo.SandboxScene);
-        if (keyMutes || pause.MuteToggleRequested)
-        {
-            audioSettings.Muted = !audioSettings.Muted;
-            SaveAudioSettings();
-        }
-
-        pause.MuteToggleRequested = false;
     }
 
     /// <summary>Reads back what the last frame showed (after EndDrawing, so it is not black) and saves it as PNG.</summary>

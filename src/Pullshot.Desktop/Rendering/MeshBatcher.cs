@@ -101,7 +101,7 @@ internal sealed unsafe class MeshBatcher
             }
 
             Surface s = p.Surface;
-            single.SetSurface(s.Color, s.Emission, s.Gloss, 1f, s.Unlit);
+            single.SetSurface(s, 1f);
             Raylib.DrawMesh(p.Mesh, look, p.Transform);
         }
 
@@ -115,7 +115,7 @@ internal sealed unsafe class MeshBatcher
             }
 
             Surface s = group.Surface;
-            instanced.SetSurface(s.Color, s.Emission, s.Gloss, 1f, s.Unlit);
+            instanced.SetSurface(s, 1f);
             fixed (Matrix4x4* transforms = group.Transforms!)
             {
                 Raylib.DrawMeshInstanced(group.Mesh, instanced.Material, transforms, group.Filled);
@@ -139,7 +139,21 @@ internal sealed unsafe class MeshBatcher
     }
 
     /// <summary>What the shader needs of a material.</summary>
-    public readonly record struct Surface(Vector4 Color, Vector3 Emission, float Gloss, bool Unlit);
+    public readonly record struct Surface(Vector4 Color, Vector3 Emission, float Gloss, bool Unlit)
+    {
+        public float Wrap { get; init; }
+
+        public float Reflect { get; init; }
+
+        public Pullshot.Platform.Rendering.SurfacePattern Pattern { get; init; }
+
+        public Vector4 PatternColor { get; init; }
+
+        public static Surface Of(Pullshot.Platform.Rendering.Material m) => new(m.Color, m.Emission, m.Gloss, m.Unlit)
+        {
+            Wrap = m.Wrap, Reflect = m.Reflect, Pattern = m.Pattern, PatternColor = m.PatternColor,
+        };
+    }
 
     private readonly record struct GroupKey(uint Vao, Surface Surface);
 

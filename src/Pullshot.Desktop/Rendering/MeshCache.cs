@@ -23,7 +23,7 @@ internal sealed class MeshCache : IDisposable
 
     public Mesh Get(PlatformMesh mesh, int segments)
     {
-        var key = new Key(mesh.Shape, mesh.Size, mesh.Thickness, RoundShape(mesh.Shape) ? segments : 0);
+        var key = new Key(mesh.Shape, mesh.Size, mesh.Thickness, RoundShape(mesh.Shape) ? segments : 0, mesh.Geometry);
         if (!meshes.TryGetValue(key, out Mesh gpu))
         {
             if (meshes.Count >= MaxMeshes)
@@ -31,14 +31,14 @@ internal sealed class MeshCache : IDisposable
                 Dispose();
             }
 
-            gpu = Upload(MeshBuilder.Build(mesh, segments, scratch));
+            gpu = Upload(mesh.Geometry is { } own && mesh.Shape == PlatformShape.Custom ? MeshBuilder.FromGeometry(own) : MeshBuilder.Build(mesh, segments, scratch));
             meshes[key] = gpu;
         }
 
         return gpu;
     }
 
-    public static bool RoundShape(PlatformShape shape) => shape is not (PlatformShape.Box or PlatformShape.Plane);
+    public static bool RoundShape(PlatformShape shape) => shape is not (PlatformShape.Box or PlatformShape.Plane or PlatformShape.Custom);
 
     public static unsafe Mesh Upload(MeshData data)
     {
@@ -81,7 +81,7 @@ internal sealed class MeshCache : IDisposable
         meshes.Clear();
     }
 
-    private readonly record struct Key(PlatformShape Shape, Vector3 Size, float Thickness, int Segments);
+    private readonly record struct Key(PlatformShape Shape, Vector3 Size, float Thickness, int Segments, Pullshot.Platform.Rendering.MeshGeometry? Geometry);
 
     // The key's own comparison: the record's generated one, compiled ahead of time (ReadyToRun),
     // boxed the shape on every look-up until the run-time compiler replaced it.
@@ -90,9 +90,10 @@ internal sealed class MeshCache : IDisposable
         public static readonly KeyComparer Instance = new();
 
         public bool Equals(Key a, Key b) =>
-            a.Shape == b.Shape && a.Size.Equals(b.Size) && a.Thickness.Equals(b.Thickness) && a.Segments == b.Segments;
+            a.Shape == b.Shape && a.Size.Equals(b.Size) && a.Thickness.Equals(b.Thickness) && a.Segments == b.Segments && ReferenceEquals(a.Geometry, b.Geometry);
 
         public int GetHashCode(Key k) =>
-            (((((int)k.Shape * 31) + k.Size.GetHashCode()) * 31) + k.Thickness.GetHashCode()) * 31 + k.Segments;
+            ((((((int)k.Shape * 31) + k.Size.GetHashCode()) * 31) + k.Thickness.GetHashCode()) * 31 + k.Segments) * 31
+            + (k.Geometry is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.Geometry));
     }
 }

@@ -123,16 +123,28 @@ internal sealed class SceneRenderer : IDisposable
         {
             MeshItem it = items[i];
             Pullshot.Platform.Rendering.Mesh mesh = it.Renderer.Mesh!;
-            if (!view.MayShow(it.Position, 0.5f * (mesh.Size * Vector3.Abs(it.Scale)).Length()))
+            if (!view.MayShow(it.Position, Reach(mesh, it.Scale)))
             {
                 continue;
             }
 
             Pullshot.Platform.Rendering.Material m = it.Renderer.Material!;
-            batcher.Add(meshes.Get(mesh, Segments(it)), new MeshBatcher.Surface(m.Color, m.Emission, m.Gloss, m.Unlit), ViewSetup.ToRaylib(it.World));
+            batcher.Add(meshes.Get(mesh, Segments(it)), MeshBatcher.Surface.Of(m), ViewSetup.ToRaylib(it.World));
         }
 
         batcher.Flush(shader, instancedShader);
+    }
+
+    /// <summary>How far from its object's origin a mesh reaches: generated shapes are centred, the game's own need not be.</summary>
+    private static float Reach(Pullshot.Platform.Rendering.Mesh mesh, Vector3 scale)
+    {
+        Vector3 s = Vector3.Abs(scale);
+        if (mesh.Geometry is { } g)
+        {
+            return MathF.Max(g.Min.Length(), g.Max.Length()) * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        }
+
+        return 0.5f * (mesh.Size * s).Length();
     }
 
     private void DrawMeshes(List<MeshItem> items)
@@ -142,7 +154,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             MeshItem it = items[i];
             Pullshot.Platform.Rendering.Material m = it.Renderer.Material!;
-            shader.SetSurface(m.Color, m.Emission, m.Gloss, 1f, m.Unlit);
+            shader.SetSurface(MeshBatcher.Surface.Of(m), 1f);
             Raylib_cs.Mesh gpu = meshes.Get(it.Renderer.Mesh!, Segments(it));
             Raylib.DrawMesh(gpu, look, ViewSetup.ToRaylib(it.World));
         }

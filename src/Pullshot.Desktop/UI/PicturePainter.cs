@@ -7,7 +7,8 @@ namespace Pullshot.Desktop.UI;
 /// <summary>
 /// The pictures the user interface names, painted from shapes in the image's colour: a shaded marble
 /// (plain, or one of the marble kinds' looks: glass, striped, steel, glow, swirl), a star, a lock, a
-/// check mark, a coin, a heart, an arrow, a hand, a ring and a plain circle. An unknown name draws the
+/// check mark, a coin, a heart, an arrow, a hand, a ring, a plain circle and a speaker (sounding, or
+/// crossed out in red). An unknown name draws the
 /// image's rounded rectangle, so a typo shows as a plain shape, not nothing.
 /// </summary>
 internal static class PicturePainter
@@ -70,6 +71,12 @@ internal static class PicturePainter
             case Picture.Circle:
                 Raylib.DrawCircleV(centre, radius, c);
                 break;
+            case Picture.Speaker:
+                Speaker(centre, radius * 2f, c, false);
+                break;
+            case Picture.SpeakerOff:
+                Speaker(centre, radius * 2f, c, true);
+                break;
         }
 
         return true;
@@ -93,6 +100,8 @@ internal static class PicturePainter
         Hand,
         Ring,
         Circle,
+        Speaker,
+        SpeakerOff,
     }
 
     private static Picture Find(string name)
@@ -151,6 +160,16 @@ internal static class PicturePainter
         if (Is(name, "ring"))
         {
             return Picture.Ring;
+        }
+
+        if (Is(name, "speaker"))
+        {
+            return Picture.Speaker;
+        }
+
+        if (Is(name, "speaker-off"))
+        {
+            return Picture.SpeakerOff;
         }
 
         return Is(name, "circle") || Is(name, "dot") ? Picture.Circle : Picture.None;
@@ -317,6 +336,28 @@ internal static class PicturePainter
         else
         {
             Raylib.DrawTriangle(a, c, b, col);
+        }
+    }
+
+    /// <summary>A speaker of <paramref name="size"/> pixels centred on <paramref name="c"/>, crossed out when muted.</summary>
+    private static void Speaker(Vector2 c, float size, Color col, bool muted)
+    {
+        float s = size / 2f;
+        var body = new Rectangle(c.X - s, c.Y - (s * 0.35f), s * 0.55f, s * 0.7f);
+        Raylib.DrawRectangleRec(body, col);
+        Triangle(new Vector2(body.X + (s * 0.4f), c.Y - (s * 0.35f)), new Vector2(c.X + (s * 0.2f), c.Y - (s * 0.9f)), new Vector2(c.X + (s * 0.2f), c.Y + (s * 0.9f)), col);
+        Triangle(new Vector2(body.X + (s * 0.4f), c.Y - (s * 0.35f)), new Vector2(c.X + (s * 0.2f), c.Y + (s * 0.9f)), new Vector2(body.X + (s * 0.4f), c.Y + (s * 0.35f)), col);
+        float t = MathF.Max(2f, s * 0.16f);
+        if (muted)
+        {
+            var cross = new Color(255, 98, 98, (int)col.A);
+            Raylib.DrawLineEx(new Vector2(c.X + (s * 0.4f), c.Y - (s * 0.4f)), new Vector2(c.X + s, c.Y + (s * 0.4f)), t, cross);
+            Raylib.DrawLineEx(new Vector2(c.X + (s * 0.4f), c.Y + (s * 0.4f)), new Vector2(c.X + s, c.Y - (s * 0.4f)), t, cross);
+        }
+        else
+        {
+            Raylib.DrawRing(new Vector2(c.X + (s * 0.2f), c.Y), s * 0.45f, (s * 0.45f) + t, -50f, 50f, 12, col);
+            Raylib.DrawRing(new Vector2(c.X + (s * 0.2f), c.Y), s * 0.8f, (s * 0.8f) + t, -50f, 50f, 12, col);
         }
     }
 }

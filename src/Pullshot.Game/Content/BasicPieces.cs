@@ -23,6 +23,7 @@ public static class BasicPieces
         pieces.Register("block", Block);
         pieces.Register("group", Group);
         pieces.Register("cameraSwitch", CameraSwitch);
+        pieces.Register("aimHint", AimHint);
     }
 
     /// <summary>A wide ground plate: "size" [x, y, z], centred on the root, its top at y 0.</summary>
@@ -139,6 +140,14 @@ public static class BasicPieces
         volume.Size = size;
         volume.Center = new Vector3(0f, size.Y / 2f, 0f);
         root.AddComponent(new SetCamera { Speed = PositiveFloat(s, "speed", 1.2f) });
+        return root;
+    }
+
+    /// <summary>"aimHint": no body; the level it stands in shows the sideways aiming cue on the HUD.</summary>
+    private static SceneObject AimHint(PieceContext c, PieceData s)
+    {
+        SceneObject root = c.CreateRoot(s);
+        root.AddComponent<AimHintMarker>();
         return root;
     }
 

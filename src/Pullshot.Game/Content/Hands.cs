@@ -7,7 +7,7 @@ using Pullshot.Platform.Scenes;
 namespace Pullshot.Game.Content;
 
 /// <summary>
-/// The pair of hands that hold the marble: palm, four fingers of two joints, a thumb and a sleeve,
+/// The pair of hands that hold the marble: palm, four fingers of three bones, a thumb, nails, a cuff and a sleeve,
 /// each hand with an animation player and the clips the shot plays. The hands' parent sits so that
 /// their rest poses frame the marble's spawn point (world z just under 1.2).
 /// </summary>
@@ -56,47 +56,46 @@ public static class Hands
 
     /// <summary>
     /// A hand with its fingers pointing forward (+z) and its palm facing the marble: the left hand's
-    /// palm faces +x, the right hand's (mirrored) faces −x.
+    /// palm faces +x, the right hand's (mirrored) faces −x. Its flesh is the sculpted meshes of
+    /// <see cref="HandShapes"/>, each bound to the bone the clips turn.
     /// </summary>
     private static SceneObject BuildHand(SceneObject parent, string name, GameLook look, bool mirror)
     {
         float side = mirror ? -1f : 1f;
+        HandShapes.Set shapes = HandShapes.For(mirror);
         var hand = new SceneObject(name);
         hand.SetParent(parent, false);
 
         // The model undoes the rig's turn and scale, so the hand faces down the course at its own size.
         var model = new SceneObject("Model");
         model.SetParent(hand, false);
-        model.LocalEulerAngles = new Vector3(0f, -RigYaw, 0f);
+        model.LocalEulerAngles = ModelAngles;
         model.LocalScale = new Vector3(HandScale / RigScale);
 
-        // The forearm runs back and down from the wrist, out of the bottom of the view.
-        Part(model, "Sleeve", new Vector3(0f, -0.12f, -0.36f), new Vector3(62f, 0f, 0f), Mesh.Cylinder(0.27f, 0.36f), look.Sleeve);
-        Part(model, "Cuff", new Vector3(0f, -0.04f, -0.2f), new Vector3(62f, 0f, 0f), Mesh.Cylinder(0.29f, 0.06f), look.Track);
-        SceneObject palm = Part(model, "Palm", Vector3.Zero, Vector3.Zero, Mesh.Box(new Vector3(0.13f, 0.34f, 0.4f)), look.Skin);
-        Part(palm, "Heel", new Vector3(0f, -0.05f, -0.14f), Vector3.Zero, Mesh.Sphere(0.2f), look.Skin);
+        // The forearm runs back and down from the wrist, out of the bottom of the view. The palm casts
+        // the hand's one soft shadow; a sleeve's blob would land far below, nowhere near the hand.
+        Part(model, "Sleeve", Vector3.Zero, Vector3.Zero, shapes.Sleeve, look.Sleeve).GetComponent<MeshRenderer>()!.CastsShadow = false;
+        Part(model, "Cuff", Vector3.Zero, Vector3.Zero, shapes.Cuff, look.Cuff).GetComponent<MeshRenderer>()!.CastsShadow = false;
+        SceneObject palm = Part(model, "Palm", Vector3.Zero, Vector3.Zero, shapes.Palm, look.Skin);
 
         for (int i = 0; i < 4; i++)
         {
-            float y = 0.13f - (i * 0.087f);
-            float length = i is 1 or 2 ? 0.2f : 0.17f;
-            SceneObject finger = Joint(palm, "Finger" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector3(0.01f * side, y, 0.2f));
-            Part(finger, "Base", new Vector3(0f, 0f, length / 2f), Vector3.Zero, Mesh.Box(new Vector3(0.075f, 0.075f, length)), look.Skin);
-            SceneObject tip = Joint(finger, "Tip", new Vector3(0f, 0f, length));
-            Part(tip, "Segment", new Vector3(0f, 0f, 0.07f), Vector3.Zero, Mesh.Box(new Vector3(0.07f, 0.07f, 0.14f)), look.Skin);
-            Part(tip, "Nail", new Vector3(-0.03f * side, 0f, 0.12f), Vector3.Zero, Mesh.Box(new Vector3(0.02f, 0.055f, 0.05f)), look.Track);
+            Vector3 at = HandShapes.FingerBase[i] * new Vector3(side, 1f, 1f);
+            Vector3 lengths = HandShapes.FingerLengths[i];
+            SceneObject finger = Part(palm, "Finger" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), at, Vector3.Zero, shapes.Fingers[i][0], look.Skin);
+            SceneObject middle = Part(finger, "Tip", new Vector3(0f, 0f, lengths.X), Vector3.Zero, shapes.Fingers[i][1], look.Skin);
+            SceneObject end = Part(middle, "End", new Vector3(0f, 0f, lengths.Y), Vector3.Zero, shapes.Fingers[i][2], look.Skin);
+            Part(end, "Nail", Vector3.Zero, Vector3.Zero, shapes.Nails[i], look.Nail);
         }
 
-        SceneObject thumb = Joint(palm, "Thumb", new Vector3(0.08f * side, 0.12f, -0.02f));
-        thumb.LocalEulerAngles = new Vector3(-20f, 35f * side, 0f);
-        Part(thumb, "Base", new Vector3(0f, 0f, 0.09f), Vector3.Zero, Mesh.Box(new Vector3(0.085f, 0.085f, 0.18f)), look.Skin);
-        SceneObject thumbTip = Joint(thumb, "Tip", new Vector3(0f, 0f, 0.18f));
-        Part(thumbTip, "Segment", new Vector3(0f, 0f, 0.06f), Vector3.Zero, Mesh.Box(new Vector3(0.08f, 0.08f, 0.13f)), look.Skin);
-        Part(thumbTip, "Nail", new Vector3(0f, 0.035f, 0.09f), Vector3.Zero, Mesh.Box(new Vector3(0.055f, 0.02f, 0.05f)), look.Track);
+        SceneObject thumb = Part(palm, "Thumb", HandShapes.ThumbBase * new Vector3(side, 1f, 1f), Vector3.Zero, shapes.Thumb[0], look.Skin);
+        thumb.LocalEulerAngles = ThumbRest(side, 0f);
+        SceneObject thumbTip = Part(thumb, "Tip", new Vector3(0f, 0f, HandShapes.ThumbLengths.X), Vector3.Zero, shapes.Thumb[1], look.Skin);
+        Part(thumbTip, "Nail", Vector3.Zero, Vector3.Zero, shapes.Nails[4], look.Nail);
 
         AnimationPlayer player = hand.AddComponent<AnimationPlayer>();
         player.DefaultBlendTime = 0.12f;
-        foreach (AnimationClip clip in Clips(side))
+        foreach (AnimationClip clip in Clips(side, mirror))
         {
             player.AddClip(clip);
         }
@@ -107,39 +106,57 @@ public static class Hands
         return hand;
     }
 
-    /// <summary>Finger curls (degrees about the knuckle) and thumb turns that make each clip read at a glance.</summary>
-    private static IEnumerable<AnimationClip> Clips(float side)
+    private static readonly Vector3 ModelAngles = new(0f, -RigYaw, 0f);
+
+    private static Vector3 ThumbRest(float side, float turn) =>
+        new(HandShapes.ThumbAngles.X, (HandShapes.ThumbAngles.Y + turn) * side, HandShapes.ThumbAngles.Z);
+
+    /// <summary>
+    /// Finger curls (degrees about the knuckle, the middle and the end joint) and thumb turns that make
+    /// each clip read at a glance. The right hand steadies the marble: its clips also draw the whole
+    /// hand back and tilt it a little as the pull grows (its rest is "Take 0008"'s pose).
+    /// </summary>
+    private static IEnumerable<AnimationClip> Clips(float side, bool steadying)
     {
+        float pull = steadying ? 1f : 0f;
         // Idle: relaxed, slightly bent fingers.
-        yield return Curl("Idle", side, 0.25f, knuckle: 15f, tip: 20f, thumb: 0f, loop: false);
+        yield return Curl("Idle", side, 0.25f, knuckle: 12f, middle: 16f, end: 10f, thumb: 0f, draw: 0f);
         // Take 002: the pinch that holds the marble.
-        yield return Curl("Take 002", side, 0.2f, knuckle: 55f, tip: 60f, thumb: 25f, loop: false);
+        yield return Curl("Take 002", side, 0.2f, knuckle: 32f, middle: 30f, end: 20f, thumb: 16f, draw: 0f);
         // Take 001: the hand's own opening clip (started as the hand appears) and the strongest pull:
         // a firm hold whose fingers stay clear of the marble.
-        yield return Curl("Take 001", side, 0.15f, knuckle: 40f, tip: 45f, thumb: 15f, loop: false);
-        // Take 0008: loose grip at light pull.
-        yield return Curl("Take 0008", side, 0.2f, knuckle: 25f, tip: 30f, thumb: 8f, loop: false);
+        yield return Curl("Take 001", side, 0.15f, knuckle: 34f, middle: 32f, end: 22f, thumb: 14f, draw: 0.08f * pull);
+        // Take 0008: loose grip at light pull, and the right hand's rest.
+        yield return Curl("Take 0008", side, 0.2f, knuckle: 20f, middle: 22f, end: 14f, thumb: 6f, draw: 0f);
         // Take 0009: medium pull.
-        yield return Curl("Take 0009", side, 0.2f, knuckle: 32f, tip: 38f, thumb: 12f, loop: false);
+        yield return Curl("Take 0009", side, 0.2f, knuckle: 27f, middle: 27f, end: 18f, thumb: 10f, draw: 0.04f * pull);
         // Take 00202: easing off, the grip loosens.
-        yield return Curl("Take 00202", side, 0.2f, knuckle: 30f, tip: 35f, thumb: 10f, loop: false);
+        yield return Curl("Take 00202", side, 0.2f, knuckle: 24f, middle: 25f, end: 16f, thumb: 8f, draw: 0.02f * pull);
         // Take 00203: the release flick, fingers spread open.
-        yield return Curl("Take 00203", side, 0.15f, knuckle: -10f, tip: 0f, thumb: -15f, loop: false);
+        yield return Curl("Take 00203", side, 0.15f, knuckle: -8f, middle: 2f, end: 0f, thumb: -15f, draw: 0f);
     }
 
-    private static AnimationClip Curl(string name, float side, float duration, float knuckle, float tip, float thumb, bool loop)
+    private static AnimationClip Curl(string name, float side, float duration, float knuckle, float middle, float end, float thumb, float draw)
     {
-        var clip = new AnimationClip(name, loop);
+        var clip = new AnimationClip(name, false);
         for (int i = 0; i < 4; i++)
         {
             string finger = "Model/Palm/Finger" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            float spread = (i - 1.5f) * 0.12f;
-            float k = knuckle * (1f + spread);
-            clip.Rotation(finger, duration, new Vector3(0f, k * side, 0f));
-            clip.Rotation(finger + "/Tip", duration, new Vector3(0f, tip * side, 0f));
+            // The lower fingers curl a little less, so they pass under the marble rather than into it.
+            float spread = 1f - ((i - 1.5f) * 0.12f);
+            clip.Rotation(finger, duration, new Vector3(0f, knuckle * spread * side, 0f));
+            clip.Rotation(finger + "/Tip", duration, new Vector3(0f, middle * spread * side, 0f));
+            clip.Rotation(finger + "/Tip/End", duration, new Vector3(0f, end * spread * side, 0f));
         }
 
-        clip.Rotation("Model/Palm/Thumb", duration, new Vector3(-20f, (35f + thumb) * side, 0f));
+        clip.Rotation("Model/Palm/Thumb", duration, ThumbRest(side, thumb));
+        clip.Rotation("Model/Palm/Thumb/Tip", duration, new Vector3(0f, thumb * 0.8f * side, 0f));
+
+        // Drawn back along the course (the model's −z, in the rig's turned frame) and tipped back a little.
+        float yaw = -RigYaw * MathF.PI / 180f;
+        var back = new Vector3(-MathF.Sin(yaw), 0f, -MathF.Cos(yaw)) * (draw / RigScale);
+        clip.Position("Model", duration, back);
+        clip.Rotation("Model", duration, ModelAngles + new Vector3(-draw * 60f, 0f, 0f));
         return clip;
     }
 
@@ -151,12 +168,12 @@ public static class Hands
         return o;
     }
 
-    private static SceneObject Part(SceneObject parent, string name, Vector3 position, Vector3 euler, Mesh mesh, Material material)
+    private static SceneObject Part(SceneObject parent, string name, Vector3 position, Vector3 euler, MeshGeometry shape, Material material)
     {
         SceneObject o = Joint(parent, name, position);
         o.LocalEulerAngles = euler;
         MeshRenderer r = o.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
+        r.Mesh = Mesh.FromGeometry(shape);
         r.Material = material;
         return o;
     }

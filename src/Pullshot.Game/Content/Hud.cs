@@ -30,6 +30,7 @@ public static class Hud
 
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 Bottom = new(0.5f, 0f);
     private static readonly Vector2 LeftMiddle = new(0f, 0.5f);
     private static readonly Vector2 RightMiddle = new(1f, 0.5f);
 
@@ -55,6 +56,7 @@ public static class Hud
         MarbleTray(root, ui, looks);
         Feedback(root, ui, fitter);
         StartScreen(root, ui, fitter);
+        AimHint(root);
         WinPanel(root, ui, looks, camera, fitter);
         FailPanel(root, ui, fitter);
         scene.Add(root);
@@ -182,9 +184,10 @@ public static class Hud
         SceneObject screen = Node(root, "StartScreen");
         UIImage shade = Cover(screen, "Shade", Rgb(20, 24, 48, 70));
         shade.BlocksPointer = false;
-        // Placed from the top, under the top band, so a short landscape canvas keeps them apart.
-        Text(screen, "Title", "PULLSHOT", Top, new Vector2(0f, -TopBandHeight - 130f), 150f, Sun, new Vector2(1000f, 190f));
-        UIImage card = Panel(screen, "HintCard", Top, new Vector2(0f, -TopBandHeight - 390f), new Vector2(820f, 260f), Rgb(255, 255, 255, 235), 60f);
+        // The course and its jar stay in sight: the title sits in the sky between the top band and
+        // the jar, the card below the hands, over the forearms.
+        UIText title = Text(screen, "Title", "PULLSHOT", Top, new Vector2(0f, -TopBandHeight - 95f), 120f, Sun, new Vector2(900f, 150f));
+        UIImage card = Panel(screen, "HintCard", Bottom, new Vector2(0f, 190f), new Vector2(820f, 260f), Rgb(255, 255, 255, 235), 60f);
         card.BlocksPointer = false;
         // The screen does not hold play back: a marble takes input 1 s after it is made, so a tap in
         // place would launch it at the lowest force. The card asks for the pull that is the first shot.
@@ -194,14 +197,38 @@ public static class Hud
         hint.Outline = false;
         UIText hint2 = Text(card.Object, "HintText2", "let go to shoot", Centre, new Vector2(0f, -90f), 40f, Ink, new Vector2(740f, 52f));
         hint2.Outline = false;
-        UIImage hand = Panel(screen, "TutorialHand", Top, new Vector2(0f, -TopBandHeight - 760f), new Vector2(150f, 150f), Rgb(255, 255, 255, 240), 75f);
-        // A wide window's shorter canvas would put it on the marble: beside the card instead.
-        fitter.moves.Add((hand, hand.AnchoredPosition, new Vector2(530f, -TopBandHeight - 390f)));
+        // The hand strokes down from mid-screen past the marble, as far as a full pull goes.
+        UIImage hand = Panel(screen, "TutorialHand", Centre, new Vector2(0f, 100f), new Vector2(150f, 150f), Rgb(255, 255, 255, 240), 75f);
         hand.Picture = "hand";
         hand.BlocksPointer = false;
+        HintStroke stroke = hand.Object.AddComponent<HintStroke>();
+        stroke.element = hand;
+        stroke.from = hand.AnchoredPosition;
+        stroke.travel = new Vector2(0f, -670f);
         ui.tutorialHandImage = hand.Object;
         ui.startScreen = screen;
+        screen.AddComponent<PressHides>().hide = [shade.Object, title.Object, card.Object, hand.Object];
         screen.SetActive(false);
+    }
+
+    /// <summary>
+    /// The sideways cue of a level that asks for one (an "aimHint" piece): a hand swinging left and
+    /// right under the words, until the player first steers the aim or launches.
+    /// </summary>
+    private static void AimHint(SceneObject root)
+    {
+        SceneObject cue = Node(root, "AimHint");
+        Text(cue, "AimHintText", "Slide sideways to aim", Centre, new Vector2(0f, 190f), 58f, White, new Vector2(900f, 80f));
+        UIImage hand = Panel(cue, "AimHintHand", Centre, new Vector2(-170f, 60f), new Vector2(130f, 130f), Rgb(255, 255, 255, 240), 65f);
+        hand.Picture = "hand";
+        hand.BlocksPointer = false;
+        HintStroke swing = hand.Object.AddComponent<HintStroke>();
+        swing.element = hand;
+        swing.from = hand.AnchoredPosition;
+        swing.travel = new Vector2(340f, 0f);
+        swing.swing = true;
+        swing.seconds = 1.8f;
+        cue.AddComponent<AimHint>();
     }
 
     private static void WinPanel(SceneObject root, UIManager ui, (string Picture, Vector4 Colour)[] looks, Camera camera, CanvasFitter fitter)
@@ -262,7 +289,7 @@ public static class Hud
             var o = new SceneObject("Confetti" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
             o.SetActive(false);
             ParticleEffect fx = o.AddComponent<ParticleEffect>();
-            fx.Kind = ParticleKind.Confetti;
+            fx.Kind = ParticleKind.Flakes;
             fx.PlayOnEnable = false;
             o.SetParent(camera.Object, false);
             o.LocalPosition = new Vector3(xs[i], -1.8f, 6f);

@@ -95,6 +95,7 @@ public sealed partial class LevelReport
 
         WriteViewsJson(w);
         w.WriteString("solution", SolutionPath);
+        WriteExplained(w);
         w.WriteEndObject();
     }
 
@@ -133,6 +134,7 @@ public sealed partial class LevelReport
             }
         }
 
+        r.ReadExplained(e);
         return r;
     }
 

@@ -17,7 +17,7 @@ namespace Pullshot.Game.Tools;
 /// drags like a player's, each shot followed until its marbles rest (or a launcher's throw has landed).
 /// Every pointer action is recorded as a play-script line that replays it in the same frame.
 /// </summary>
-public sealed class LevelTrial : IDisposable
+public sealed partial class LevelTrial : IDisposable
 {
     private const int SettleFrames = 30;
     private const float SettleStep = 0.004f;
@@ -34,7 +34,7 @@ public sealed class LevelTrial : IDisposable
 
     private LevelTrial(string levelFile, int number, ulong seed)
     {
-        host = new HeadlessHost(new EngineOptions { Seed = seed, CaptureLog = false });
+        host = new HeadlessHost(GameCapacities.Options(seed));
         Engine engine = host.Engine;
         engine.Settings = LevelSource.OneLevelSettings(StoredSettings.InMemory(), number);
         // As a headless play runs it: the check inline, events kept in memory only.
@@ -141,6 +141,7 @@ public sealed class LevelTrial : IDisposable
         host.RunUntil(() => Game.beginBallMovement && !p.IsCallPending(p.StartMovement), 400, "the marble ready for a drag");
         host.RunSeconds(0.3f);
         PullTo(p, shot.Pull, shot.AimX);
+        BeginUses();
         Act(PlayActionKind.Release, pointer);
         host.RunUntil(() => p.check, 120, "the launch");
         long launched = host.FramesRun;
@@ -154,6 +155,7 @@ public sealed class LevelTrial : IDisposable
         for (int i = 0; i < frames && still < SettleFrames && !Won; i++)
         {
             host.RunFrames(1);
+            WatchUses();
             goalAtFailCheck = host.FramesRun == failCheck ? Game.goal : goalAtFailCheck;
             farthest = MathF.Max(farthest, marble.Position.Z);
             still = Settled() && i > 90 ? still + 1 : 0;

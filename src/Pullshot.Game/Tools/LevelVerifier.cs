@@ -57,6 +57,19 @@ public static class LevelVerifier
         var report = new LevelReport { Number = number, File = Path.GetFileName(path), Name = ReadName(path) };
         var sim = new SimTime();
         var level = new Subject(path, number, seed);
+        foreach (LevelNotice n in LevelCheck.Check(path))
+        {
+            (n.IsError ? report.Problems : report.Notices).Add(n.ToString());
+            report.Refused |= n.Refused;
+        }
+
+        if (report.Refused)
+        {
+            // Nothing of the file can be played: the loader's message is the whole report.
+            report.WallSeconds = clock.Elapsed.TotalSeconds;
+            return report;
+        }
+
         try
         {
             List<ShotChoice> shots = Grid();
@@ -83,6 +96,7 @@ public static class LevelVerifier
         catch (LevelDataException ex)
         {
             report.Problems.Add(ex.Message);
+            report.Refused = true;
         }
         catch (TimeoutException ex)
         {
@@ -151,6 +165,14 @@ public static class LevelVerifier
             {
                 CheckReach(trial, o, report);
             }
+
+            if (grid[i].AimX == 0f)
+            {
+                report.Reach.Add(new BandReach(grid[i].Band, o.FarthestZ, o.Rest.Z, o.Caught > 0));
+            }
+
+            report.CoinsOnCourse = trial.LastUse.CoinsOnCourse;
+            report.BestGridCoins = Math.Max(report.BestGridCoins, trial.LastUse.Coins);
 
             sim.Seconds += trial.SimulatedSeconds;
         }
@@ -237,6 +259,7 @@ public static class LevelVerifier
                 else
                 {
                     kept.Add(shot);
+                    report.WinUses.Add(run.LastUse);
                 }
             }
 
@@ -364,10 +387,10 @@ public static class LevelVerifier
     {
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using JsonDocument doc = JsonDocument.Parse(Platform.Storage.InputFile.ReadText(path, LevelFileLimits.MaxFileBytes), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             return null;
         }

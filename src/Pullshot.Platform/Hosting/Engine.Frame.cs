@@ -29,6 +29,12 @@ public sealed partial class Engine
     /// </summary>
     public void Tick(float realDeltaSeconds)
     {
+        if (Paused)
+        {
+            TickPaused(realDeltaSeconds);
+            return;
+        }
+
         float dt = AdvanceClock(realDeltaSeconds);
         StoredSettings settings = Settings;
         settings.BeginFrame();
@@ -45,11 +51,41 @@ public sealed partial class Engine
         settings.EndFrame();
     }
 
-    private float AdvanceClock(float realDeltaSeconds)
+    /// <summary>
+    /// A frame while <see cref="Paused"/>: game time stands still and only the scene kept across loads
+    /// (where a pause menu lives) steps, with the user interface's press and release. Timed calls,
+    /// routines, tweens, physics and scene switches wait for the game to resume.
+    /// </summary>
+    private void TickPaused(float realDeltaSeconds)
+    {
+        AdvanceClock(realDeltaSeconds, paused: true);
+        StoredSettings settings = Settings;
+        settings.BeginFrame();
+        PollInput();
+        Membership.Apply();
+        Scene? kept = Scenes.KeptScene;
+        if (kept is not null && kept.HasPendingStarts)
+        {
+            kept.RunStarts();
+        }
+
+        UI.RunFrame();
+        if (kept is not null)
+        {
+            Time.DeltaTime = 0f;
+            kept.RunUpdates();
+            kept.RunLateUpdates();
+        }
+
+        ProcessDestroys();
+        settings.EndFrame();
+    }
+
+    private float AdvanceClock(float realDeltaSeconds, bool paused = false)
     {
         // A clock that jumps back or reports nonsense must not poison game time.
         float unscaled = float.IsFinite(realDeltaSeconds) ? Math.Clamp(realDeltaSeconds, 0f, Time.MaximumDeltaTime) : 0f;
-        float dt = unscaled * Time.TimeScale;
+        float dt = paused ? 0f : unscaled * Time.TimeScale;
         Time.FrameCount++;
         Time.UnscaledDeltaTime = unscaled;
         Time.UnscaledTime += unscaled;
@@ -59,7 +95,7 @@ public sealed partial class Engine
 
     private void PollInput()
     {
-        Vector2 size = Input.Poll();
+        Vector2 size = Input.Poll(Time.UnscaledDeltaTime, Screen.Size);
         if (size.X > 0f && size.Y > 0f)
         {
             Screen.Size = size;

@@ -11,6 +11,8 @@ public enum MeshShape
     OpenCylinder,
     /// <summary>A flat disc with a small knob in the middle of its top, axis along Y: a cover.</summary>
     KnobbedDisc,
+    /// <summary>A flat rectangular plate with a small knob in the middle of its top: a square cover.</summary>
+    KnobbedSlab,
     /// <summary>A flat disc standing on its edge, its axis along Z.</summary>
     Disc,
     /// <summary>A flat square facing +Y.</summary>
@@ -20,6 +22,8 @@ public enum MeshShape
     Torus,
     /// <summary>A cone with its base at the bottom and its tip at the top.</summary>
     Cone,
+    /// <summary>Triangles the game made itself (<see cref="Mesh.Geometry"/>), drawn as they are: a sculpted shape.</summary>
+    Custom,
 }
 
 /// <summary>
@@ -44,6 +48,9 @@ public sealed record Mesh
     /// <summary>Wall thickness (open cylinder), tube diameter (torus); unused by the other shapes.</summary>
     public float Thickness { get; init; } = 0.1f;
 
+    /// <summary>The triangles of a <see cref="MeshShape.Custom"/> mesh; compared by reference.</summary>
+    public MeshGeometry? Geometry { get; init; }
+
     public static Mesh Sphere(float diameter) => new(MeshShape.Sphere, new Vector3(diameter));
 
     public static Mesh Box(Vector3 size) => new(MeshShape.Box, size);
@@ -54,6 +61,8 @@ public sealed record Mesh
 
     public static Mesh KnobbedDisc(float diameter, float height) => new(MeshShape.KnobbedDisc, new Vector3(diameter, height, diameter));
 
+    public static Mesh KnobbedSlab(Vector3 size) => new(MeshShape.KnobbedSlab, size);
+
     public static Mesh Disc(float diameter, float thickness) => new(MeshShape.Disc, new Vector3(diameter, diameter, thickness));
 
     public static Mesh Plane(float width, float depth) => new(MeshShape.Plane, new Vector3(width, 0f, depth));
@@ -63,6 +72,10 @@ public sealed record Mesh
 
     public static Mesh Torus(float outerDiameter, float tubeDiameter) =>
         new(MeshShape.Torus, new Vector3(outerDiameter, tubeDiameter, outerDiameter)) { Thickness = tubeDiameter };
+
+    /// <summary>A mesh drawn from its own triangles; <see cref="Size"/> is the size of the box around them.</summary>
+    public static Mesh FromGeometry(MeshGeometry geometry) =>
+        new(MeshShape.Custom, (geometry ?? throw new ArgumentNullException(nameof(geometry))).Max - geometry.Min) { Geometry = geometry };
 
     public static Mesh Cone(float baseDiameter, float height) => new(MeshShape.Cone, new Vector3(baseDiameter, height, baseDiameter));
 }

@@ -159,6 +159,9 @@ public sealed class SceneManager
         scene.Add(root);
     }
 
+    /// <summary>The scene that holds objects kept across loads, or null while there are none.</summary>
+    public Scene? KeptScene => persistent;
+
     /// <summary>Keeps a root object (and its tree) alive across scene loads.</summary>
     public void KeepAcrossLoads(SceneObject root)
     {

@@ -51,23 +51,22 @@ public sealed class TweenSystem
         public long CreatedFrame;
     }
 
-    // Room from the start for a burst of overlapping tweens (one begun every frame for a couple of
-    // seconds, each chaining the next), so such a burst does not grow the pool and its index mid-play.
-    private const int InitialCapacity = 256;
-    private const int InitialTargets = 64;
-    private const int InitialIds = 16;
-
     private readonly Engine engine;
     private readonly SlotPool pool;
-    private readonly SlotIndex<SceneObject> byTarget = new(InitialTargets, InitialCapacity);
-    private readonly SlotIndex<int> byId = new(InitialIds, InitialCapacity);
-    private readonly List<SlotHandle> active = new(InitialCapacity);
+    private readonly SlotIndex<SceneObject> byTarget;
+    private readonly SlotIndex<int> byId;
+    private readonly List<SlotHandle> active;
     private Entry[] entries;
 
-    internal TweenSystem(Engine engine)
+    internal TweenSystem(Engine engine, EngineCapacities capacities)
     {
         this.engine = engine;
-        pool = new SlotPool(this, InitialCapacity);
+        pool = new SlotPool(this, Math.Max(1, capacities.Tweens));
+
+        // Room from the start for the busiest burst of overlapping tweens, so it grows nothing mid-play.
+        byTarget = new SlotIndex<SceneObject>(capacities.TweenTargets, pool.Capacity);
+        byId = new SlotIndex<int>(capacities.TweenIds, pool.Capacity);
+        active = new List<SlotHandle>(pool.Capacity);
         entries = new Entry[pool.Capacity];
     }
 

@@ -19,8 +19,8 @@ public sealed class UISystem
     private readonly List<(Canvas Canvas, int SceneIndex)> canvases = [];
     // Room for a scene's whole interface (every panel shown at once), so a panel first shown mid-play
     // (the win) adds no room to the lists of shown elements.
-    private readonly List<UIElement> hitList = new(256);
-    private readonly List<UIElement> drawList = new(256);
+    private readonly List<UIElement> hitList;
+    private readonly List<UIElement> drawList;
     private long drawListFrame = -1;
     private long pressFrame = -1;
     private UIButton? pressedButton;
@@ -29,9 +29,11 @@ public sealed class UISystem
     // While the frame's press and release are handled, hit tests share one gathered list.
     private bool hitListCurrent;
 
-    internal UISystem(Engine engine)
+    internal UISystem(Engine engine, int elements)
     {
         this.engine = engine;
+        hitList = new List<UIElement>(elements);
+        drawList = new List<UIElement>(elements);
     }
 
     /// <summary>Whether the press now held (or the last one) began over an element that blocks the pointer.</summary>

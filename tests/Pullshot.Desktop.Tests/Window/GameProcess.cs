@@ -91,8 +91,11 @@ internal sealed partial class GameProcess : IDisposable
         return process.ExitCode;
     }
 
-    /// <summary>Waits for an output line that starts with <paramref name="prefix"/> (the one after <paramref name="skip"/> earlier such lines).</summary>
-    public string? WaitForLine(string prefix, TimeSpan timeout, int skip = 0)
+    /// <summary>
+    /// Waits for an output line that starts with <paramref name="prefix"/>: the one after
+    /// <paramref name="skip"/> earlier such lines, among the lines after the first <paramref name="after"/>.
+    /// </summary>
+    public string? WaitForLine(string prefix, TimeSpan timeout, int skip = 0, int after = 0)
     {
         var sw = Stopwatch.StartNew();
         while (true)
@@ -100,9 +103,10 @@ internal sealed partial class GameProcess : IDisposable
             // Decided before the scan, so lines that arrive as the game exits are still read once.
             bool last = process.HasExited || sw.Elapsed >= timeout;
             int seen = 0;
+            int index = 0;
             foreach (string l in lines)
             {
-                if (l.StartsWith(prefix, StringComparison.Ordinal) && seen++ == skip)
+                if (index++ >= after && l.StartsWith(prefix, StringComparison.Ordinal) && seen++ == skip)
                 {
                     return l;
                 }

@@ -180,24 +180,42 @@ public sealed class RealWindowTests : IDisposable
 
         // The click asks for its sound; M mutes the next one (silent either way: no audio device was opened).
         Assert.NotNull(game.WaitForLine("sound: click at", TimeSpan.FromSeconds(10)));
+        int at = game.Output.Count;
         PressKey(window, "m");
-        Thread.Sleep(200);
+        Assert.NotNull(game.WaitForLine("probe: sound off", TimeSpan.FromSeconds(10), after: at));
         Xdotool($"mousemove --window {window} 270 860 mousedown 1");
         Thread.Sleep(100);
         Xdotool("mouseup 1");
         string? muted = game.WaitForLine("sound: click at", TimeSpan.FromSeconds(10), skip: 1);
         Assert.True(muted is not null && muted.EndsWith(" muted silent", StringComparison.Ordinal), muted);
 
+        at = game.Output.Count;
         PressKey(window, "Escape");
-        Thread.Sleep(600);
+        Assert.NotNull(game.WaitForLine("probe: paused", TimeSpan.FromSeconds(10), after: at));
         Assert.False(game.HasExited, "Esc closed the window");
-        // While paused the game sees no pointer.
-        int before = game.Output.Count;
+
+        // While paused the game sees no pointer. The menu's sound row, clicked after, shows that the
+        // paused frames had taken the first click by then (events arrive in order).
+        int paused = game.Output.Count;
         Xdotool($"mousemove --window {window} 100 300 mousedown 1");
         Thread.Sleep(100);
         Xdotool("mouseup 1");
-        Thread.Sleep(300);
-        Assert.DoesNotContain(game.Output.Skip(before), l => l.StartsWith("probe: pressed", StringComparison.Ordinal));
+        // Up for a frame or more: raylib samples the button once a frame.
+        Thread.Sleep(100);
+        Xdotool($"mousemove --window {window} 270 {SoundRowY(540, 960):0} mousedown 1");
+        Thread.Sleep(100);
+        Xdotool("mouseup 1");
+        Assert.NotNull(game.WaitForLine("probe: sound on", TimeSpan.FromSeconds(10), after: paused));
+        PressKey(window, "Escape");
+        Assert.NotNull(game.WaitForLine("probe: resumed", TimeSpan.FromSeconds(10), after: paused));
+        Assert.DoesNotContain(game.Output.Skip(paused), l => l.StartsWith("probe: pressed", StringComparison.Ordinal));
+    }
+
+    /// <summary>The middle of the pause panel's second row (the sound) in a window of that size.</summary>
+    private static float SoundRowY(int width, int height)
+    {
+        float unit = MathF.Min(width * 0.72f, height * 0.45f) / 10f;
+        return (height / 2f) + (0.15f * unit);
     }
 
     /// <summary>Esc taps quicker than a frame (as xdotool's key sends them) still pause and resume, every time.</summary>
@@ -209,26 +227,27 @@ public sealed class RealWindowTests : IDisposable
         Xdotool($"windowraise {window}");
         for (int round = 0; round < 3; round++)
         {
+            int before = game.Output.Count;
             Xdotool($"mousemove --window {window} 20 20");
             Xdotool("key Escape");
-            Thread.Sleep(300);
-            Assert.False(Clicked(game, window), $"round {round}: a click reached the game while it should be paused");
+            Assert.True(game.WaitForLine("probe: paused", TimeSpan.FromSeconds(10), after: before) is not null, $"round {round}: a quick Esc did not pause");
+            Click(window);
             Xdotool($"mousemove --window {window} 20 20");
             Xdotool("key Escape");
-            Thread.Sleep(300);
-            Assert.True(Clicked(game, window), $"round {round}: the second Esc did not resume");
+            Assert.True(game.WaitForLine("probe: resumed", TimeSpan.FromSeconds(10), after: before) is not null, $"round {round}: the second Esc did not resume");
+            Assert.False(game.Output.Skip(before).Any(static l => l.StartsWith("probe: pressed", StringComparison.Ordinal)), $"round {round}: a click reached the game while it was paused");
+            int resumed = game.Output.Count;
+            Click(window);
+            Assert.True(game.WaitForLine("probe: pressed", TimeSpan.FromSeconds(10), after: resumed) is not null, $"round {round}: the game hears no click after resuming");
         }
     }
 
-    /// <summary>Clicks above the pause panel (clear of its buttons); whether the game saw the press.</summary>
-    private bool Clicked(GameProcess game, string window)
+    /// <summary>Clicks above the pause panel (clear of its buttons).</summary>
+    private void Click(string window)
     {
-        int before = game.Output.Count;
         Xdotool($"mousemove --window {window} 270 150 mousedown 1");
         Thread.Sleep(100);
         Xdotool("mouseup 1");
-        Thread.Sleep(400);
-        return game.Output.Skip(before).Any(l => l.StartsWith("probe: pressed", StringComparison.Ordinal));
     }
 
     [WindowFact]
@@ -237,14 +256,15 @@ public sealed class RealWindowTests : IDisposable
         File.WriteAllText(Path.Combine(dir, "window.json"), "{\"width\":420,\"height\":760,\"x\":10,\"y\":10}");
         using var game = GameProcess.Start(display.Display, "--data-dir", dir, "--scene", "DesktopTest", "--no-sound", "--frames", "1800");
         string window = FindWindow(game);
-        Thread.Sleep(300);
         (int w, int h) = Geometry(window);
         Assert.Equal((420, 760), (w, h));
 
+        int at = game.Output.Count;
         Xdotool($"windowsize {window} 480 800");
-        Thread.Sleep(500);
+        Assert.NotNull(game.WaitForLine("probe: size 480 800", TimeSpan.FromSeconds(10), after: at));
+        at = game.Output.Count;
         PressKey(window, "Escape");
-        Thread.Sleep(400);
+        Assert.NotNull(game.WaitForLine("probe: paused", TimeSpan.FromSeconds(10), after: at));
         // The pause panel's Quit button, the last of its three: below the middle of the window, 2.25 panel units down.
         float unit = MathF.Min(480 * 0.72f, 800 * 0.45f) / 10f;
         Xdotool($"mousemove --window {window} 240 {(800 / 2f) + (2.25f * unit):0} mousedown 1");

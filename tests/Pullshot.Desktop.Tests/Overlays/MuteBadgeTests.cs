@@ -1,11 +1,10 @@
 using System.Numerics;
 using Pullshot.Desktop.Cli;
-using Pullshot.Desktop.UI;
+using Pullshot.Desktop.Overlays;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.UI;
-using Raylib_cs;
 
-namespace Pullshot.Desktop.Tests.Hosting;
+namespace Pullshot.Desktop.Tests.Overlays;
 
 /// <summary>The muted sign is drawn over the HUD, so it must find a place that no HUD picture or text uses.</summary>
 public sealed class MuteBadgeTests
@@ -33,11 +32,13 @@ public sealed class MuteBadgeTests
         using var host = new HeadlessHost(new EngineOptions { CaptureLog = false });
         WindowPlay.RegisterScenes(host.Engine);
         host.Engine.Screen.Size = new Vector2(width, height);
+        SoundSwitch sound = WindowOverlays.Build(host.Engine).Sound;
+        sound.Set(true);
         host.Engine.Scenes.LoadNow(scene);
         host.RunFrames(2);
 
-        Rectangle box = MuteBadge.Box(new Vector2(width, height));
-        Assert.True(box.X >= 0f && box.Y >= 0f && box.X + box.Width <= width && box.Y + box.Height <= height, $"{box} leaves the window");
+        UIRect box = sound.Badge.GetScreenRect();
+        Assert.True(box.X >= 0f && box.Y >= 0f && box.Right <= width && box.Bottom <= height && box.Width > 20f, $"{box} leaves the window");
 
         // Every element, shown or not (the perfect badge and the panels come up later), except the
         // shades that cover the whole window behind a panel.
@@ -52,7 +53,7 @@ public sealed class MuteBadgeTests
                 continue;
             }
 
-            bool overlaps = box.X < r.Right && r.X < box.X + box.Width && box.Y < r.Bottom && r.Y < box.Y + box.Height;
+            bool overlaps = box.X < r.Right && r.X < box.Right && box.Y < r.Bottom && r.Y < box.Bottom;
             Assert.False(overlaps, $"the muted sign {box} covers '{elements[i].Object.Name}' {r} in {scene} at {width}x{height}");
         }
     }

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Pullshot.Platform.Hosting;
+using Pullshot.Platform.Scenes;
+using Pullshot.Platform.UI;
+
+namespace Pullshot.Desktop.Overlays;
+
+/// <summary>
+/// The window's own interface over the game: the pause menu, the muted sign and the notice that
+/// progress is not saved. Each is a canvas in the scene kept across loads, fed by the engine's input
+/// like the HUD, so a headless host drives them as a player would.
+/// </summary>
+internal sealed record WindowOverlays(PauseMenu Pause, SoundSwitch Sound, SaveNotice Notice)
+{
+    // Over the game's canvases (which keep to order 0); the menu over the signs.
+    private const int SignsOrder = 100;
+    private const int MenuOrder = 200;
+
+    public static WindowOverlays Build(Engine engine)
+    {
+        SoundSwitch sound = SoundSwitch.Build(Kept(engine, "Muted Sign"), SignsOrder);
+        SaveNotice notice = SaveNotice.Build(Kept(engine, "Save Notice"), SignsOrder);
+        PauseMenu pause = PauseMenu.Build(Kept(engine, "Pause Menu"), MenuOrder);
+        pause.AddButton("Resume", "Resume", OverlayKit.Rgb(64, 196, 112), pause.Close);
+        SoundRow(pause, sound);
+        pause.AddButton("Quit", "Quit", OverlayKit.Rgb(236, 92, 86), engine.RequestQuit);
+        return new WindowOverlays(pause, sound, notice);
+    }
+
+    /// <summary>The sound's row: its label, colour and speaker follow the switch.</summary>
+    private static void SoundRow(PauseMenu pause, SoundSwitch sound)
+    {
+        var on = OverlayKit.Rgb(70, 150, 240);
+        var off = OverlayKit.Rgb(150, 156, 178);
+        UIButton button = pause.AddButton("Sound", "Sound: on", on, sound.Toggle);
+        UIImage face = button.Object.GetComponent<UIImage>()!;
+        UIText label = button.Object.Find("Label")!.GetComponent<UIText>()!;
+        float icon = PauseMenu.RowHeight * 0.62f;
+        UIImage speaker = OverlayKit.Image(button.Object, "Speaker", OverlayKit.Rgb(255, 255, 255), picture: "speaker");
+        speaker.Anchor = new Vector2(0f, 0.5f);
+        speaker.AnchoredPosition = new Vector2((0.55f * PauseMenu.Unit) + (icon / 2f), 0f);
+        speaker.Size = new Vector2(icon, icon);
+        speaker.BlocksPointer = false;
+        sound.Changed += muted =>
+        {
+            label.Text = muted ? "Sound: off" : "Sound: on";
+            face.Color = muted ? off : on;
+            speaker.Picture = muted ? "speaker-off" : "speaker";
+        };
+    }
+
+    private static SceneObject Kept(Engine engine, string name)
+    {
+        var root = new SceneObject(name);
+        engine.Scenes.KeepAcrossLoads(root);
+        return root;
+    }
+}
