@@ -101,6 +101,7 @@ internal static class EditCommand
             {
                 window.ScreenshotRequested = Path.GetFullPath(shot);
                 window.FramesToShot = Math.Max(1, result.GetValue(frames));
+                window.ExitAfterShot = true;
             }
 
             return window.Run(w, h);

@@ -81,7 +81,9 @@ internal sealed class EditorWindow : IDisposable
 
     private string LevelFile => Path.Combine(scratch, "level", "01-" + Path.GetFileName(editor.Path ?? "new.json"));
 
-    private static GameController? Game => GameController.instance;
+    private GameController? Game => engine is null ? null : Singleton<GameController>.In(engine);
+
+    private LevelManager? Levels => engine is null ? null : Singleton<LevelManager>.In(engine);
 
     public int Run(int width, int height)
     {
@@ -164,6 +166,10 @@ internal sealed class EditorWindow : IDisposable
                 Raylib.ExportImage(image, shot);
                 Raylib.UnloadImage(image);
                 ScreenshotRequested = null;
+                if (ExitAfterShot)
+                {
+                    break;
+                }
             }
         }
 
@@ -180,6 +186,9 @@ internal sealed class EditorWindow : IDisposable
 
     public bool VerifyAtStart { get; set; }
 
+    /// <summary>Close once the picture asked for is saved.</summary>
+    public bool ExitAfterShot { get; set; }
+
     public bool HelpAtStart { set => help = value; }
 
     // ---- the scene ----
@@ -192,7 +201,7 @@ internal sealed class EditorWindow : IDisposable
         engine!.Settings = StoredSettings.InMemory();
         engine.Settings.SetInt(GameKeys.TutorialKey, 1);
         engine.Scenes.LoadNow(GameInfo.GameplayScene);
-        if (LevelManager.instance is null || engine.ActiveScene?.FindComponent<GameController>() is null)
+        if (Levels is null || Game is null)
         {
             picture = null;
             if (editor.LoadProblem() is { } problem)
@@ -235,8 +244,8 @@ internal sealed class EditorWindow : IDisposable
         }
 
         // The course and both camera views, so their frusta show too.
-        var min = Vector3.Min(startView.Position, LevelManager.instance.level[0].camWinPosition.Position);
-        var max = Vector3.Max(startView.Position, LevelManager.instance.level[0].camWinPosition.Position);
+        var min = Vector3.Min(startView.Position, Levels!.level[0].camWinPosition.Position);
+        var max = Vector3.Max(startView.Position, Levels!.level[0].camWinPosition.Position);
         foreach ((_, LevelNode piece, SceneObject obj) in picture.Pieces())
         {
             if (piece["type"] is { Kind: LevelNodeKind.String } t && t.Text == "floor")
@@ -830,7 +839,7 @@ internal sealed class EditorWindow : IDisposable
         if (picture is not null && Game is not null)
         {
             DrawFrustum(startView.Position, startView.Rotation, "start view", new Color(120, 255, 150, 255));
-            LevelController level = LevelManager.instance.level[0];
+            LevelController level = Levels!.level[0];
             DrawFrustum(level.camWinPosition.Position, level.camWinPosition.Rotation, "final view", new Color(255, 140, 200, 255));
             DrawMarkers();
         }
@@ -889,7 +898,7 @@ internal sealed class EditorWindow : IDisposable
     private void DrawFrustum(Vector3 eye, Quaternion rotation, string label, Color color)
     {
         Camera cam = Game!.mainCam;
-        LevelController level = LevelManager.instance.level[0];
+        LevelController level = Levels!.level[0];
         float fov = level.fov * MathF.PI / 180f;
         const float depth = 5f;
         float halfH = depth * MathF.Tan(fov / 2f);
