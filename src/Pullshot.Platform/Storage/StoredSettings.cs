@@ -288,8 +288,15 @@ public sealed class StoredSettings : IDisposable
 
     private void Save()
     {
-        if (FilePath is null || IsReadOnly || !StillTheWriter())
+        if (FilePath is null)
         {
+            return;
+        }
+
+        if (IsReadOnly || !StillTheWriter())
+        {
+            // Held for this run only: said as a save that did not reach the disk.
+            Saved?.Invoke(false);
             return;
         }
 
