@@ -22,6 +22,7 @@ internal static class VerifyLevelsCommand
         Option<string?> solutions = OptionValues.Path("--write-solutions", "Write each won level's drags as a play script DIR/<level file name>.jsonl, for a fresh data folder", "a folder");
         Option<int> jobs = OptionValues.Count("--jobs", "Levels verified at a time (default: one per processor)", 1, 256);
         var verbose = new Option<bool>("--verbose") { Description = "List every shot played and what it did" };
+        var watch = new Option<bool>("--watch") { Description = "Keep watching the level files: a saved one is checked at once and verified again (Ctrl-C ends)" };
         var worker = new Option<bool>("--worker") { Description = "Verify one level and print its report only (used by the verb itself)", Hidden = true };
         var command = new Command("verify-levels", "Play every level headless with real drags until it is won; print the winning drags and a difficulty figure per level");
         command.Options.Add(json);
@@ -29,6 +30,7 @@ internal static class VerifyLevelsCommand
         command.Options.Add(jobs);
         command.Options.Add(verbose);
         command.Options.Add(worker);
+        command.Options.Add(watch);
         command.SetAction(result =>
         {
             int one = result.GetValue(level);
@@ -72,9 +74,62 @@ internal static class VerifyLevelsCommand
 
             int[] numbers = one > 0 ? [one] : [.. Enumerable.Range(1, files.Count)];
             int parallel = result.GetValue(jobs) is > 0 and int j ? j : Environment.ProcessorCount;
-            return run.All(numbers, parallel, result.GetValue(json));
+            int status = run.All(numbers, parallel, result.GetValue(json));
+            return result.GetValue(watch) ? Watch(run, files, numbers, result.GetValue(json)) : status;
         });
         return command;
+    }
+
+    /// <summary>
+    /// Watches the verified levels' files: a save (a file that changed and then stood still for a fifth
+    /// of a second) is checked at once, its notices printed, then verified again. Runs until killed.
+    /// </summary>
+    private static int Watch(Run run, IReadOnlyList<string> files, int[] numbers, bool json)
+    {
+        var stamps = new Dictionary<int, (DateTime, long)>();
+        foreach (int n in numbers)
+        {
+            stamps[n] = Stamp(files[n - 1]);
+        }
+
+        Console.WriteLine($"watching {numbers.Length} level file{(numbers.Length == 1 ? "" : "s")}; save one to verify it again (Ctrl-C ends)");
+        var pending = new HashSet<int>();
+        while (true)
+        {
+            Thread.Sleep(200);
+            var touched = new List<int>();
+            foreach (int n in numbers)
+            {
+                (DateTime, long) now = Stamp(files[n - 1]);
+                if (now != stamps[n])
+                {
+                    stamps[n] = now;
+                    touched.Add(n);
+                }
+            }
+
+            if (touched.Count > 0)
+            {
+                pending.UnionWith(touched);
+                continue;
+            }
+
+            foreach (int n in pending.Order())
+            {
+                var clock = Stopwatch.StartNew();
+                List<LevelNotice> notices = LevelCheck.Check(files[n - 1]);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"saved: level {n} ({Path.GetFileName(files[n - 1])}), checked in {clock.Elapsed.TotalSeconds:0.00} s: {(notices.Count == 0 ? "nothing to say" : notices.Count + " notice" + (notices.Count == 1 ? "" : "s") + " (below)")}; verifying"));
+                run.All([n], 1, json);
+            }
+
+            pending.Clear();
+        }
+    }
+
+    private static (DateTime, long) Stamp(string path)
+    {
+        var info = new FileInfo(path);
+        return info.Exists ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1);
     }
 
     private sealed class Run(IReadOnlyList<string> files, string? solutionDir, string? dataDir, string? folder, bool verbose, ulong seed)

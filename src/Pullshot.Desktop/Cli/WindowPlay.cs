@@ -15,7 +15,8 @@ internal static class WindowPlay
     public static int Run(DesktopOptions options)
     {
         // Bad options first, so they are named (status 2) also where no window could open.
-        if (!options.Levels.IsShipped && (options.Levels.Problem() ?? options.Levels.CheckFiles()) is { } levelProblem)
+        // Watching, a broken file is shown in the window until a save mends it.
+        if (!options.Levels.IsShipped && (options.Levels.Problem() ?? (options.Watch ? null : options.Levels.CheckFiles())) is { } levelProblem)
         {
             Console.Error.WriteLine("pullshot: " + levelProblem);
             return 2;
@@ -44,6 +45,14 @@ internal static class WindowPlay
         {
             Console.Error.WriteLine($"warning: scene '{sceneName}' is not in this build; showing '{DesktopTestScene.Name}'");
             sceneName = DesktopTestScene.Name;
+        }
+
+        if (options.Watch)
+        {
+            IReadOnlyList<string> watched = options.Levels.SceneFiles();
+            Pullshot.Game.Tools.LevelWatcher.Attach(engine, watched).Reloading += files =>
+                Console.WriteLine($"reloaded {string.Join(", ", files.Select(Path.GetFileName))}");
+            Console.WriteLine($"watching {string.Join(", ", watched.Select(Path.GetFullPath))}");
         }
 
         using var host = new DesktopHost(options, engine, quit);
