@@ -46,6 +46,9 @@ internal static class MeshBuilder
             case MeshShape.KnobbedDisc:
                 Lid(data, size, segments);
                 break;
+            case MeshShape.KnobbedSlab:
+                SquareLid(data, size, segments);
+                break;
             case MeshShape.Disc:
                 Coin(data, size, segments);
                 break;
@@ -144,6 +147,23 @@ internal static class MeshBuilder
         Lathe(m, [new(0f, -h, 0f, -1f), new(r, -h, 0f, -1f)], segments);
         Lathe(m, [new(r, -h, 1f, 0f), new(r, plateTop - (size.Y * 0.1f), 1f, 0f), new(r * 0.96f, plateTop, 0.5f, 0.85f)], segments);
         Lathe(m, [new(r * 0.96f, plateTop, 0f, 1f), new(knob, plateTop, 0f, 1f)], segments);
+        Lathe(m, [new(knob, plateTop, 1f, 0f), new(knob, h - (knob * 0.4f), 0.9f, 0.3f), new(knob * 0.6f, h, 0.3f, 0.95f)], segments);
+        Lathe(m, [new(knob * 0.6f, h, 0f, 1f), new(0f, h, 0f, 1f)], segments);
+    }
+
+    private static void SquareLid(MeshData m, Vector3 size, int segments)
+    {
+        float h = size.Y / 2f;
+        float plateTop = -h + (size.Y * 0.55f);
+        float knob = MathF.Min(size.X, size.Z) * 0.5f * 0.22f;
+        int first = m.VertexCount;
+        Box(m, new Vector3(size.X, plateTop + h, size.Z));
+        var down = new Vector3(0f, (plateTop - h) / 2f, 0f);
+        for (int i = first; i < m.VertexCount; i++)
+        {
+            m.Positions[i] += down;
+        }
+
         Lathe(m, [new(knob, plateTop, 1f, 0f), new(knob, h - (knob * 0.4f), 0.9f, 0.3f), new(knob * 0.6f, h, 0.3f, 0.95f)], segments);
         Lathe(m, [new(knob * 0.6f, h, 0f, 1f), new(0f, h, 0f, 1f)], segments);
     }

@@ -78,7 +78,7 @@ public sealed class MarbleSounds : Component
         }
 
         m.lastHit = now;
-        float volume = Math.Clamp(speed / 10f, 0.08f, 1f);
+        float volume = Math.Clamp(speed / 8f, 0.2f, 1f);
         float pitch = 0.85f + (MathF.Min(speed, 15f) * 0.02f);
         Engine.Sound.Play(Surfaces.HitCue(s), volume, pitch);
     }

@@ -30,6 +30,9 @@ public sealed class DevicePointer
     /// <summary>Screen heights of pull at a fully pressed trigger (or the right stick fully down).</summary>
     public float FullPull { get; set; } = 0.5f;
 
+    /// <summary>Asked before a drag starts: false while the keys and pad have something else to do (a panel's buttons).</summary>
+    public Func<bool>? CanStart { get; set; }
+
     /// <summary>Whether a device drag holds the pointer now.</summary>
     public bool Dragging => dragging;
 
@@ -55,7 +58,7 @@ public sealed class DevicePointer
         {
             // After a let-go, a key or trigger still held does not start the next drag: it waits for rest.
             wantsRest &= asking;
-            if (!asking || wantsRest)
+            if (!asking || wantsRest || (CanStart is not null && !CanStart()))
             {
                 return;
             }
