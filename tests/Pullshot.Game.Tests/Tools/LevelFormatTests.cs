@@ -44,6 +44,18 @@ public sealed class LevelFormatTests
         }
     }
 
+    [Fact]
+    public void A_level_may_name_its_schema()
+    {
+        string level = GameplayFixture.Level();
+        Assert.StartsWith("{", level, StringComparison.Ordinal);
+        string text = "{\n  \"$schema\": \"../docs/level.schema.json\"," + level[1..];
+        using var host = new HeadlessHost();
+        host.Engine.Scenes.Register("T", _ => { });
+        host.Engine.Scenes.LoadNow("T");
+        Assert.NotNull(LevelFiles.BuildFromText(host.Engine.ActiveScene!, "05-schema.json", text, new GameLook()));
+    }
+
     private static string Sample(FieldSpec f) => f.Kind switch
     {
         FieldKind.Bool => f.Default ?? "false",
