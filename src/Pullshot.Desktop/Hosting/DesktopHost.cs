@@ -220,7 +220,7 @@ internal sealed class DesktopHost : IDisposable
 
         WindowScript? script = options.Script is { } actions ? new WindowScript(actions, input) : null;
         FrameLog? log = options.FrameTimesPath is null ? null : new FrameLog(MaxTimedFrames);
-        var pacer = new FramePacer(fixedStep: options.ScreenshotPath is not null || script is not null, catchUp: script is not null && log is null);
+        var pacer = new FramePacer(fixedStep: options.ScreenshotPath is not null || script is not null, catchUp: script is not null && log is null, options.ScriptSpeed);
         double scriptRunEnd = double.MaxValue;
         while (!Raylib.WindowShouldClose() && !Engine.QuitRequested && quit?.Requested != true)
         {
@@ -264,9 +264,15 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>The drawn frame's engine frames, as the pacer says; true when one switched in a scene (the rest wait for the next drawn frame).</summary>
     private bool Tick(FramePacer pacer, WindowScript? script, Vector2 screen)
     {
+        // Watching a script: P holds it and "." steps one frame while held.
+        if (pacer.CatchesUp && input.WentDown(KeyboardKey.P))
+        {
+            pacer.Held = !pacer.Held;
+        }
+
         float frame = Raylib.GetFrameTime();
         float dt = pacer.StepSeconds(frame);
-        int steps = pacer.Steps(frame);
+        int steps = pacer.Steps(frame, stepOnce: input.WentDown(KeyboardKey.Period));
         for (int i = 0; i < steps; i++)
         {
             script?.BeforeFrame(Engine, dt, screen);

@@ -27,6 +27,19 @@ public sealed class FramePacerTests
         Assert.Equal(stepSeconds, pacer.StepSeconds(frames[0]), 5);
     }
 
+    [Fact]
+    public void A_watched_script_runs_at_its_speed_and_held_steps_only_when_asked()
+    {
+        var fast = new FramePacer(fixedStep: true, catchUp: true, speed: 2f);
+        Assert.Equal(2, fast.Steps(FramePacer.Step * 1.01f));
+        Assert.Equal(8, fast.Steps(1f));
+
+        fast.Held = true;
+        Assert.Equal((0, 1, 0), (fast.Steps(0.5f), fast.Steps(0.5f, stepOnce: true), fast.Steps(0.5f)));
+        fast.Held = false;
+        Assert.Equal(2, fast.Steps(FramePacer.Step * 1.01f));
+    }
+
     [Theory]
     [InlineData(0, 0, null, null, 540, 960)]
     [InlineData(0, 0, 1280, 1024, 518, 921)]
