@@ -49,7 +49,7 @@ internal static class PlayBench
         {
             DataDir = Path.Combine(Path.GetTempPath(), "pullshot-bench-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(DataDir);
-            Host = new HeadlessHost(new EngineOptions { Seed = 1, CaptureLog = false });
+            Host = new HeadlessHost(GameCapacities.Options(1));
             Engine engine = Host.Engine;
             engine.Log.OpenFile(DataFolder.LogFile(DataDir));
             engine.Settings = StoredSettings.Open(DataFolder.SettingsFile(DataDir), engine.Log);

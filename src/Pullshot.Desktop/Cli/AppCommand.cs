@@ -19,6 +19,12 @@ internal static class AppCommand
             return 2;
         }
 
+        if (Platform.Storage.DataFolder.Problem(parsed.GetValue<string?>("--data-dir")) is { } folderProblem)
+        {
+            Console.Error.WriteLine("pullshot: " + folderProblem);
+            return 2;
+        }
+
         return parsed.Invoke();
     }
 
@@ -61,6 +67,8 @@ internal static class AppCommand
         root.Options.Add(traceSounds);
         root.Options.Add(reportFirstFrame);
         root.Options.Add(guides);
+        var watch = new Option<bool>("--watch") { Description = "Reload the level when its file is saved (with --levels DIR, and --level N for one level)" };
+        root.Options.Add(watch);
         Option<int> level = OptionValues.Count("--level", "Play catalogue level N alone (from 1, as the file names count), leaving the stored progress as it is", 1, 9999);
         level.Recursive = true;
         Option<string?> levels = OptionValues.Path("--levels", "Take the levels from this folder of level files; its progress is kept apart from the shipped levels'", "a folder of level files");
@@ -70,6 +78,7 @@ internal static class AppCommand
         root.Subcommands.Add(PlayCommand.Build(dataDir, seed, noAnalytics, level, levels));
         root.Subcommands.Add(VerifyLevelsCommand.Build(dataDir, seed, level, levels));
         root.Subcommands.Add(LevelSchemaCommand.Build());
+        root.Subcommands.Add(RenderLevelCommand.Build());
         root.Subcommands.Add(IconsCommand.Build());
         root.SetAction(result =>
         {
@@ -117,6 +126,7 @@ internal static class AppCommand
                 ReportFirstFrame = result.GetValue(reportFirstFrame),
                 Levels = source,
                 Guides = result.GetValue(guides),
+                Watch = result.GetValue(watch),
             };
             return WindowPlay.Run(options);
         });

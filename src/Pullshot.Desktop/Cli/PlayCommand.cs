@@ -110,11 +110,11 @@ internal static class PlayCommand
         List<PlayAction> actions;
         try
         {
-            actions = PlayScript.Parse(scriptPath, File.ReadAllText(scriptPath));
+            actions = PlayScript.Read(scriptPath);
         }
-        catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+        catch (FormatException ex)
         {
-            Console.Error.WriteLine("pullshot play: " + (ex is FormatException ? ex.Message : $"script '{scriptPath}' cannot be read: {ex.Message}"));
+            Console.Error.WriteLine("pullshot play: " + ex.Message);
             return 2;
         }
 
@@ -154,38 +154,56 @@ internal static class PlayCommand
         return files;
     }
 
-    /// <summary>The file the game keeps (in the data folder <paramref name="dataDir"/> resolves to) that <paramref name="path"/> names, if any.</summary>
+    /// <summary>
+    /// The file of the game's own that writing <paramref name="path"/> would destroy, if any: a file
+    /// in the data folder <paramref name="dataDir"/> resolves to (stored progress and its copies, any
+    /// catalogue's, the log, the events) or one it would make there, or a level file of the catalogue.
+    /// Files are compared by identity (device and inode, every link followed), so a linked folder or
+    /// a hard link is no way round it; nothing is opened, so nothing is harmed by asking.
+    /// </summary>
     internal static string? KeptFileAt(string? dataDir, LevelSource source, string path)
     {
-        foreach (string kept in DataFiles(DataFolder.Resolve(dataDir), source))
+        string dir = DataFolder.Resolve(dataDir);
+        FileIdentity target = FileIdentity.Of(path);
+        var kept = new List<string>(DataFiles(dir, source));
+        foreach (string pattern in GameFilePatterns)
         {
-            if (SameFile(kept, path))
+            AddFiles(kept, dir, pattern);
+        }
+
+        kept.AddRange(source.Catalogue());
+        if (source.Folder is not null)
+        {
+            AddFiles(kept, source.Folder, "*");
+        }
+
+        foreach (string file in kept)
+        {
+            if (FileIdentity.Of(file) == target)
             {
-                return kept;
+                return file;
             }
         }
 
         return null;
     }
 
-    /// <summary>Whether two paths name one file (also through a link), so writing one would destroy the other.</summary>
-    internal static bool SameFile(string a, string b)
-    {
-        static string Real(string p)
-        {
-            string full = System.IO.Path.GetFullPath(p);
-            try
-            {
-                FileSystemInfo? target = new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true);
-                return target?.FullName ?? full;
-            }
-            catch (IOException)
-            {
-                return full;
-            }
-        }
+    // What the game writes in a data folder besides the fixed names: any catalogue's progress, the
+    // copies set aside, rotated logs and events. Other files there (an earlier trace) are the user's.
+    private static readonly string[] GameFilePatterns = ["settings*.json*", "*.bad-*", "pullshot*.log*", DataFolder.AnalyticsFileName + "*", Analytics.InstallIdFileName + "*", WindowPlacement.FileName + "*"];
 
-        StringComparison cmp = OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
-        return string.Equals(Real(a), Real(b), cmp);
+    private static void AddFiles(List<string> into, string dir, string pattern)
+    {
+        try
+        {
+            into.AddRange(Directory.EnumerateFiles(dir, pattern));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // A folder that cannot be listed: its files cannot be named either, only those the game makes.
+        }
     }
+
+    /// <summary>Whether two paths name one file (through any link, or a hard link), so writing one would destroy the other.</summary>
+    internal static bool SameFile(string a, string b) => FileIdentity.Same(a, b);
 }

@@ -9,8 +9,8 @@ namespace Pullshot.Desktop.Cli;
 
 /// <summary>
 /// The <c>verify-levels</c> verb: every level of the catalogue (or one) played headless until won,
-/// with a difficulty figure per level. Levels are independent, so each runs in a worker process of
-/// its own, several at a time. Exit status 1 names every level that fails.
+/// with a difficulty figure per level. Levels are independent, so each runs on an engine of its own,
+/// several at a time on threads of this process. Exit status 1 names every level that fails.
 /// </summary>
 internal static class VerifyLevelsCommand
 {
@@ -22,13 +22,13 @@ internal static class VerifyLevelsCommand
         Option<string?> solutions = OptionValues.Path("--write-solutions", "Write each won level's drags as a play script DIR/<level file name>.jsonl, for a fresh data folder", "a folder");
         Option<int> jobs = OptionValues.Count("--jobs", "Levels verified at a time (default: one per processor)", 1, 256);
         var verbose = new Option<bool>("--verbose") { Description = "List every shot played and what it did" };
-        var worker = new Option<bool>("--worker") { Description = "Verify one level and print its report only (used by the verb itself)", Hidden = true };
+        var watch = new Option<bool>("--watch") { Description = "Keep watching the level files: a saved one is checked at once and verified again (Ctrl-C ends)" };
         var command = new Command("verify-levels", "Play every level headless with real drags until it is won; print the winning drags and a difficulty figure per level");
         command.Options.Add(json);
         command.Options.Add(solutions);
         command.Options.Add(jobs);
         command.Options.Add(verbose);
-        command.Options.Add(worker);
+        command.Options.Add(watch);
         command.SetAction(result =>
         {
             int one = result.GetValue(level);
@@ -42,7 +42,7 @@ internal static class VerifyLevelsCommand
             IReadOnlyList<string> files = source.Catalogue();
 
             // A folder that cannot be made would only be found after every level had been played.
-            if (result.GetValue(solutions) is { } solutionDir && !result.GetValue(worker))
+            if (result.GetValue(solutions) is { } solutionDir)
             {
                 try
                 {
@@ -56,25 +56,65 @@ internal static class VerifyLevelsCommand
             }
 
             var run = new Run(files, result.GetValue(solutions), result.GetValue(dataDir), result.GetValue(levels), result.GetValue(verbose), result.GetValue(seed));
-            if (result.GetValue(worker))
-            {
-                if (one == 0)
-                {
-                    Console.Error.WriteLine($"{Verb}: --worker wants --level N");
-                    return 2;
-                }
-
-                LevelReport r = run.VerifyHere(one);
-                using var w = new Utf8JsonWriter(Console.OpenStandardOutput());
-                r.WriteJson(w);
-                return 0;
-            }
 
             int[] numbers = one > 0 ? [one] : [.. Enumerable.Range(1, files.Count)];
             int parallel = result.GetValue(jobs) is > 0 and int j ? j : Environment.ProcessorCount;
-            return run.All(numbers, parallel, result.GetValue(json));
+            int status = run.All(numbers, parallel, result.GetValue(json));
+            return result.GetValue(watch) ? Watch(run, files, numbers, result.GetValue(json)) : status;
         });
         return command;
+    }
+
+    /// <summary>
+    /// Watches the verified levels' files: a save (a file that changed and then stood still for a fifth
+    /// of a second) is checked at once, its notices printed, then verified again. Runs until killed.
+    /// </summary>
+    private static int Watch(Run run, IReadOnlyList<string> files, int[] numbers, bool json)
+    {
+        var stamps = new Dictionary<int, (DateTime, long)>();
+        foreach (int n in numbers)
+        {
+            stamps[n] = Stamp(files[n - 1]);
+        }
+
+        Console.WriteLine($"watching {numbers.Length} level file{(numbers.Length == 1 ? "" : "s")}; save one to verify it again (Ctrl-C ends)");
+        var pending = new HashSet<int>();
+        while (true)
+        {
+            Thread.Sleep(200);
+            var touched = new List<int>();
+            foreach (int n in numbers)
+            {
+                (DateTime, long) now = Stamp(files[n - 1]);
+                if (now != stamps[n])
+                {
+                    stamps[n] = now;
+                    touched.Add(n);
+                }
+            }
+
+            if (touched.Count > 0)
+            {
+                pending.UnionWith(touched);
+                continue;
+            }
+
+            foreach (int n in pending.Order())
+            {
+                var clock = Stopwatch.StartNew();
+                List<LevelNotice> notices = LevelCheck.Check(files[n - 1]);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"saved: level {n} ({Path.GetFileName(files[n - 1])}), checked in {clock.Elapsed.TotalSeconds:0.00} s: {(notices.Count == 0 ? "nothing to say" : notices.Count + " notice" + (notices.Count == 1 ? "" : "s") + " (below)")}; verifying"));
+                run.All([n], 1, json);
+            }
+
+            pending.Clear();
+        }
+    }
+
+    private static (DateTime, long) Stamp(string path)
+    {
+        var info = new FileInfo(path);
+        return info.Exists ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1);
     }
 
     private sealed class Run(IReadOnlyList<string> files, string? solutionDir, string? dataDir, string? folder, bool verbose, ulong seed)
@@ -83,14 +123,7 @@ internal static class VerifyLevelsCommand
         {
             var clock = Stopwatch.StartNew();
             var reports = new LevelReport[numbers.Length];
-            if (numbers.Length == 1)
-            {
-                reports[0] = VerifyHere(numbers[0]);
-            }
-            else
-            {
-                Parallel.For(0, numbers.Length, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i => reports[i] = InWorker(numbers[i]));
-            }
+            Parallel.For(0, numbers.Length, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i => reports[i] = OnThread(numbers[i]));
 
             double wall = clock.Elapsed.TotalSeconds;
             if (json)
@@ -268,79 +301,25 @@ internal static class VerifyLevelsCommand
             }
         }
 
-        /// <summary>Verifies level <paramref name="number"/> in a process of its own (the game's statics are per process).</summary>
-        private LevelReport InWorker(int number)
+        /// <summary>Verifies level <paramref name="number"/> on this thread; a fault of the verifier fails that level only.</summary>
+        private LevelReport OnThread(int number)
         {
-            var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             try
             {
-                SelfCommand.AddTo(start);
+                return VerifyHere(number);
             }
-            catch (InvalidOperationException ex)
+            catch (Exception ex)
             {
-                return WorkerFailed(number, "could not be started: " + ex.Message);
-            }
-
-            foreach (string a in (string[])["verify-levels", "--worker", "--level", number.ToString(CultureInfo.InvariantCulture)])
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            if (verbose)
-            {
-                start.ArgumentList.Add("--verbose");
-            }
-
-            start.ArgumentList.Add("--seed");
-            start.ArgumentList.Add(seed.ToString(CultureInfo.InvariantCulture));
-            AddOption(start, "--levels", folder);
-            AddOption(start, "--write-solutions", solutionDir);
-            AddOption(start, "--data-dir", dataDir);
-            Process? started;
-            try
-            {
-                started = Process.Start(start);
-            }
-            catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
-            {
-                return WorkerFailed(number, "could not be started: " + ex.Message);
-            }
-
-            if (started is null)
-            {
-                return WorkerFailed(number, "could not be started");
-            }
-
-            using Process p = started;
-            Task<string> errors = p.StandardError.ReadToEndAsync();
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            try
-            {
-                using JsonDocument doc = JsonDocument.Parse(output);
-                return LevelReport.ReadJson(doc.RootElement);
-            }
-            catch (JsonException)
-            {
-                return WorkerFailed(number, $"failed (exit {p.ExitCode.ToString(CultureInfo.InvariantCulture)}): {errors.Result.Trim()}");
+                return Failed(number, $"the verifier failed on it: {ex.GetType().Name}: {ex.Message}");
             }
         }
 
-        // The level fails with the reason; the other levels' workers go on (a throw would stop them all).
-        private LevelReport WorkerFailed(int number, string what)
+        // The level fails with the reason; the other levels go on (a throw would stop them all).
+        private LevelReport Failed(int number, string what)
         {
             var failed = new LevelReport { Number = number, File = Path.GetFileName(files[number - 1]) };
-            failed.Problems.Add("the worker process " + what);
+            failed.Problems.Add(what);
             return failed;
-        }
-
-        private static void AddOption(ProcessStartInfo start, string name, string? value)
-        {
-            if (value is not null)
-            {
-                start.ArgumentList.Add(name);
-                start.ArgumentList.Add(Path.GetFullPath(value));
-            }
         }
     }
 }

@@ -2,6 +2,7 @@ using Pullshot.Desktop.Hosting;
 using Pullshot.Desktop.TestScenes;
 using Pullshot.Game;
 using Pullshot.Game.Content;
+using Pullshot.Game.Flow;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Services;
 using Pullshot.Platform.Storage;
@@ -14,7 +15,8 @@ internal static class WindowPlay
     public static int Run(DesktopOptions options)
     {
         // Bad options first, so they are named (status 2) also where no window could open.
-        if (!options.Levels.IsShipped && (options.Levels.Problem() ?? options.Levels.CheckFiles()) is { } levelProblem)
+        // Watching, a broken file is shown in the window until a save mends it.
+        if (!options.Levels.IsShipped && (options.Levels.Problem() ?? (options.Watch ? null : options.Levels.CheckFiles())) is { } levelProblem)
         {
             Console.Error.WriteLine("pullshot: " + levelProblem);
             return 2;
@@ -45,6 +47,14 @@ internal static class WindowPlay
             sceneName = DesktopTestScene.Name;
         }
 
+        if (options.Watch)
+        {
+            IReadOnlyList<string> watched = options.Levels.SceneFiles();
+            Pullshot.Game.Tools.LevelWatcher.Attach(engine, watched).Reloading += files =>
+                Console.WriteLine($"reloaded {string.Join(", ", files.Select(Path.GetFileName))}");
+            Console.WriteLine($"watching {string.Join(", ", watched.Select(Path.GetFullPath))}");
+        }
+
         using var host = new DesktopHost(options, engine, quit);
         string? failure = host.Open();
         if (failure is not null)
@@ -73,7 +83,7 @@ internal static class WindowPlay
 
     public static Engine CreateEngine(DesktopOptions options)
     {
-        var engine = new Engine(new EngineOptions { Seed = options.Seed, LogToConsole = false, CaptureLog = false });
+        var engine = new Engine(GameCapacities.Options(options.Seed));
         engine.Log.Written += static (level, text) =>
         {
             if (level != LogLevel.Info)

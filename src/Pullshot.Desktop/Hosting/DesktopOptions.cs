@@ -56,4 +56,7 @@ internal sealed class DesktopOptions
 
     /// <summary>Show the sandbox's placement boxes as wire boxes.</summary>
     public bool Guides { get; init; }
+
+    /// <summary>Reload the gameplay scene when one of its level files is saved.</summary>
+    public bool Watch { get; init; }
 }

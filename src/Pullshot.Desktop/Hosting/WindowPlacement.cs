@@ -8,6 +8,9 @@ internal sealed class WindowPlacement
 {
     public const string FileName = "window.json";
 
+    /// <summary>The file holds five small values; anything larger is not this game's.</summary>
+    public const long MaxFileBytes = 4096;
+
     [JsonPropertyName("width")]
     public int Width { get; set; }
 
@@ -30,14 +33,14 @@ internal sealed class WindowPlacement
     public static WindowPlacement? Load(string path, out string? warning)
     {
         warning = null;
-        if (!File.Exists(path))
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             return null;
         }
 
         try
         {
-            WindowPlacement? p = JsonSerializer.Deserialize(File.ReadAllText(path), PlacementJson.Default.WindowPlacement);
+            WindowPlacement? p = JsonSerializer.Deserialize(Pullshot.Platform.Storage.InputFile.ReadText(path, MaxFileBytes), PlacementJson.Default.WindowPlacement);
             if (p is null || !p.IsUsable)
             {
                 warning = $"window size file '{path}' holds no usable size; using the default size";
@@ -46,7 +49,7 @@ internal sealed class WindowPlacement
 
             return p;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             warning = $"window size file '{path}' cannot be read ({ex.Message}); using the default size";
             return null;

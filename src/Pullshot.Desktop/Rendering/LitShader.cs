@@ -123,6 +123,8 @@ internal sealed unsafe class LitShader : IDisposable
             if (reflectivity > 0.0) {
                 vec3 r = reflect(-v, n);
                 vec3 mirrored = r.y > 0.0 ? mix(fogColor, zenithColor, sqrt(r.y)) : mix(fogColor, groundColor * 1.6, min(1.0, -r.y * 3.0));
+                // Opaque surfaces that mirror are metals: they tint what they mirror with their own colour.
+                mirrored = mix(mirrored * base * 1.5, mirrored, step(colDiffuse.a, 0.999));
                 float fresnel = 0.04 + 0.96 * pow(1.0 - ndv, 5.0);
                 color = mix(color, mirrored + lightColor * specular, reflectivity * (0.12 + 0.88 * fresnel));
                 alpha = mix(alpha, 1.0, min(1.0, reflectivity * fresnel * 1.2));

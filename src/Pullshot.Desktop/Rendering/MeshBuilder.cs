@@ -46,6 +46,9 @@ internal static class MeshBuilder
             case MeshShape.KnobbedDisc:
                 Lid(data, size, segments);
                 break;
+            case MeshShape.KnobbedSlab:
+                SquareLid(data, size, segments);
+                break;
             case MeshShape.Disc:
                 Coin(data, size, segments);
                 break;
@@ -148,6 +151,23 @@ internal static class MeshBuilder
         Lathe(m, [new(knob * 0.6f, h, 0f, 1f), new(0f, h, 0f, 1f)], segments);
     }
 
+    private static void SquareLid(MeshData m, Vector3 size, int segments)
+    {
+        float h = size.Y / 2f;
+        float plateTop = -h + (size.Y * 0.55f);
+        float knob = MathF.Min(size.X, size.Z) * 0.5f * 0.22f;
+        int first = m.VertexCount;
+        Box(m, new Vector3(size.X, plateTop + h, size.Z));
+        var down = new Vector3(0f, (plateTop - h) / 2f, 0f);
+        for (int i = first; i < m.VertexCount; i++)
+        {
+            m.Positions[i] += down;
+        }
+
+        Lathe(m, [new(knob, plateTop, 1f, 0f), new(knob, h - (knob * 0.4f), 0.9f, 0.3f), new(knob * 0.6f, h, 0.3f, 0.95f)], segments);
+        Lathe(m, [new(knob * 0.6f, h, 0f, 1f), new(0f, h, 0f, 1f)], segments);
+    }
+
     private static void Coin(MeshData m, Vector3 size, int segments)
     {
         float r = size.X / 2f;
@@ -226,20 +246,57 @@ internal static class MeshBuilder
         }
     }
 
+    /// <summary>
+    /// A box with its edges and corners bevelled: each face inset a little, a strip along every edge
+    /// and a triangle at every corner. The strips' vertices keep their own face's normal, so the light
+    /// runs round the edge as on a rounded one and catches it with a thin highlight.
+    /// </summary>
     private static void Box(MeshData m, Vector3 size)
     {
         Vector3 h = size / 2f;
-        ReadOnlySpan<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
-        foreach (Vector3 n in axes)
+        float bevel = MathF.Min(0.07f, 0.18f * MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
+        int first = m.VertexCount;
+
+        // Vertex (axis, corner signs): on the face across that axis, at the inset corner the signs pick.
+        for (int axis = 0; axis < 3; axis++)
         {
-            // Two directions in the face's plane.
-            Vector3 u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            Vector3 v = Vector3.Cross(n, u);
-            int a = m.AddVertex((n - u - v) * h, n);
-            int b = m.AddVertex((n + u - v) * h, n);
-            int c = m.AddVertex((n + u + v) * h, n);
-            int d = m.AddVertex((n - u + v) * h, n);
-            m.AddQuad(a, b, c, d, n);
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var sign = new Vector3((corner & 1) != 0 ? 1f : -1f, (corner & 2) != 0 ? 1f : -1f, (corner & 4) != 0 ? 1f : -1f);
+                Vector3 p = sign * (h - new Vector3(bevel));
+                p[axis] = sign[axis] * h[axis];
+                Vector3 n = Vector3.Zero;
+                n[axis] = sign[axis];
+                m.AddVertex(p, n);
+            }
+        }
+
+        int V(int axis, int corner) => first + (axis * 8) + corner;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            int b = (axis + 1) % 3, c = (axis + 2) % 3;
+            for (int side = 0; side < 2; side++)
+            {
+                int fixedBit = side << axis;
+                Vector3 outward = Vector3.Zero;
+                outward[axis] = side == 0 ? -1f : 1f;
+                m.AddQuad(V(axis, fixedBit), V(axis, fixedBit | (1 << b)), V(axis, fixedBit | (1 << b) | (1 << c)), V(axis, fixedBit | (1 << c)), outward);
+
+                // The strips along the edges this face shares with the next axis's faces.
+                for (int other = 0; other < 2; other++)
+                {
+                    int bits = fixedBit | (other << b);
+                    Vector3 edgeOut = outward;
+                    edgeOut[b] = other == 0 ? -1f : 1f;
+                    m.AddQuad(V(axis, bits), V(axis, bits | (1 << c)), V(b, bits | (1 << c)), V(b, bits), edgeOut);
+                }
+            }
+        }
+
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var outward = new Vector3((corner & 1) != 0 ? 1f : -1f, (corner & 2) != 0 ? 1f : -1f, (corner & 4) != 0 ? 1f : -1f);
+            m.AddTriangle(V(0, corner), V(1, corner), V(2, corner), outward);
         }
     }
 

@@ -20,7 +20,7 @@ internal sealed class ParticlePainter
                 continue;
             }
 
-            bool flake = effect.Kind == ParticleKind.Confetti;
+            bool flake = effect.Kind == ParticleKind.Flakes;
             bool streak = effect.Kind == ParticleKind.Sparks;
             ReadOnlySpan<Particle> live = effect.Particles;
             for (int i = 0; i < live.Length; i++)

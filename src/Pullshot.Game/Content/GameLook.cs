@@ -13,11 +13,12 @@ public sealed class GameLook
 
     public Material Accent { get; } = Material.FromRgb("accent", 90, 170, 255);
 
-    public Material Glass { get; } = new("glass", new System.Numerics.Vector4(0.75f, 0.9f, 1f, 0.35f)) { Gloss = 0.9f };
+    /// <summary>Thin and almost clear face-on; the sky mirrored and the outline clouding over make it read as glass.</summary>
+    public Material Glass { get; } = new("glass", new System.Numerics.Vector4(0.8f, 0.93f, 1f, 0.2f)) { Gloss = 1f, Reflect = 0.9f };
 
-    public Material Metal { get; } = new("metal", new System.Numerics.Vector4(0.6f, 0.62f, 0.68f, 1f)) { Gloss = 0.8f };
+    public Material Metal { get; } = new("metal", new System.Numerics.Vector4(0.64f, 0.66f, 0.72f, 1f)) { Gloss = 0.9f, Reflect = 0.55f };
 
-    public Material Gold { get; } = new("gold", new System.Numerics.Vector4(1f, 0.8f, 0.2f, 1f)) { Gloss = 0.9f, Emission = new System.Numerics.Vector3(0.15f, 0.1f, 0f) };
+    public Material Gold { get; } = new("gold", new System.Numerics.Vector4(1f, 0.78f, 0.2f, 1f)) { Gloss = 0.95f, Reflect = 0.45f, Emission = new System.Numerics.Vector3(0.12f, 0.08f, 0f) };
 
     public Material Skin { get; } = new("skin", new System.Numerics.Vector4(0.96f, 0.76f, 0.62f, 1f)) { Gloss = 0.12f, Wrap = 0.5f };
 

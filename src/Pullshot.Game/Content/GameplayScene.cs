@@ -65,7 +65,9 @@ public static class GameplayScene
         {
             try
             {
-                levels.Add(LevelFiles.Build(scene, file, look, pieces));
+                LevelController level = LevelFiles.Build(scene, file, look, pieces);
+                Scenery.AddTo(level, look);
+                levels.Add(level);
             }
             catch (LevelDataException ex)
             {

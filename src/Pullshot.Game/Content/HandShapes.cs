@@ -69,7 +69,7 @@ public static class HandShapes
         Vector3 lo = Mirror(new Vector3(-0.1f, -0.23f, -0.42f), side);
         Vector3 hi = Mirror(new Vector3(0.13f, 0.21f, 0.25f), side);
         MeshGeometry palm = SurfaceMesher.Build(p => Palm(M(p)), Vector3.Min(lo, hi), Vector3.Max(lo, hi), PalmStep);
-        MeshGeometry sleeve = SurfaceMesher.Build(p => Sleeve(M(p)), new Vector3(-0.17f, -0.55f, -1.0f), new Vector3(0.17f, 0.14f, -0.12f), 0.045f);
+        MeshGeometry sleeve = SurfaceMesher.Build(p => Sleeve(M(p)), new Vector3(-0.24f, -1.1f, -4.4f), new Vector3(0.24f, 0.16f, -0.1f), 0.06f);
         MeshGeometry cuff = SurfaceMesher.Build(p => Cuff(M(p)), CuffCentre - new Vector3(0.19f), CuffCentre + new Vector3(0.19f), 0.028f);
 
         var fingers = new MeshGeometry[4][];
@@ -167,12 +167,21 @@ public static class HandShapes
         return Sdf.Blend(d, wrist, 0.06f);
     }
 
-    /// <summary>The sleeve: a soft tube from under the cuff down out of the view, its far end closed and round.</summary>
+    /// <summary>
+    /// The sleeve: a soft tube from under the cuff back and down to the elbow, where it bends to run
+    /// straight back under the view; far enough that no course camera sees its closed, rounded end.
+    /// </summary>
     private static float Sleeve(Vector3 p)
     {
-        const float half = 0.42f;
-        return Sdf.RoundCylinder(p, CuffCentre + (SleeveAxis * half), SleeveAxis, 0.136f, half, 0.05f);
+        const float half = 0.4f;
+        float along = Math.Clamp(Vector3.Dot(p - CuffCentre, SleeveAxis) / (2f * half), 0f, 1f);
+        float forearm = Sdf.RoundCylinder(p, CuffCentre + (SleeveAxis * half), SleeveAxis, 0.136f + (0.03f * along), half, 0.06f);
+        Vector3 elbow = CuffCentre + (SleeveAxis * (2f * half));
+        float upper = Sdf.Rod(p, elbow, elbow + (UpperArm * 3.2f), 0.166f, 0.19f);
+        return Sdf.Blend(forearm, upper, 0.08f);
     }
+
+    private static readonly Vector3 UpperArm = Vector3.Normalize(new Vector3(0f, -0.12f, -1f));
 
     /// <summary>The cuff: a thick rounded band round the wrist where the sleeve starts.</summary>
     private static float Cuff(Vector3 p)

@@ -290,7 +290,7 @@ public static class Hud
             var o = new SceneObject("Confetti" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
             o.SetActive(false);
             ParticleEffect fx = o.AddComponent<ParticleEffect>();
-            fx.Kind = ParticleKind.Confetti;
+            fx.Kind = ParticleKind.Flakes;
             fx.PlayOnEnable = false;
             o.SetParent(camera.Object, false);
             o.LocalPosition = new Vector3(xs[i], -1.8f, 6f);

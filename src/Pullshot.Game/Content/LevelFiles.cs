@@ -4,6 +4,7 @@ using Pullshot.Game.Course;
 using Pullshot.Game.Flow;
 using Pullshot.Game.Presentation;
 using Pullshot.Platform.Scenes;
+using Pullshot.Platform.Storage;
 
 namespace Pullshot.Game.Content;
 
@@ -71,7 +72,7 @@ public static class LevelFiles
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = InputFile.ReadText(path, LevelFileLimits.MaxFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -135,6 +136,8 @@ public static class LevelFiles
             {
                 throw new LevelDataException(file, "(file)", "must hold one object");
             }
+
+            LevelFileLimits.Check(file, root);
 
             foreach (JsonProperty p in root.EnumerateObject())
             {

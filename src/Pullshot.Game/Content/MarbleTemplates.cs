@@ -47,41 +47,27 @@ public static class MarbleTemplates
     }
 
     private static SceneObject Solid() =>
-        Pictured(Marble("Marble Cherry", Material.FromRgb("marble cherry", 220, 40, 60)), "marble", 220, 40, 60);
+        Pictured(Marble("Marble Cherry", MarbleFinishes.Cherry.ToMaterial()), "marble", 220, 40, 60);
 
     private static SceneObject Glass()
     {
-        var shell = new Material("marble glass", new Vector4(0.7f, 0.92f, 1f, 0.35f)) { Gloss = 0.95f };
-        SceneObject marble = Marble("Marble Glass", shell);
+        SceneObject marble = Marble("Marble Glass", MarbleFinishes.GlassShell.ToMaterial());
         // A coloured core seen through the clear shell.
-        AddPart(marble, "Core", Mesh.Sphere(Diameter * 0.55f), new Material("marble glass core", new Vector4(0.1f, 0.55f, 1f, 1f)) { Gloss = 0.6f }, Vector3.Zero, Vector3.Zero);
+        AddPart(marble, "Core", Mesh.Sphere(Diameter * 0.6f), MarbleFinishes.GlassCore.ToMaterial(), Vector3.Zero, Vector3.Zero);
         return Pictured(marble, "marble-glass", 120, 200, 255);
     }
 
-    private static SceneObject Striped()
-    {
-        SceneObject marble = Marble("Marble Striped", Material.FromRgb("marble stripe base", 250, 250, 245));
-        var stripe = Material.FromRgb("marble stripe", 255, 150, 20);
-        // Two thin bands a little wider than the ball, crossed, give a two-tone look that shows the spin.
-        Mesh band = Mesh.Cylinder(Diameter * 1.02f, Diameter * 0.22f);
-        AddPart(marble, "Band", band, stripe, Vector3.Zero, Vector3.Zero);
-        AddPart(marble, "Band 2", band, stripe, Vector3.Zero, new Vector3(90f, 0f, 0f));
-        return Pictured(marble, "marble-striped", 250, 250, 245);
-    }
+    private static SceneObject Striped() =>
+        Pictured(Marble("Marble Striped", MarbleFinishes.Striped.ToMaterial()), "marble-striped", 250, 250, 245);
 
     private static SceneObject Metallic() =>
-        Pictured(Marble("Marble Steel", new Material("marble steel", new Vector4(0.72f, 0.74f, 0.8f, 1f)) { Gloss = 1f }), "marble-steel", 184, 189, 204);
+        Pictured(Marble("Marble Steel", MarbleFinishes.Steel.ToMaterial()), "marble-steel", 184, 189, 204);
 
     private static SceneObject Glowing() =>
-        Pictured(Marble("Marble Glow", new Material("marble glow", new Vector4(0.45f, 1f, 0.5f, 1f)) { Gloss = 0.4f, Emission = new Vector3(0.35f, 0.8f, 0.35f) }), "marble-glow", 115, 255, 128);
+        Pictured(Marble("Marble Glow", MarbleFinishes.Glow.ToMaterial()), "marble-glow", 115, 255, 128);
 
-    private static SceneObject Swirl()
-    {
-        SceneObject marble = Marble("Marble Swirl", Material.FromRgb("marble swirl base", 120, 40, 200));
-        // A half shell of another colour over the top hemisphere.
-        AddPart(marble, "Cap", Mesh.Sphere(Diameter * 1.01f), Material.FromRgb("marble swirl cap", 255, 90, 200), new Vector3(0f, Diameter * 0.12f, 0f), Vector3.Zero, scale: new Vector3(0.9f, 0.75f, 0.9f));
-        return Pictured(marble, "marble-swirl", 120, 40, 200);
-    }
+    private static SceneObject Swirl() =>
+        Pictured(Marble("Marble Swirl", MarbleFinishes.Swirl.ToMaterial()), "marble-swirl", 120, 40, 200);
 
     private static SceneObject Marble(string name, Material material)
     {

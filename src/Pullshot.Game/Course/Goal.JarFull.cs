@@ -17,6 +17,11 @@ public sealed partial class Goal
     private const float FinalJarHeight = 3.046f;
     private const float LidTurn = 40f;
     private const float LidStepSeconds = 0.25f;
+    private const float TiltDegrees = 35f;
+    private const float LidSlide = 0.5f;
+
+    // How far the tilted lid's low side stays above the rim.
+    private const float HingeClearance = 0.03f;
 
     // Spin steps start every frame; their completion steps share one set of values while those stay the same.
     private LidSpin? spin;
@@ -155,7 +160,21 @@ public sealed partial class Goal
     private void TipLid()
     {
         Tweens.PauseAll(lid);
-        Tweens.RotateLocal(lid, new Vector3(0f, 0f, 35f), 0.25f).SetEase(Ease.Linear).OnComplete(liftLid);
+
+        // Tilted about its middle, the lid's low side would sink through the glass. It rises as it
+        // tilts, so that side stays above the rim, and moves over so that the slide that follows
+        // leaves its low edge right above the rim's edge: once free it drops onto the rim there and
+        // falls flat about it, back over the middle. Made first, so it is done before the turn's
+        // completion pauses the lid.
+        if (lid.GetComponent<LidGeometry>() is { } shape)
+        {
+            Vector3 p = lid.LocalPosition;
+            float tilt = TiltDegrees * (MathF.PI / 180f);
+            var hinge = new Vector3(LidSlide - (shape.HalfX * (1f - MathF.Cos(tilt))), (shape.HalfX * MathF.Sin(tilt)) + HingeClearance, 0f);
+            Tweens.MoveLocal(lid, p + hinge, 0.25f).SetEase(Ease.Linear);
+        }
+
+        Tweens.RotateLocal(lid, new Vector3(0f, 0f, TiltDegrees), 0.25f).SetEase(Ease.Linear).OnComplete(liftLid);
     }
 
     private void LiftLid()
@@ -163,18 +182,28 @@ public sealed partial class Goal
         Tweens.PauseAll(lid);
         Vector3 p = lid.LocalPosition;
         Tweens.MoveLocalY(lid, p.Y + 0.5f, 0.25f).SetEase(Ease.Linear).OnComplete(releaseLid);
-        Tweens.MoveLocalX(lid, p.X - 0.5f, 0.25f).SetEase(Ease.Linear).OnComplete(endLidSlide);
+        Tweens.MoveLocalX(lid, p.X - LidSlide, 0.25f).SetEase(Ease.Linear).OnComplete(endLidSlide);
     }
 
     private void ReleaseLid()
     {
         Tweens.PauseAll(lid);
         ActiveOrDeactivateParticleEffect(effectsConfetti, true);
-        BoxCollider box = lid.AddComponent<BoxCollider>();
-        MeshRenderer? look = lid.GetComponent<MeshRenderer>();
-        if (look?.Mesh is Mesh mesh)
+        // A collider of the lid's own shape: a box round a round lid would rest on corners it does not have.
+        if (lid.GetComponent<LidGeometry>() is { square: false } round)
         {
-            box.Size = mesh.Size;
+            CylinderCollider disc = lid.AddComponent<CylinderCollider>();
+            disc.Radius = round.size.X / 2f;
+            disc.Height = round.size.Y;
+        }
+        else
+        {
+            BoxCollider box = lid.AddComponent<BoxCollider>();
+            MeshRenderer? look = lid.GetComponent<MeshRenderer>();
+            if (look?.Mesh is Mesh mesh)
+            {
+                box.Size = mesh.Size;
+            }
         }
 
         lid.AddComponent<RigidBody>();

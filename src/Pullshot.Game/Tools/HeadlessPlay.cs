@@ -92,17 +92,17 @@ public static class HeadlessPlay
         {
             try
             {
-                script = PlayScript.Parse(options.ScriptPath, File.ReadAllText(options.ScriptPath));
+                script = PlayScript.Read(options.ScriptPath);
             }
-            catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+            catch (FormatException ex)
             {
-                stderr.WriteLine("pullshot play: " + (ex is FormatException ? ex.Message : $"script '{options.ScriptPath}' cannot be read: {ex.Message}"));
+                stderr.WriteLine("pullshot play: " + ex.Message);
                 return 2;
             }
         }
 
         // An unknown scene is refused before anything is written: the trace file named may hold an earlier run.
-        using var host = new HeadlessHost(new EngineOptions { Seed = options.Seed, CaptureLog = false }, options.FrameTime, options.ScreenSize);
+        using var host = new HeadlessHost(GameCapacities.Options(options.Seed), options.FrameTime, options.ScreenSize);
         Engine engine = host.Engine;
         RegisterScenes(engine, options);
         if (!engine.Scenes.IsRegistered(options.Scene))
@@ -129,6 +129,11 @@ public static class HeadlessPlay
             if (traceDir is not null)
             {
                 Directory.CreateDirectory(traceDir);
+            }
+
+            if (Directory.Exists(options.TracePath))
+            {
+                throw new IOException("it is a folder, not a file");
             }
 
             traceStream = new FileStream(options.TracePath!, FileMode.Create, FileAccess.Write, FileShare.Read);

@@ -39,6 +39,9 @@ public sealed partial class LevelTrial
     private readonly HashSet<Component> seen = [];
     private readonly HashSet<Component> coinsBefore = [];
 
+    /// <summary>Where the aim target stood when the last shot was released: where its throw arc comes down.</summary>
+    public System.Numerics.Vector3 LastAim { get; private set; }
+
     /// <summary>What the last shot fired went through.</summary>
     public ShotUse LastUse { get; private set; } = new();
 
@@ -81,6 +84,7 @@ public sealed partial class LevelTrial
         }
 
         LastUse = new ShotUse { CoinsOnCourse = coins.Count };
+        LastAim = Shot.InputController.instance.TargetObject.Position;
     }
 
     private void WatchUses()

@@ -34,7 +34,7 @@ public sealed partial class LevelTrial : IDisposable
 
     private LevelTrial(string levelFile, int number, ulong seed)
     {
-        host = new HeadlessHost(new EngineOptions { Seed = seed, CaptureLog = false });
+        host = new HeadlessHost(GameCapacities.Options(seed));
         Engine engine = host.Engine;
         engine.Settings = LevelSource.OneLevelSettings(StoredSettings.InMemory(), number);
         // As a headless play runs it: the check inline, events kept in memory only.

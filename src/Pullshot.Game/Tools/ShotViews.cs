@@ -122,7 +122,7 @@ public static class ShotViews
     /// </summary>
     public static List<ViewFigures> Measure(string levelFile, int number = 1)
     {
-        using var host = new HeadlessHost(new EngineOptions { CaptureLog = false }, screenSize: DefaultWindow);
+        using var host = new HeadlessHost(GameCapacities.Options(), screenSize: DefaultWindow);
         Engine engine = host.Engine;
         engine.Settings = LevelSource.OneLevelSettings(StoredSettings.InMemory(), number);
         engine.Settings.SetInt(GameKeys.TutorialKey, 1);

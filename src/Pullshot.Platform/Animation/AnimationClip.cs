@@ -4,16 +4,16 @@ using Pullshot.Platform.Mathematics;
 namespace Pullshot.Platform.Animation;
 
 /// <summary>A local position at a time.</summary>
-public readonly record struct PositionKey(float Time, Vector3 Value);
+internal readonly record struct PositionKey(float Time, Vector3 Value);
 
 /// <summary>A local rotation at a time.</summary>
-public readonly record struct RotationKey(float Time, Quaternion Value);
+internal readonly record struct RotationKey(float Time, Quaternion Value);
 
 /// <summary>
 /// The keys of one part of an animated object, found by its path of child names below the player's
 /// object ("" is the object itself, "Palm/Thumb" the child Thumb of its child Palm).
 /// </summary>
-public sealed class AnimationTrack
+internal sealed class AnimationTrack
 {
     private readonly List<PositionKey> positions = [];
     private readonly List<RotationKey> rotations = [];
@@ -141,9 +141,9 @@ public sealed class AnimationClip
         set => length = MathF.Max(length, value);
     }
 
-    public IReadOnlyList<AnimationTrack> Tracks => tracks;
+    internal IReadOnlyList<AnimationTrack> Tracks => tracks;
 
-    public AnimationTrack? FindTrack(string path)
+    internal AnimationTrack? FindTrack(string path)
     {
         for (int i = 0; i < tracks.Count; i++)
         {

@@ -28,11 +28,12 @@ public sealed partial class Engine : IDisposable
         Settings = options.Settings ?? StoredSettings.InMemory();
         Random = new GameRandom(options.Seed);
         Sound = new Sound(Time);
-        TimedCalls = new TimedCalls(this);
-        Routines = new Routines(this);
-        Tweens = new TweenSystem(this);
+        Capacities = options.Capacities;
+        TimedCalls = new TimedCalls(this, Capacities.TimedCalls);
+        Routines = new Routines(this, Capacities.Routines);
+        Tweens = new TweenSystem(this, Capacities);
         MainThread = new MainThreadQueue(this);
-        UI = new UISystem(this);
+        UI = new UISystem(this, Capacities.UIElements);
         Scenes = new SceneManager(this);
     }
 
@@ -40,6 +41,9 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>Awake bodies from which a scene's physics step uses every core (0: never); new scenes take it.</summary>
     public int PhysicsThreadsFromBodies { get; }
+
+    /// <summary>The starting room of the pools, as the options gave it.</summary>
+    public EngineCapacities Capacities { get; }
 
     public InputState Input { get; } = new();
 
@@ -101,6 +105,33 @@ public sealed partial class Engine : IDisposable
     /// <summary>Asks the host to end the game after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>The components game code reaches by a static name (see <see cref="Singleton{T}"/>).</summary>
+    internal SingletonTable Singletons { get; } = new();
+
+    /// <summary>
+    /// The engine whose frame, scene build or shutdown runs on this thread now, or else the last one
+    /// that ran here (a test reading the game between frames), or null. The static names of the
+    /// game's singletons resolve through it.
+    /// </summary>
+    public static Engine? OnThisThread => running ?? lastRan;
+
+    [ThreadStatic]
+    private static Engine? running;
+
+    [ThreadStatic]
+    private static Engine? lastRan;
+
+    /// <summary>Makes this the engine running on this thread until <see cref="Leave"/>; returns the one it replaces.</summary>
+    internal Engine? Enter()
+    {
+        Engine? outer = running;
+        running = this;
+        lastRan = this;
+        return outer;
+    }
+
+    internal static void Leave(Engine? outer) => running = outer;
+
     /// <summary>Components' joins and leaves of the scenes' step lists, applied before each start pass.</summary>
     internal SceneMembership Membership { get; } = new();
 
@@ -119,44 +150,32 @@ public sealed partial class Engine : IDisposable
         Instantiate(template, template.Position, template.Rotation, scene);
 
     /// <summary>Destroys an object and its tree at the end of this frame, or after <paramref name="delay"/> seconds.</summary>
-    public void Destroy(SceneObject target, float delay = 0f)
-    {
-        if (target.IsDestroyed)
-        {
-            return;
-        }
-
-        if (delay > 0f)
-        {
-            TimedCalls.ScheduleDestroy(target, null, delay);
-            return;
-        }
-
-        if (!target.DestroyQueued)
-        {
-            target.DestroyQueued = true;
-            destroyObjects.Add(target);
-        }
-    }
+    public void Destroy(SceneObject target, float delay = 0f) => Doom(target, null, delay);
 
     /// <summary>Removes a component at the end of this frame, or after <paramref name="delay"/> seconds; its object stays.</summary>
-    public void Destroy(Component target, float delay = 0f)
+    public void Destroy(Component target, float delay = 0f) => Doom(null, target, delay);
+
+    /// <summary>Queues the end of an object (or, when <paramref name="obj"/> is null, a component) once.</summary>
+    private void Doom(SceneObject? obj, Component? component, float delay)
     {
-        if (target.IsDestroyed)
+        if (obj?.IsDestroyed ?? component!.IsDestroyed)
         {
             return;
         }
 
         if (delay > 0f)
         {
-            TimedCalls.ScheduleDestroy(null, target, delay);
-            return;
+            TimedCalls.ScheduleDestroy(obj, component, delay);
         }
-
-        if (!target.DestroyQueued)
+        else if (obj is { DestroyQueued: false })
         {
-            target.DestroyQueued = true;
-            destroyComponents.Add(target);
+            obj.DestroyQueued = true;
+            destroyObjects.Add(obj);
+        }
+        else if (component is { DestroyQueued: false })
+        {
+            component.DestroyQueued = true;
+            destroyComponents.Add(component);
         }
     }
 
@@ -190,11 +209,16 @@ public sealed partial class Engine : IDisposable
 
     private void DestroyComponentNow(Component c)
     {
-        if (c.IsDestroyed)
+        if (!c.IsDestroyed)
         {
-            return;
+            EndComponent(c);
+            c.OwnerOrNull?.RemoveComponentNow(c);
         }
+    }
 
+    /// <summary>The end of a component's life, alone or with its object: its destruction step, its calls, its place in the loop.</summary>
+    private void EndComponent(Component c)
+    {
         c.IsDestroyed = true;
         c.RefreshLiveState();
         if (c.Created)
@@ -203,8 +227,8 @@ public sealed partial class Engine : IDisposable
         }
 
         TimedCalls.CancelAll(c);
+        Singletons.Forget(c);
         c.RegisteredIn?.Unregister(c);
-        c.OwnerOrNull?.RemoveComponentNow(c);
     }
 
     /// <summary>Destroys an object tree now. Prefer <see cref="Destroy(SceneObject, float)"/> during a frame.</summary>
@@ -230,20 +254,10 @@ public sealed partial class Engine : IDisposable
         for (int i = 0; i < o.Components.Count; i++)
         {
             Component c = o.Components[i];
-            if (c.IsDestroyed)
+            if (!c.IsDestroyed)
             {
-                continue;
+                EndComponent(c);
             }
-
-            c.IsDestroyed = true;
-            c.RefreshLiveState();
-            if (c.Created)
-            {
-                Guard(c, static x => x.OnDestroy());
-            }
-
-            TimedCalls.CancelAll(c);
-            c.RegisteredIn?.Unregister(c);
         }
 
         Tweens.ForgetTarget(o);
@@ -311,12 +325,24 @@ public sealed partial class Engine : IDisposable
 
     public void Dispose()
     {
-        IReadOnlyList<Scene> loaded = Scenes.Loaded;
-        for (int i = loaded.Count - 1; i >= 0; i--)
+        Engine? outer = Enter();
+        try
         {
-            if (i < loaded.Count)
+            IReadOnlyList<Scene> loaded = Scenes.Loaded;
+            for (int i = loaded.Count - 1; i >= 0; i--)
             {
-                loaded[i].UnloadAll();
+                if (i < loaded.Count)
+                {
+                    loaded[i].UnloadAll();
+                }
+            }
+        }
+        finally
+        {
+            Leave(outer == this ? null : outer);
+            if (lastRan == this)
+            {
+                lastRan = null;
             }
         }
 

@@ -20,4 +20,7 @@ public sealed class EngineOptions
     /// threads' hand-offs cost more than they save. The deterministic solver gives the same poses either way.
     /// </summary>
     public int PhysicsThreadsFromBodies { get; set; } = 1500;
+
+    /// <summary>Starting room of the engine's pools; the game sets it from its busiest scene.</summary>
+    public EngineCapacities Capacities { get; set; } = new();
 }

@@ -16,6 +16,8 @@ public sealed class InputFrame
 {
     private readonly List<Key> keysDown = [];
     private readonly List<Key> keysUp = [];
+    private readonly List<PadButton> padDown = [];
+    private readonly List<PadButton> padUp = [];
 
     /// <summary>Whether the primary pointer (left mouse button, first finger) is down now.</summary>
     public bool PointerDown { get; set; }
@@ -26,6 +28,9 @@ public sealed class InputFrame
     /// <summary>Screen size in pixels, if the source knows it (0 leaves the engine's value alone).</summary>
     public Vector2 ScreenSize { get; set; }
 
+    /// <summary>The first gamepad's sticks and triggers now (all at rest without one).</summary>
+    public PadAxes Pad { get; set; }
+
     internal List<Key> KeysDown => keysDown;
 
     internal List<Key> KeysUp => keysUp;
@@ -34,9 +39,19 @@ public sealed class InputFrame
 
     public void KeyWentUp(Key key) => keysUp.Add(key);
 
+    internal List<PadButton> PadDown => padDown;
+
+    internal List<PadButton> PadUp => padUp;
+
+    public void PadButtonWentDown(PadButton button) => padDown.Add(button);
+
+    public void PadButtonWentUp(PadButton button) => padUp.Add(button);
+
     internal void ClearEdges()
     {
         keysDown.Clear();
         keysUp.Clear();
+        padDown.Clear();
+        padUp.Clear();
     }
 }

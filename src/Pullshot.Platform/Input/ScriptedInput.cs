@@ -17,9 +17,13 @@ public sealed class ScriptedInput : IInputSource
         ReleaseHere,
         KeyDown,
         KeyUp,
+        Pad,
+        PadDown,
+        PadUp,
     }
 
-    private readonly Queue<(Step Step, Vector2 Position, Key Key)> queue = new();
+    private readonly Queue<(Step Step, Vector2 Position, Key Key, PadButton Button, PadAxes Axes)> queue = new();
+    private PadAxes pad;
     private bool down;
     private Vector2 position;
 
@@ -29,18 +33,25 @@ public sealed class ScriptedInput : IInputSource
 
     public int QueuedCount => queue.Count;
 
-    public void Press(Vector2 screen) => queue.Enqueue((Step.Press, screen, Key.None));
+    public void Press(Vector2 screen) => queue.Enqueue((Step.Press, screen, Key.None, PadButton.None, default));
 
-    public void Move(Vector2 screen) => queue.Enqueue((Step.Move, screen, Key.None));
+    public void Move(Vector2 screen) => queue.Enqueue((Step.Move, screen, Key.None, PadButton.None, default));
 
-    public void Release(Vector2 screen) => queue.Enqueue((Step.Release, screen, Key.None));
+    public void Release(Vector2 screen) => queue.Enqueue((Step.Release, screen, Key.None, PadButton.None, default));
 
     /// <summary>Releases where the pointer is.</summary>
-    public void Release() => queue.Enqueue((Step.ReleaseHere, default, Key.None));
+    public void Release() => queue.Enqueue((Step.ReleaseHere, default, Key.None, PadButton.None, default));
 
-    public void KeyDown(Key key) => queue.Enqueue((Step.KeyDown, default, key));
+    public void KeyDown(Key key) => queue.Enqueue((Step.KeyDown, default, key, PadButton.None, default));
 
-    public void KeyUp(Key key) => queue.Enqueue((Step.KeyUp, default, key));
+    public void KeyUp(Key key) => queue.Enqueue((Step.KeyUp, default, key, PadButton.None, default));
+
+    /// <summary>Sets the gamepad's sticks and triggers; they stay so until set again.</summary>
+    public void SetPad(PadAxes axes) => queue.Enqueue((Step.Pad, default, Key.None, PadButton.None, axes));
+
+    public void PadDown(PadButton button) => queue.Enqueue((Step.PadDown, default, Key.None, button, default));
+
+    public void PadUp(PadButton button) => queue.Enqueue((Step.PadUp, default, Key.None, button, default));
 
     /// <summary>Presses and releases a key over two frames.</summary>
     public void TapKey(Key key)
@@ -65,7 +76,7 @@ public sealed class ScriptedInput : IInputSource
     {
         if (queue.Count > 0)
         {
-            (Step step, Vector2 at, Key key) = queue.Dequeue();
+            (Step step, Vector2 at, Key key, PadButton button, PadAxes axes) = queue.Dequeue();
             switch (step)
             {
                 case Step.Press:
@@ -88,8 +99,19 @@ public sealed class ScriptedInput : IInputSource
                 case Step.KeyUp:
                     frame.KeyWentUp(key);
                     break;
+                case Step.Pad:
+                    pad = axes;
+                    break;
+                case Step.PadDown:
+                    frame.PadButtonWentDown(button);
+                    break;
+                case Step.PadUp:
+                    frame.PadButtonWentUp(button);
+                    break;
             }
         }
+
+        frame.Pad = pad;
 
         frame.PointerDown = down;
         frame.PointerPosition = position;

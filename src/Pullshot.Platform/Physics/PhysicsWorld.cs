@@ -101,7 +101,7 @@ public sealed partial class PhysicsWorld : IDisposable
                     // The same inputs must give the same poses in every process (replays, automated checks).
                     SolveMode = SolveMode.Deterministic,
                 };
-                ReserveArbiters(native);
+                ReserveArbiters(native, Scene.Engine.Capacities.ContactPairs);
                 PrepareContactSolver();
             }
 
@@ -114,8 +114,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>
     /// Jitter2's narrow phase keeps its penetration solver per thread, and the solver makes its buffers
-    /// (128 vertices, 256 triangles: about 35 KB) at the thread's first deep overlap: the marble dropping
-    /// into the jar allocated them mid-play. One penetration test of two spheres, touching no world, makes
+    /// (128 vertices, 256 triangles: about 35 KB) at the thread's first deep overlap, mid-play (a body
+    /// sinking into a container's wall). One penetration test of two spheres, touching no world, makes
     /// them now; each test sets its polytope up afresh, so later results do not depend on it.
     /// </summary>
     internal static void PrepareContactSolver()
@@ -130,19 +130,16 @@ public sealed partial class PhysicsWorld : IDisposable
         contactSolverReady = true;
     }
 
-    // Room for this many touching shape pairs at once (the busiest level has about 25).
-    internal const int ReservedArbiters = 256;
-
     /// <summary>
     /// Jitter2 makes an arbiter object for each new touching shape pair, and grows its arbiter pool and
-    /// pair table, inside Step: a marble entering the jar or the lid set free allocated mid-play. Making
-    /// and removing placeholder arbiters before any step leaves that many pooled and the table sized.
+    /// pair table, inside Step: a new touch mid-play allocated. Making and removing
+    /// <paramref name="pairs"/> placeholder arbiters before any step leaves that many pooled and the table sized.
     /// They pair the null body with itself under ids no shape gets (ids count up from 1) and are gone
     /// before the first step: no body, shape, id or contact of the world changes, so neither do results.
     /// </summary>
-    internal static void ReserveArbiters(JWorld world)
+    internal static void ReserveArbiters(JWorld world, int pairs)
     {
-        var made = new Arbiter[ReservedArbiters];
+        var made = new Arbiter[Math.Max(0, pairs)];
         JRigidBody none = world.NullBody;
         for (int i = 0; i < made.Length; i++)
         {

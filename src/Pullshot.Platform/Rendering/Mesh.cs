@@ -11,6 +11,8 @@ public enum MeshShape
     OpenCylinder,
     /// <summary>A flat disc with a small knob in the middle of its top, axis along Y: a cover.</summary>
     KnobbedDisc,
+    /// <summary>A flat rectangular plate with a small knob in the middle of its top: a square cover.</summary>
+    KnobbedSlab,
     /// <summary>A flat disc standing on its edge, its axis along Z.</summary>
     Disc,
     /// <summary>A flat square facing +Y.</summary>
@@ -58,6 +60,8 @@ public sealed record Mesh
     public static Mesh OpenCylinder(float diameter, float height, float wall) => new(MeshShape.OpenCylinder, new Vector3(diameter, height, diameter)) { Thickness = wall };
 
     public static Mesh KnobbedDisc(float diameter, float height) => new(MeshShape.KnobbedDisc, new Vector3(diameter, height, diameter));
+
+    public static Mesh KnobbedSlab(Vector3 size) => new(MeshShape.KnobbedSlab, size);
 
     public static Mesh Disc(float diameter, float thickness) => new(MeshShape.Disc, new Vector3(diameter, diameter, thickness));
 

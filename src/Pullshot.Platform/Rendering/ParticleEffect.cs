@@ -6,7 +6,7 @@ namespace Pullshot.Platform.Rendering;
 public enum ParticleKind
 {
     /// <summary>Paper flakes of many colours shot upwards, fluttering down.</summary>
-    Confetti,
+    Flakes,
     /// <summary>Quick hot sparks that fly out in all directions and fall.</summary>
     Sparks,
     /// <summary>A soft puff of the effect's colour: a pickup.</summary>
@@ -25,7 +25,7 @@ public struct Particle
     public float Age;
     public float Lifetime;
 
-    /// <summary>Spin of a flat flake, in radians (confetti turns as it falls).</summary>
+    /// <summary>Spin of a flat flake, in radians (a paper flake turns as it falls).</summary>
     public float Rotation;
     public float Spin;
     public float StartSize;
@@ -36,11 +36,11 @@ public struct Particle
 /// draws them. The pool is fixed per effect (<see cref="Capacity"/>), particles live in world space,
 /// and every random draw goes through the engine's random, so a seed replays the same effect.
 /// Setting <see cref="Kind"/> loads that kind's settings (all but the colour); adjust them after it.
-/// Confetti draws its own colours; the other kinds tint the effect's colour.
+/// Flakes draw their own colours; the other kinds tint the effect's colour.
 /// </summary>
 public sealed class ParticleEffect : Renderer
 {
-    private static readonly Vector4[] ConfettiColors =
+    private static readonly Vector4[] FlakeColors =
     [
         new(0.95f, 0.25f, 0.3f, 1f), new(0.25f, 0.6f, 0.98f, 1f), new(1f, 0.85f, 0.2f, 1f),
         new(0.35f, 0.85f, 0.4f, 1f), new(0.8f, 0.4f, 0.95f, 1f), new(1f, 0.55f, 0.15f, 1f),
@@ -284,8 +284,8 @@ public sealed class ParticleEffect : Renderer
             dir = Vector3.Normalize(Vector3.Lerp(dir, Vector3.UnitY, Upwardness) + new Vector3(0f, 1e-4f, 0f));
             float speed = random.Range(MinSpeed, MaxSpeed);
             Vector3 offset = SpawnRadius > 0f ? RandomDirection(random) * (SpawnRadius * random.Value()) : Vector3.Zero;
-            Vector4 color = kind == ParticleKind.Confetti
-                ? ConfettiColors[random.Range(0, ConfettiColors.Length)]
+            Vector4 color = kind == ParticleKind.Flakes
+                ? FlakeColors[random.Range(0, FlakeColors.Length)]
                 : Vector4.Lerp(Color, Vector4.One, 0.35f * random.Value()) with { W = Color.W };
             pool[index] = new Particle
             {
@@ -316,7 +316,7 @@ public sealed class ParticleEffect : Renderer
     {
         switch (k)
         {
-            case ParticleKind.Confetti:
+            case ParticleKind.Flakes:
                 Set(burst: 70, rate: 0f, speed: (4f, 8f), life: (2f, 3f), size: 0.14f, gravity: -5f, drag: 1.2f, up: 0.7f, radius: 0.3f, shrink: false, capacity: 128);
                 break;
             case ParticleKind.Sparks:

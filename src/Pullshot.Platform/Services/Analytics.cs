@@ -121,9 +121,9 @@ public sealed class Analytics
 
     private static string ReadOrCreateInstallId(string idPath)
     {
-        if (File.Exists(idPath) && Guid.TryParseExact(File.ReadAllText(idPath).Trim(), "N", out Guid known))
+        if (File.Exists(idPath) && ReadId(idPath) is { } known)
         {
-            return known.ToString("N");
+            return known;
         }
 
         // A missing or damaged id is replaced: it only tells installs apart, nothing else refers to it.
@@ -146,6 +146,19 @@ public sealed class Analytics
         }
 
         return id;
+    }
+
+    // A file that is not a plain, small id (a FIFO, a device, noise) is no id: it is replaced.
+    private static string? ReadId(string idPath)
+    {
+        try
+        {
+            return Guid.TryParseExact(Storage.InputFile.ReadText(idPath, 256).Trim(), "N", out Guid known) ? known.ToString("N") : null;
+        }
+        catch (Storage.InputFileException)
+        {
+            return null;
+        }
     }
 
     private static void DeleteQuietly(string path)

@@ -6,8 +6,10 @@ public static class DataFolder
     public const string EnvironmentVariable = "PULLSHOT_DATA_DIR";
 
     /// <summary>
-    /// The command-line option if given, else the environment variable, else the platform's usual
-    /// place (XDG data home on Linux, Application Support on macOS, AppData on Windows).
+    /// The command-line option if given, else the environment variable (a leading <c>~</c> is the home
+    /// folder, as a shell would have it), else the platform's usual place (on Linux XDG_DATA_HOME,
+    /// then HOME's <c>.local/share</c>; Application Support on macOS; AppData on Windows). An
+    /// environment variable that cannot name a folder throws <see cref="ArgumentException"/>: see <see cref="Problem"/>.
     /// </summary>
     public static string Resolve(string? option)
     {
@@ -19,7 +21,12 @@ public static class DataFolder
         string? env = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(env))
         {
-            return Path.GetFullPath(env);
+            if (EnvironmentProblem(env) is { } problem)
+            {
+                throw new ArgumentException(problem);
+            }
+
+            return Path.GetFullPath(ExpandHome(env));
         }
 
         if (OperatingSystem.IsWindows())
@@ -27,7 +34,7 @@ public static class DataFolder
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Pullshot");
         }
 
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string home = Home();
         if (OperatingSystem.IsMacOS())
         {
             return Path.Combine(home, "Library", "Application Support", "Pullshot");
@@ -36,6 +43,48 @@ public static class DataFolder
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         string baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
         return Path.Combine(baseDir, "pullshot");
+    }
+
+    /// <summary>Why the data folder cannot be resolved (the environment variable holds a control character), or null.</summary>
+    public static string? Problem(string? option)
+    {
+        string? env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        return string.IsNullOrWhiteSpace(option) && !string.IsNullOrWhiteSpace(env) ? EnvironmentProblem(env) : null;
+    }
+
+    private static string? EnvironmentProblem(string env)
+    {
+        foreach (char c in env)
+        {
+            if (char.IsControl(c))
+            {
+                return $"{EnvironmentVariable} holds a control character (U+{(int)c:X4}), which no folder name should; set it to a plain path";
+            }
+        }
+
+        return null;
+    }
+
+    // HOME first, as the shell and XDG read it; the account's folder only when HOME is unset.
+    private static string Home()
+    {
+        string? home = Environment.GetEnvironmentVariable("HOME");
+        return !string.IsNullOrWhiteSpace(home) && Path.IsPathRooted(home) ? home : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+    }
+
+    private static string ExpandHome(string path)
+    {
+        if (OperatingSystem.IsWindows() || path.Length == 0 || path[0] != '~')
+        {
+            return path;
+        }
+
+        if (path.Length == 1)
+        {
+            return Home();
+        }
+
+        return path[1] == '/' ? Path.Combine(Home(), path[2..]) : path;
     }
 
     /// <summary>
@@ -81,5 +130,7 @@ public static class DataFolder
     public static string LogFile(string folder) => Path.Combine(folder, "pullshot.log");
 
     /// <summary>The analytics events, one JSON object a line; the install's anonymous id sits beside it.</summary>
-    public static string AnalyticsFile(string folder) => Path.Combine(folder, "events.jsonl");
+    public static string AnalyticsFile(string folder) => Path.Combine(folder, AnalyticsFileName);
+
+    public const string AnalyticsFileName = "events.jsonl";
 }

@@ -46,6 +46,12 @@ public sealed class StoredSettings : IDisposable
     /// <summary>Why, in a short line for the player (no paths), under "Progress is not saved"; null while it is.</summary>
     public string? PlayerNotice { get; private set; }
 
+    /// <summary>
+    /// When the progress found at start could not be read at all, a short line for the player (no
+    /// paths), under "Progress could not be read"; null otherwise. The game plays on from defaults.
+    /// </summary>
+    public string? ReadNotice { get; private set; }
+
     /// <summary>Whether the last write reached the file.</summary>
     public bool LastWriteSucceeded { get; private set; } = true;
 
@@ -54,6 +60,15 @@ public sealed class StoredSettings : IDisposable
 
     /// <summary>Raised after every write, with the key and the value as text.</summary>
     public event Action<string, string>? Written;
+
+    /// <summary>
+    /// Raised after every replacement of the file that reached the disk (true) and after every one
+    /// that failed (false), so a record of the run can tell a value set from a value saved.
+    /// </summary>
+    public event Action<bool>? Saved;
+
+    /// <summary>The whole numbers held now (the file's, after a save that succeeded).</summary>
+    public IReadOnlyDictionary<string, int> Ints => ints;
 
     /// <summary>Test hook: runs after the temporary file is complete and before it replaces the real one.</summary>
     internal Action<string>? BeforeReplace { get; set; }
@@ -203,7 +218,7 @@ public sealed class StoredSettings : IDisposable
                 return;
             }
 
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = InputFile.ReadBytes(FilePath, MaxFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -217,11 +232,11 @@ public sealed class StoredSettings : IDisposable
         if (read.Problems.Count > 0)
         {
             string what = string.Join("; ", read.Problems);
-            SetAside(move: false, read.Whole ? what + "; starting from defaults" : what + "; every other key is kept");
+            SetAside(move: false, read.Whole ? what + "; starting from defaults" : what + "; every other key is kept", read.Whole, bytes);
         }
     }
 
-    private void SetAside(bool move, string reason)
+    private void SetAside(bool move, string reason, bool nothingRead = true, byte[]? content = null)
     {
         if (IsReadOnly)
         {
@@ -230,11 +245,19 @@ public sealed class StoredSettings : IDisposable
             return;
         }
 
-        string? aside = AsideName.Take(FilePath!, move);
+        string? aside = AsideName.Take(FilePath!, move, content, out bool known);
         if (aside is not null)
         {
             SetAsidePath = aside;
-            log?.Warning($"stored settings '{FilePath}': {reason}; the original is kept as '{aside}'");
+            log?.Warning(known
+                ? $"stored settings '{FilePath}': {reason}; a copy of this same content is already kept as '{aside}'"
+                : $"stored settings '{FilePath}': {reason}; the original is kept as '{aside}'");
+
+            // Said to the player once per damaged content: a run that keeps finding the same file stays quiet.
+            if (nothingRead && !known)
+            {
+                ReadNotice = "The saved progress could not be read; a copy is kept beside it.";
+            }
         }
         else
         {
@@ -265,7 +288,7 @@ public sealed class StoredSettings : IDisposable
 
     private void Save()
     {
-        if (FilePath is null || IsReadOnly)
+        if (FilePath is null || IsReadOnly || !StillTheWriter())
         {
             return;
         }
@@ -294,6 +317,7 @@ public sealed class StoredSettings : IDisposable
             }
 
             LastWriteSucceeded = true;
+            Saved?.Invoke(true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or System.Security.SecurityException)
         {
@@ -309,6 +333,46 @@ public sealed class StoredSettings : IDisposable
             }
 
             LastWriteSucceeded = false;
+            Saved?.Invoke(false);
+        }
+    }
+
+    // A lock file deleted under a running game would let a second writer in: before each save, the
+    // held lock must still be the file at its name; if it is gone this run takes it again, and if
+    // another run took it meanwhile, this one stops saving.
+    private bool StillTheWriter()
+    {
+        if (writerLock is null || !NativeFiles.Supported)
+        {
+            return true;
+        }
+
+        string lockPath = writerLock.Name;
+        if (NativeFiles.Stat(lockPath, out FileStat named) == 0 && NativeFiles.Stat(writerLock.SafeFileHandle, out FileStat held) == 0
+            && named.Device == held.Device && named.Inode == held.Inode)
+        {
+            return true;
+        }
+
+        try
+        {
+            var again = new FileStream(lockPath, DataFolder.PrivateFile(FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            writerLock.Dispose();
+            writerLock = again;
+            log?.Warning($"the lock file '{lockPath}' was deleted while this game ran; it is made again");
+            return true;
+        }
+        catch (IOException) when (File.Exists(lockPath))
+        {
+            StopSaving(
+                $"the lock file '{lockPath}' was deleted while this game ran and another running Pullshot now holds the data folder; this run saves no more progress",
+                "Another Pullshot is playing on this data folder.");
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Cannot be made again (a full disk): nobody else could make it either.
+            return true;
         }
     }
 

@@ -1,6 +1,6 @@
 namespace Pullshot.Platform.Timing;
 
 /// <summary>Marks handles to engine-owned work (timed calls, routines, tweens) that a cloned component must not inherit.</summary>
-public interface IEngineHandle
+internal interface IEngineHandle
 {
 }

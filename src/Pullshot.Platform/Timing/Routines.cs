@@ -57,22 +57,24 @@ public sealed class Routines
 
     private readonly Engine engine;
     private readonly SlotPool pool;
-    // Sized with the pool, so the first routine of a run (the first shot's launch) allocates only its body.
-    private const int InitialCapacity = 32;
-
-    private readonly SlotIndex<Component> byOwner = new(InitialCapacity, InitialCapacity);
-    private readonly List<SlotHandle> running = new(InitialCapacity);
-    private readonly List<SlotHandle> stopping = new(InitialCapacity);
+    private readonly SlotIndex<Component> byOwner;
+    private readonly List<SlotHandle> running;
+    private readonly List<SlotHandle> stopping;
 
     // The uses whose bodies are executing, innermost last (a routine's step can start another, whose
     // first step runs at once): stopping one of them from inside defers its Dispose until it yields.
     private readonly List<long> executing = new(8);
     private Entry[] entries;
 
-    internal Routines(Engine engine)
+    internal Routines(Engine engine, int capacity)
     {
         this.engine = engine;
-        pool = new SlotPool(this, InitialCapacity);
+        pool = new SlotPool(this, Math.Max(1, capacity));
+
+        // Sized with the pool, so a routine started mid-play allocates only its body.
+        byOwner = new SlotIndex<Component>(pool.Capacity, pool.Capacity);
+        running = new List<SlotHandle>(pool.Capacity);
+        stopping = new List<SlotHandle>(pool.Capacity);
         entries = new Entry[pool.Capacity];
     }
 

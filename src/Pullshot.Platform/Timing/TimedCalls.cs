@@ -76,19 +76,22 @@ public sealed class TimedCalls
 
     private readonly Engine engine;
     private readonly SlotPool pool;
-    // Sized with the pool (64): an owner's first call mid-play (a badge shown at the goal) adds no room.
-    private readonly SlotIndex<Component> byOwner = new(64, 64);
-    private readonly SlotIndex<OperationKey> byOperation = new(64, 64);
+    private readonly SlotIndex<Component> byOwner;
+    private readonly SlotIndex<OperationKey> byOperation;
     private readonly List<SlotHandle> pending;
     private readonly List<SlotHandle> due;
     private readonly DueComparer comparer;
     private Entry[] entries;
     private long order;
 
-    internal TimedCalls(Engine engine)
+    internal TimedCalls(Engine engine, int capacity)
     {
         this.engine = engine;
-        pool = new SlotPool(this, 64);
+        pool = new SlotPool(this, Math.Max(1, capacity));
+
+        // Sized with the pool: an owner's first call mid-play adds no room.
+        byOwner = new SlotIndex<Component>(pool.Capacity, pool.Capacity);
+        byOperation = new SlotIndex<OperationKey>(pool.Capacity, pool.Capacity);
         entries = new Entry[pool.Capacity];
         // Sized with the pool, so the first frame with a due call allocates nothing.
         pending = new List<SlotHandle>(pool.Capacity);

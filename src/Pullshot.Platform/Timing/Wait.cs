@@ -18,14 +18,14 @@ public readonly struct Wait
         Work = work;
     }
 
-    public WaitKind Kind { get; }
+    internal WaitKind Kind { get; }
 
-    public float Seconds { get; }
+    internal float Seconds { get; }
 
     /// <summary>Frames to wait for <see cref="WaitKind.Frames"/>.</summary>
-    public int Frames { get; }
+    internal int Frames { get; }
 
-    public Func<bool>? Condition { get; }
+    internal Func<bool>? Condition { get; }
 
     /// <summary>The tween or routine waited for.</summary>
     internal SlotHandle Work { get; }
@@ -46,7 +46,7 @@ public readonly struct Wait
     public static Wait ForRoutine(RoutineHandle routine) => new(WaitKind.Routine, 0f, 0, null, routine.Handle);
 }
 
-public enum WaitKind
+internal enum WaitKind
 {
     NextFrame,
     Seconds,

@@ -10,7 +10,7 @@ public enum Ease
     OutCubic,
 }
 
-public static class Easing
+internal static class Easing
 {
     /// <summary>The easing a tween gets when none is set: a gentle slow-down.</summary>
     public const Ease Default = Ease.OutQuad;

@@ -4,7 +4,7 @@ using Pullshot.Platform.Scenes;
 namespace Pullshot.Platform.UI;
 
 /// <summary>Turns elements into screen rectangles in pixels; see <see cref="UIElement"/> for the rules.</summary>
-public static class UILayout
+internal static class UILayout
 {
     /// <summary>The first live element on <paramref name="o"/>: the one that gives the object its rectangle.</summary>
     public static UIElement? PrimaryElement(SceneObject o)

@@ -12,15 +12,15 @@ namespace Pullshot.Platform.UI;
 /// if that element is (or sits under) a button, the button is pressed; the button is clicked when the
 /// pointer is released over it again.
 /// </summary>
-public sealed class UISystem
+public sealed partial class UISystem
 {
     private readonly Engine engine;
     private readonly List<Canvas> canvasScratch = [];
     private readonly List<(Canvas Canvas, int SceneIndex)> canvases = [];
     // Room for a scene's whole interface (every panel shown at once), so a panel first shown mid-play
     // (the win) adds no room to the lists of shown elements.
-    private readonly List<UIElement> hitList = new(256);
-    private readonly List<UIElement> drawList = new(256);
+    private readonly List<UIElement> hitList;
+    private readonly List<UIElement> drawList;
     private long drawListFrame = -1;
     private long pressFrame = -1;
     private UIButton? pressedButton;
@@ -29,9 +29,12 @@ public sealed class UISystem
     // While the frame's press and release are handled, hit tests share one gathered list.
     private bool hitListCurrent;
 
-    internal UISystem(Engine engine)
+    internal UISystem(Engine engine, int elements)
     {
         this.engine = engine;
+        hitList = new List<UIElement>(elements);
+        drawList = new List<UIElement>(elements);
+        engine.Input.Device.CanStart = () => !HasReachableButtons();
     }
 
     /// <summary>Whether the press now held (or the last one) began over an element that blocks the pointer.</summary>
@@ -72,6 +75,7 @@ public sealed class UISystem
     /// <summary>This frame's press and release: the engine's UI phase.</summary>
     internal void RunFrame()
     {
+        RunFocus();
         InputState input = engine.Input;
         if (!input.PointerPressed && !input.PointerReleased)
         {

@@ -125,11 +125,12 @@ public sealed class WindowOverlayTests : IDisposable
     [Fact]
     public void Rows_added_later_stack_inside_a_panel_that_grows()
     {
+        int before = overlays.Pause.Rows.Count;
         UIElement extra = overlays.Pause.AddRow("Extra");
         Key(Platform.Input.Key.Escape);
         UIRect panel = overlays.Pause.Object.Find("Screen")!.Find("Panel")!.GetComponent<UIImage>()!.GetScreenRect();
         UIRect hint = overlays.Pause.Object.Find("Screen")!.Find("Panel")!.Find("Hint")!.GetComponent<UIText>()!.GetScreenRect();
-        Assert.Equal(4, overlays.Pause.Rows.Count);
+        Assert.Equal(before + 1, overlays.Pause.Rows.Count);
         Assert.Same(extra, overlays.Pause.Rows[^1]);
         float lastBottom = panel.Y;
         foreach (UIElement row in overlays.Pause.Rows)

@@ -147,11 +147,11 @@ public sealed class GoalTests
         course.Ui.levelWinPanel.SetActive(false);
         course.RunSeconds(3f);
         var bodies = new List<RigidBody>();
-        var boxes = new List<BoxCollider>();
+        var colliders = new List<Collider>();
         goal.lid.GetComponents(bodies);
-        goal.lid.GetComponents(boxes);
+        goal.lid.GetComponents(colliders);
         Assert.Single(bodies);
-        Assert.Single(boxes);
+        Assert.IsType<CylinderCollider>(Assert.Single(colliders)); // the round lid's own shape
         Assert.False(bodies[0].IsKinematic);
         Assert.True(bodies[0].UseGravity);
         Assert.False(course.Ui.levelWinPanel.ActiveSelf);

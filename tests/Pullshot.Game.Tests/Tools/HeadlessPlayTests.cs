@@ -263,14 +263,67 @@ public sealed class HeadlessPlayTests : IDisposable
     [InlineData("\n{\"at\":1,\"key\":\"NoSuchKey\"}", "line 2 \"key\" must name a key")]
     [InlineData("{\"at\":1,\"press\":[0.5,0.5],\"release\":[0.5,0.5]}", "has two actions")]
     [InlineData("not json", "line 1 is not valid JSON")]
+    [InlineData("{\"at\":1,\"key\":\"M,Space\"}", "line 1 \"key\" must name a key")]
+    [InlineData("{\"at\":1,\"key\":\"M|Space\"}", "line 1 \"key\" must name a key")]
+    [InlineData("{\"at\":1,\"key\":\"\\ud800\"}", "line 1 holds a text that is not valid Unicode")]
+    [InlineData("{\"at\":1,\"click\":\"Retry\\udc00\"}", "line 1 holds a text that is not valid Unicode")]
+    [InlineData("{\"at\":1,\"\\ud800\":1}", "line 1 holds a text that is not valid Unicode")]
+    [InlineData("{\"at\":1}\n{\"at\":2,\"click\":\"Retry\xff\"}", "is not UTF-8 text (a bad byte on line 2)")]
+    [InlineData("{\"at\":1,\"pad\":{\"leftZ\":0.5}}", "line 1 \"pad\" has an unknown axis \"leftZ\"")]
+    [InlineData("{\"at\":1,\"pad\":{\"rightTrigger\":-0.5}}", "axis \"rightTrigger\" must be a number from 0 to 1")]
+    [InlineData("{\"at\":1,\"padDown\":\"Z\"}", "a gamepad button must be one of A, B")]
+    [InlineData("{\"at\":1,\"keyDown\":\"7x\"}", "\"key\" must name a key")]
     public void A_bad_script_line_is_reported_with_its_number(string script, string message)
     {
         string path = Path.Combine(dir, "bad.jsonl");
-        File.WriteAllText(path, script);
+        File.WriteAllBytes(path, [.. script.Select(c => c <= '\u00ff' ? (byte)c : (byte)'?')]);
         var err = new StringWriter();
         int code = HeadlessPlay.Run(new HeadlessPlayOptions { ScriptPath = path, TracePath = Path.Combine(dir, "t.jsonl"), DataDir = DataDir, LevelFiles = levels }, err);
         Assert.Equal(2, code);
         Assert.Contains(message, err.ToString());
+    }
+
+    /// <summary>Not a script at all: one line naming it, before the first frame, without waiting or filling memory.</summary>
+    [Theory]
+    [InlineData("folder", "it is a folder, not a file")]
+    [InlineData("fifo", "it is a named pipe (FIFO), not a regular file")]
+    [InlineData("/dev/zero", "it is a device, not a regular file")]
+    [InlineData("big", "it is 16777217 bytes, more than the 16777216 this game reads for it")]
+    public async Task A_script_that_is_not_a_file_of_text_is_refused_by_name(string kind, string said)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        string path = Path.Combine(dir, "script.jsonl");
+        switch (kind)
+        {
+            case "folder":
+                Directory.CreateDirectory(path);
+                break;
+            case "fifo":
+                Assert.Equal(0, Support.Posix.MakeFifo(path));
+                break;
+            case "big":
+                using (var f = File.Create(path))
+                {
+                    f.SetLength(PlayScript.MaxFileBytes + 1);
+                }
+
+                break;
+            default:
+                File.CreateSymbolicLink(path, kind);
+                break;
+        }
+
+        var err = new StringWriter();
+        string trace = Path.Combine(dir, "t.jsonl");
+        int code = await Task.Run(() => HeadlessPlay.Run(new HeadlessPlayOptions { ScriptPath = path, TracePath = trace, DataDir = DataDir, LevelFiles = levels }, err)).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(2, code);
+        Assert.Equal($"pullshot play: script '{path}' cannot be read: {said}", err.ToString().Trim());
+        Assert.False(File.Exists(trace));
     }
 
     public void Dispose()

@@ -47,7 +47,7 @@ public sealed class LevelFormatTests
     private static string Sample(FieldSpec f) => f.Kind switch
     {
         FieldKind.Bool => f.Default ?? "false",
-        FieldKind.Text => "\"wall\"",
+        FieldKind.Text => f.Default ?? "\"wall\"",
         FieldKind.Reference => "\"spot\"",
         FieldKind.Vector => "[0, 0, 0]",
         FieldKind.Size => f.Default ?? "[1, 1, 1]",

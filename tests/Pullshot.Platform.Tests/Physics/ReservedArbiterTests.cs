@@ -42,7 +42,7 @@ public sealed class ReservedArbiterTests
         using var world = new World { SolveMode = SolveMode.Deterministic };
         if (prepare)
         {
-            PhysicsWorld.ReserveArbiters(world);
+            PhysicsWorld.ReserveArbiters(world, 256);
             PhysicsWorld.PrepareContactSolver();
         }
 

@@ -67,18 +67,18 @@ public sealed class ParticleEffectTests
     }
 
     [Fact]
-    public void The_same_seed_gives_the_same_confetti()
+    public void The_same_seed_gives_the_same_flakes()
     {
         Vector3[] Run(ulong seed)
         {
-            (HeadlessHost host, ParticleEffect confetti) = Rig(ParticleKind.Confetti, seed: seed);
+            (HeadlessHost host, ParticleEffect flakes) = Rig(ParticleKind.Flakes, seed: seed);
             using (host)
             {
                 host.RunFrames(20);
-                var result = new Vector3[confetti.LiveCount];
+                var result = new Vector3[flakes.LiveCount];
                 for (int i = 0; i < result.Length; i++)
                 {
-                    result[i] = confetti.Particles[i].Position;
+                    result[i] = flakes.Particles[i].Position;
                 }
 
                 return result;

@@ -31,4 +31,41 @@ public sealed class DataFolderTests
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", savedXdg);
         }
     }
+
+    [Fact]
+    public void The_environment_variable_expands_a_leading_tilde_refuses_control_characters_and_the_default_follows_home()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        string? saved = Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable);
+        string? savedXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string? savedHome = Environment.GetEnvironmentVariable("HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("HOME", "/tmp/someone");
+            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, "~/games/pullshot");
+            Assert.Equal("/tmp/someone/games/pullshot", DataFolder.Resolve(null));
+            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, "~");
+            Assert.Equal("/tmp/someone", DataFolder.Resolve(null));
+            Assert.Null(DataFolder.Problem(null));
+
+            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, "/tmp/data\nmore");
+            Assert.Contains("control character", DataFolder.Problem(null), StringComparison.Ordinal);
+            Assert.Throws<ArgumentException>(() => DataFolder.Resolve(null));
+            Assert.Null(DataFolder.Problem("/tmp/option")); // the option wins and the variable is not read
+
+            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, null);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
+            Assert.Equal("/tmp/someone/.local/share/pullshot", DataFolder.Resolve(null));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, saved);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", savedXdg);
+            Environment.SetEnvironmentVariable("HOME", savedHome);
+        }
+    }
 }

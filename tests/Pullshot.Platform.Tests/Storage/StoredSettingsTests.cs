@@ -119,7 +119,7 @@ public sealed class StoredSettingsTests : IDisposable
     [InlineData("{\"ints\":{\"level\":3},\"strings\":{\"LevelRandomisationOrder\":5}}", 3, 0, "", "\"LevelRandomisationOrder\"")]
     [InlineData("{\"ints\":{\"level\":3,\"x\":1},\"strings\":{\"x\":\"a\"}}", 3, 0, "", "\"x\"")]
     [InlineData("{\"ints\":{\"level\":3},\"extra\":true}", 3, 0, "", "\"extra\"")]
-    [InlineData("{\"ints\":{\"level\":", 0, 0, "", "not JSON")]
+    [InlineData("{\"ints\":{\"level\":", 0, 0, "", "ends early")]
     [InlineData("not json at all", 0, 0, "", "not JSON")]
     [InlineData("", 0, 0, "", "not JSON")]
     [InlineData("[1,2,3]", 0, 0, "", "a list, not an object")]

@@ -9,7 +9,9 @@ namespace Pullshot.Game.Content.Pieces;
 /// <summary>
 /// "jar": the goal jar, a glass jar standing on the piece's origin; its lid waits above it, out of sight.
 /// Fields: "diameter" (2.2), "height" (2), "moveableX"/"moveableZ" with "targetPositionX"/"targetPositionZ"
-/// and "moveSpeed" for a sliding jar, "jarHeight", "lidHeight" and "targetLidheight" for the closing.
+/// and "moveSpeed" for a sliding jar, "jarHeight", "lidHeight" and "targetLidheight" for the closing;
+/// "lidShape" ("round" or "square"), "lidWidth" and "lidDepth" (a round lid just covers the rim) and "lidSeat"
+/// (how far above the rim the lid rests: a jar sunk in a pit is closed by a lid lying on the deck).
 /// </summary>
 internal static class JarPiece
 {
@@ -18,6 +20,9 @@ internal static class JarPiece
 
     /// <summary>Moves of a collider longer than this in one physics step jump rather than push.</summary>
     public const float ShakeTeleport = 0.2f;
+
+    /// <summary>How much wider than the glass a round lid is: enough to cover the rim's bead.</summary>
+    public const float LidOverhang = 0.16f;
 
     private static readonly Material LidMaterial = Material.FromRgb("jar-lid", 230, 70, 80);
     private static readonly Material BandMaterial = Material.FromRgb("jar-band", 255, 255, 255, 200);
@@ -73,21 +78,38 @@ internal static class JarPiece
         CourseParts.Shape(ctx, jar, "Badge", new Vector3(0f, -height * 0.15f, -(diameter / 2f) - 0.02f), Mesh.Box(new Vector3(0.45f, 0.45f, 0.04f)), ctx.Look.Gold, shadow: false)
             .LocalEulerAngles = new Vector3(0f, 0f, 45f);
 
-        // The lid rides with the jar, so it stays on it through the bounce, tilt and shake.
-        SceneObject lid = CourseParts.Shape(ctx, jar, "Lid", new Vector3(0f, half + 1.6f, 0f), Mesh.KnobbedDisc(diameter * 1.08f, lidThickness), LidMaterial);
+        // The lid rides with the jar, so it stays on it through the bounce, tilt and shake. A round lid
+        // just covers the rim; a square one is given its size by the level (the opening of its pit).
+        string shape = data.OptionalString("lidShape") ?? "round";
+        if (shape is not ("round" or "square"))
+        {
+            throw data.Error("lidShape", "must be \"round\" or \"square\"");
+        }
+
+        float lidWidth = CourseParts.Positive(data, "lidWidth", diameter + LidOverhang);
+        float lidDepth = CourseParts.Positive(data, "lidDepth", lidWidth);
+        var lidSize = new Vector3(lidWidth, lidThickness, lidDepth);
+        bool square = shape == "square";
+        float seat = data.Float("lidSeat", 0f);
+        Mesh lidMesh = square ? Mesh.KnobbedSlab(lidSize) : Mesh.KnobbedDisc(lidSize.X, lidThickness);
+        SceneObject lid = CourseParts.Shape(ctx, jar, "Lid", new Vector3(0f, half + 1.6f, 0f), lidMesh, LidMaterial);
+        LidGeometry geometry = lid.AddComponent<LidGeometry>();
+        geometry.square = square;
+        geometry.size = lidSize;
+        geometry.seat = seat;
         lid.SetActive(false);
 
         // While the lid sits on the jar its underside seals the opening, so the bounce and shake keep
         // the marbles in; once the lid is a free body this seal falls away with it.
         SceneObject seal = CourseParts.Empty(ctx, lid, "Seal", new Vector3(0f, 0.2f - (lidThickness / 2f), 0f));
         BoxCollider sealBox = seal.AddComponent<BoxCollider>();
-        sealBox.Size = new Vector3(inner, 0.4f, inner);
+        sealBox.Size = new Vector3(MathF.Min(inner, lidSize.X - 0.1f), 0.4f, MathF.Min(inner, lidSize.Z - 0.1f));
         sealBox.TeleportDistance = ShakeTeleport;
 
         ParticleEffect sparkle = CourseParts.Effect(ctx, jar, "Sparkle", new Vector3(0f, half + 0.3f, 0f), ParticleKind.Sparkle, new Vector4(1f, 0.95f, 0.6f, 1f));
         float rim = RestHeight + half;
-        ParticleEffect left = CourseParts.Effect(ctx, mount, "ConfettiLeft", new Vector3(-diameter * 0.6f, rim, 0f), ParticleKind.Confetti);
-        ParticleEffect right = CourseParts.Effect(ctx, mount, "ConfettiRight", new Vector3(diameter * 0.6f, rim, 0f), ParticleKind.Confetti);
+        ParticleEffect left = CourseParts.Effect(ctx, mount, "ConfettiLeft", new Vector3(-diameter * 0.6f, rim, 0f), ParticleKind.Flakes);
+        ParticleEffect right = CourseParts.Effect(ctx, mount, "ConfettiRight", new Vector3(diameter * 0.6f, rim, 0f), ParticleKind.Flakes);
 
         Goal goal = catcher.AddComponent<Goal>();
         goal.jar = jar;
@@ -96,8 +118,9 @@ internal static class JarPiece
         goal.effectsConfetti = [left.Object, right.Object];
         goal.jarHeight = data.Float("jarHeight", RestHeight);
         goal.lidHeight = CourseParts.Positive(data, "lidHeight", 0.2f);
-        // The spin steps still under way carry the lid on below the mark; aim above the rim by about that much.
-        goal.targetLidheight = data.Float("targetLidheight", half + (lidThickness / 2f) + 0.3f);
+        // The spin steps still under way when the mark is passed carry the lid on down by two steps'
+        // descent: aim that much above where it should rest, so it comes to lie on the rim.
+        goal.targetLidheight = data.Float("targetLidheight", half + seat + (lidThickness / 2f) + (2f * goal.lidHeight) + 0.02f);
         goal.moveableX = data.Bool("moveableX", false);
         goal.moveableZ = data.Bool("moveableZ", false);
         goal.targetPositionX = data.Float("targetPositionX", 0f);

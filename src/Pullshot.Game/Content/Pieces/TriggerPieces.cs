@@ -16,7 +16,8 @@ internal static class TriggerPieces
     private static readonly Material Tube = new("connector tube", new Vector4(0.8f, 0.85f, 1f, 0.3f)) { Gloss = 0.9f };
     private const float PadRise = 0.025f;
 
-    private static readonly Material Halo = new("coin halo", new Vector4(1f, 0.9f, 0.4f, 0.25f)) { Emission = new Vector3(0.2f, 0.15f, 0f) };
+    // A solid bright ring round the coin: a see-through disc behind it read as a blurred double.
+    private static readonly Material Halo = new("coin halo", new Vector4(1f, 0.88f, 0.42f, 1f)) { Gloss = 1f, Reflect = 0.4f, Emission = new Vector3(0.25f, 0.18f, 0.02f) };
 
     /// <summary>
     /// "coin": an accuracy coin that swings about the vertical, "rotateVal" degrees each way (50) in
@@ -36,7 +37,8 @@ internal static class TriggerPieces
         CourseParts.Trigger(root, new Vector3(1.1f, 1.1f, 0.8f));
 
         // Child 0 a faint halo, child 1 the coin; the coin's child 0 carries the pickup burst.
-        SceneObject halo = CourseParts.Shape(ctx, root, "Halo", Vector3.Zero, Mesh.Disc(1.15f, 0.02f), Halo, shadow: false);
+        SceneObject halo = CourseParts.Shape(ctx, root, "Halo", Vector3.Zero, Mesh.Torus(0.94f, 0.07f), Halo, shadow: false);
+        halo.LocalEulerAngles = new Vector3(90f, 0f, 0f);
         SceneObject coin = CourseParts.Shape(ctx, root, "Coin", Vector3.Zero, Mesh.Disc(0.8f, 0.12f), ctx.Look.Gold);
         // Taking a coin switches off the coin's own look only; its halo goes with it instead of staying as a ghost ring.
         ShownWith follow = halo.AddComponent<ShownWith>();
