@@ -25,7 +25,8 @@ public sealed partial class Engine : IDisposable
         PhysicsThreadsFromBodies = options.PhysicsThreadsFromBodies;
         Log = new Log { WriteToConsole = options.LogToConsole, Capture = options.CaptureLog };
         Analytics = new Analytics(Log);
-        Settings = options.Settings ?? StoredSettings.InMemory();
+        settings = options.Settings ?? StoredSettings.InMemory();
+        settings.MakeRoom ??= () => Log.GiveWay() | Analytics.GiveWay();
         Random = new GameRandom(options.Seed);
         Sound = new Sound(Time);
         Capacities = options.Capacities;
@@ -65,7 +66,18 @@ public sealed partial class Engine : IDisposable
 
     public Log Log { get; }
 
-    public StoredSettings Settings { get; set; }
+    /// <summary>The stored settings; on a full disk the log's and the events' old files give way to them.</summary>
+    private StoredSettings settings;
+
+    public StoredSettings Settings
+    {
+        get => settings;
+        set
+        {
+            settings = value;
+            settings.MakeRoom ??= () => Log.GiveWay() | Analytics.GiveWay();
+        }
+    }
 
     public GameRandom Random { get; }
 
@@ -347,6 +359,7 @@ public sealed partial class Engine : IDisposable
         }
 
         Settings.Dispose();
+        Analytics.Dispose();
         Log.Dispose();
     }
 }

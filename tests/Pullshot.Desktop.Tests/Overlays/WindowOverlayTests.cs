@@ -186,6 +186,30 @@ public sealed class WindowOverlayTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Progress_that_could_not_be_read_is_said_in_the_same_banner_once()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pullshot-notice-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(DataFolder.SettingsFile(dir), "garbage");
+            Engine.Settings = StoredSettings.Open(DataFolder.SettingsFile(dir), Engine.Log);
+            host.RunFrames(2);
+            Assert.True(overlays.Notice.IsShown);
+            Assert.Contains(Texts(), t => t == "Progress could not be read");
+            Assert.Contains(Texts(), t => t == Engine.Settings.ReadNotice);
+
+            Engine.Settings.SetInt("level", 1);
+            host.RunSeconds((float)SaveNotice.ShownSeconds + 0.5f);
+            Assert.False(overlays.Notice.IsShown);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     private void Key(Key key)
     {
         host.TapKey(key);
