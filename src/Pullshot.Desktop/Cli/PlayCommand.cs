@@ -21,6 +21,7 @@ internal static class PlayCommand
         Option<string?> frameTimes = OptionValues.Path("--frame-times", "In the window: time every frame, one script step a frame, uncapped, and write the times to this file after the script", "a file to write");
         frameTimes.Hidden = true;
         var traceSounds = new Option<bool>("--trace-sounds") { Description = "In the window: print every sound asked for, with its game time, and quit soon after the script", Hidden = true };
+        var exitAtEnd = new Option<bool>("--exit-at-end") { Description = "In the window: close a moment after the script's last line (the win's panel shown)" };
         var play = new Command("play", "Play the game from a script: headless, writing a trace of what a player would see, or in the window at real speed");
         play.Options.Add(headless);
         play.Options.Add(script);
@@ -29,12 +30,13 @@ internal static class PlayCommand
         play.Options.Add(scene);
         play.Options.Add(frameTimes);
         play.Options.Add(traceSounds);
+        play.Options.Add(exitAtEnd);
         play.SetAction(result =>
         {
             LevelSource source = AppCommand.Levels(result, level, levels);
             if (!result.GetValue(headless))
             {
-                return InWindow(result, script, trace, seconds, scene, frameTimes, dataDir, seed, noAnalytics, source, result.GetValue(traceSounds));
+                return InWindow(result, script, trace, seconds, scene, frameTimes, dataDir, seed, noAnalytics, source, result.GetValue(traceSounds), result.GetValue(exitAtEnd));
             }
 
             if (result.GetValue(frameTimes) is not null)
@@ -85,7 +87,7 @@ internal static class PlayCommand
     }
 
     /// <summary>A script played in the window at real speed; the mouse is ignored until it has run.</summary>
-    private static int InWindow(ParseResult result, Option<string?> script, Option<string?> trace, Option<double?> seconds, Option<string?> scene, Option<string?> frameTimes, Option<string?> dataDir, Option<ulong> seed, Option<bool> noAnalytics, LevelSource source, bool traceSounds)
+    private static int InWindow(ParseResult result, Option<string?> script, Option<string?> trace, Option<double?> seconds, Option<string?> scene, Option<string?> frameTimes, Option<string?> dataDir, Option<ulong> seed, Option<bool> noAnalytics, LevelSource source, bool traceSounds, bool exitAtEnd)
     {
         if (result.GetValue(trace) is not null || result.GetValue(seconds) is not null)
         {
@@ -128,7 +130,7 @@ internal static class PlayCommand
             Script = actions,
             FrameTimesPath = timesPath,
             TraceSounds = traceSounds,
-            QuitAfterScript = traceSounds,
+            QuitAfterScript = traceSounds || exitAtEnd,
         });
     }
 

@@ -109,7 +109,7 @@ public sealed partial class Engine
 
     private void PollInput()
     {
-        Vector2 size = Input.Poll(Time.UnscaledDeltaTime, Screen.Size);
+        Vector2 size = Input.Poll(Time.UnscaledDeltaTime, Screen.Size, Paused);
         if (size.X > 0f && size.Y > 0f)
         {
             Screen.Size = size;

@@ -37,8 +37,17 @@ public sealed class DevicePointer
     public bool Dragging => dragging;
 
     /// <summary>Turns this frame's keys and pad into the pointer, where no real pointer is down.</summary>
-    internal void Apply(InputFrame frame, InputState state, float dt, Vector2 screen)
+    internal void Apply(InputFrame frame, InputState state, float dt, Vector2 screen, bool paused)
     {
+        if (paused)
+        {
+            // The keys drive the pause menu now; the pull comes up unseen by the stopped game, so it
+            // is dropped, not launched, and keys still held do not take it up again after.
+            wantsRest |= dragging;
+            dragging = false;
+            return;
+        }
+
         if (frame.PointerDown || screen.X <= 0f || screen.Y <= 0f)
         {
             dragging = false;

@@ -35,26 +35,22 @@ public sealed class TweenSystem
     }
 
     private readonly Engine engine;
-    private readonly SlotPool pool;
+    private readonly SlotPool<Entry> pool;
     private readonly SlotIndex<SceneObject> byOwner;
     private readonly SlotIndex<int> byId;
-    private readonly List<SlotHandle> active;
 
     // A group being finished: taken first, as completion steps run game code that may start or end tweens.
     private readonly List<SlotHandle> finishing;
-    private Entry[] entries;
 
     internal TweenSystem(Engine engine, EngineCapacities capacities)
     {
         this.engine = engine;
-        pool = new SlotPool(this, Math.Max(1, capacities.Tweens));
+        pool = new SlotPool<Entry>(this, capacities.Tweens);
 
         // Room from the start for the busiest burst of overlapping tweens, so it grows nothing mid-play.
         byOwner = new SlotIndex<SceneObject>(capacities.TweenTargets, pool.Capacity);
         byId = new SlotIndex<int>(capacities.TweenIds, pool.Capacity);
-        active = new List<SlotHandle>(pool.Capacity);
         finishing = new List<SlotHandle>(16);
-        entries = new Entry[pool.Capacity];
     }
 
     public int ActiveCount => pool.InUse;
@@ -134,16 +130,16 @@ public sealed class TweenSystem
     // ---- Controlling tweens -------------------------------------------------------------------
 
     /// <summary>Pauses every running tween that belongs to <paramref name="target"/> (UI tweens of its elements too).</summary>
-    public int PauseAll(SceneObject target) => EndGroup(byOwner, target, SlotState.Paused);
+    public int PauseAll(SceneObject target) => EndGroup(byOwner, target, WorkState.Paused);
 
-    public int KillAll(SceneObject target) => EndGroup(byOwner, target, SlotState.Killed);
+    public int KillAll(SceneObject target) => EndGroup(byOwner, target, WorkState.Killed);
 
     /// <summary>Finishes every running tween of <paramref name="target"/> now: each jumps to its end and runs its completion step.</summary>
     public int CompleteAll(SceneObject target) => CompleteGroup(byOwner, target);
 
-    public int Kill(int id) => EndGroup(byId, id, SlotState.Killed);
+    public int Kill(int id) => EndGroup(byId, id, WorkState.Killed);
 
-    public int Pause(int id) => EndGroup(byId, id, SlotState.Paused);
+    public int Pause(int id) => EndGroup(byId, id, WorkState.Paused);
 
     /// <summary>Finishes every running tween with id <paramref name="id"/> now, as <see cref="CompleteAll"/> does.</summary>
     public int Complete(int id) => CompleteGroup(byId, id);
@@ -156,14 +152,8 @@ public sealed class TweenSystem
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(subject);
-        int slot = pool.Rent(SlotState.Running, out long serial);
-        if (entries.Length < pool.Capacity)
-        {
-            Array.Resize(ref entries, pool.Capacity);
-        }
-
-        ref Entry e = ref entries[slot];
-        e = default;
+        SlotHandle handle = pool.Start(WorkState.Running);
+        ref Entry e = ref pool[handle.Slot];
         e.Owner = owner;
         e.Subject = subject;
         e.Target = target;
@@ -172,9 +162,7 @@ public sealed class TweenSystem
         e.Duration = MathF.Max(0f, duration);
         e.Ease = Easing.Default;
         e.CreatedFrame = engine.Time.FrameCount;
-        byOwner.Add(owner, slot, pool.Capacity);
-        var handle = new SlotHandle(pool, slot, serial);
-        active.Add(handle);
+        byOwner.Add(owner, handle.Slot, pool.Capacity);
         return new Tween(handle);
     }
 
@@ -184,7 +172,7 @@ public sealed class TweenSystem
     {
         if (IsMine(h))
         {
-            entries[h.Slot].Ease = ease;
+            pool[h.Slot].Ease = ease;
         }
     }
 
@@ -195,7 +183,7 @@ public sealed class TweenSystem
             return;
         }
 
-        ref Entry e = ref entries[h.Slot];
+        ref Entry e = ref pool[h.Slot];
         if (e.HasId)
         {
             byId.Remove(e.Id, h.Slot);
@@ -210,11 +198,11 @@ public sealed class TweenSystem
     {
         if (IsMine(h))
         {
-            entries[h.Slot].Completion = step;
+            pool[h.Slot].Completion = step;
         }
     }
 
-    internal void End(SlotHandle h, SlotState outcome)
+    internal void End(SlotHandle h, WorkState outcome)
     {
         if (IsMine(h))
         {
@@ -229,10 +217,10 @@ public sealed class TweenSystem
             return;
         }
 
-        ref Entry e = ref entries[h.Slot];
+        ref Entry e = ref pool[h.Slot];
         if (IsGone(ref e))
         {
-            Finish(h.Slot, SlotState.Killed);
+            Finish(h.Slot, WorkState.Killed);
             return;
         }
 
@@ -248,7 +236,7 @@ public sealed class TweenSystem
     private bool Apply(SlotHandle h, float k)
     {
         // A target may run game code (a setter): it may throw, make tweens (the array can grow) or end this one.
-        ref Entry e = ref entries[h.Slot];
+        ref Entry e = ref pool[h.Slot];
         object subject = e.Subject!;
         try
         {
@@ -264,8 +252,8 @@ public sealed class TweenSystem
 
     private void CompleteNow(int slot)
     {
-        Action? completion = entries[slot].Completion;
-        Finish(slot, SlotState.Done);
+        Action? completion = pool[slot].Completion;
+        Finish(slot, WorkState.Done);
 
         // A step of a component that is gone (a chain on an object destroyed meanwhile) is dropped.
         if (completion is not null && !(completion.Target is Component owner && (owner.IsDestroyed || owner.OwnerOrNull is null)))
@@ -274,20 +262,19 @@ public sealed class TweenSystem
         }
     }
 
-    private void Finish(int slot, SlotState outcome)
+    private void Finish(int slot, WorkState outcome)
     {
-        ref Entry e = ref entries[slot];
+        ref Entry e = ref pool[slot];
         byOwner.Remove(e.Owner!, slot);
         if (e.HasId)
         {
             byId.Remove(e.Id, slot);
         }
 
-        e = default;
-        pool.End(slot, outcome);
+        pool.Finish(slot, outcome);
     }
 
-    private int EndGroup<TKey>(SlotIndex<TKey> index, TKey key, SlotState outcome)
+    private int EndGroup<TKey>(SlotIndex<TKey> index, TKey key, WorkState outcome)
         where TKey : notnull
     {
         int n = 0;
@@ -307,12 +294,7 @@ public sealed class TweenSystem
     {
         // Oldest first, as they would have ended; tweens the completion steps start are not finished.
         int from = finishing.Count;
-        for (int slot = index.First(key); slot >= 0; slot = index.Next(slot))
-        {
-            finishing.Add(new SlotHandle(pool, slot, pool.SerialOf(slot)));
-        }
-
-        finishing.Reverse(from, finishing.Count - from);
+        index.Take(key, pool, finishing);
         int n = 0;
         for (int i = from; i < finishing.Count; i++)
         {
@@ -331,16 +313,9 @@ public sealed class TweenSystem
     internal void RunFrame(float dt)
     {
         long frame = engine.Time.FrameCount;
-        int n = active.Count;
-        for (int i = 0; i < n; i++)
+        foreach (SlotHandle h in pool.Live())
         {
-            SlotHandle h = active[i];
-            if (!pool.IsLive(h.Slot, h.Serial))
-            {
-                continue;
-            }
-
-            ref Entry e = ref entries[h.Slot];
+            ref Entry e = ref pool[h.Slot];
             if (e.CreatedFrame >= frame)
             {
                 continue;
@@ -348,7 +323,7 @@ public sealed class TweenSystem
 
             if (IsGone(ref e))
             {
-                Finish(h.Slot, SlotState.Killed);
+                Finish(h.Slot, WorkState.Killed);
                 continue;
             }
 
@@ -359,10 +334,8 @@ public sealed class TweenSystem
                 CompleteNow(h.Slot);
             }
         }
-
-        pool.KeepLive(active);
     }
 
     /// <summary>Ends, without completion, every tween that belongs to an object that is being destroyed.</summary>
-    internal void ForgetTarget(SceneObject target) => EndGroup(byOwner, target, SlotState.Killed);
+    internal void ForgetTarget(SceneObject target) => EndGroup(byOwner, target, WorkState.Killed);
 }

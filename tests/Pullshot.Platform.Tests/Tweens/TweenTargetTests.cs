@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Scenes;
+using Pullshot.Platform.Timing;
 using Pullshot.Platform.Tweens;
 using Pullshot.Platform.UI;
 
@@ -81,7 +82,7 @@ public sealed class TweenTargetTests
         Assert.Equal(["a.x", "a.y"], done);
         Assert.Equal((5f, 4f), (a.LocalPosition.X, a.LocalPosition.Y));
         Assert.True(chained.IsRunning);
-        Assert.Equal(TweenState.Paused, paused.State);
+        Assert.Equal(WorkState.Paused, paused.State);
 
         Assert.Equal(1, tweens.Complete(7));
         Assert.Equal(0, tweens.Complete(7));
