@@ -124,6 +124,18 @@ internal sealed class DesktopHost : IDisposable
             audioSettings.Muted = muted;
             SaveAudioSettings();
         };
+        overlays.Music.Set(audioSettings.Music);
+        overlays.Effects.Set(audioSettings.Effects);
+        overlays.Music.Changed += v =>
+        {
+            audioSettings.Music = v;
+            SaveAudioSettings();
+        };
+        overlays.Effects.Changed += v =>
+        {
+            audioSettings.Effects = v;
+            SaveAudioSettings();
+        };
         Engine.Vibration.Device ??= new GamepadRumble();
         Engine.Scenes.SceneActivated += _ =>
         {
