@@ -11,7 +11,8 @@ internal sealed record Clip(string Name, float[] Data, int MaxVoices, float Gain
 /// </summary>
 internal static class CueSynth
 {
-    private static float Rise(float x) => MathF.Min(1f, x * 4f) * (1f - x);
+    // Quick in, long out: a passing rush of air that starts the moment it is asked for.
+    private static float Rush(float x) => MathF.Min(1f, x * 14f) * (1f - x) * (1f - x);
 
     private static float Swell(float x) => MathF.Sin(MathF.PI * x);
 
@@ -38,10 +39,10 @@ internal static class CueSynth
     {
         Cues.Band => new(name, BandTick(), 3, 0.35f),
         Cues.Launch => new(name, Launch(), 3, 0.8f),
-        Cues.HitWood => new(name, Knock(), 4, 0.55f),
+        Cues.HitWood => new(name, Knock(), 4, 0.7f),
         Cues.HitGlass => new(name, Clink(), 4, 0.4f),
         Cues.HitMetal => new(name, Ting(), 3, 0.35f),
-        Cues.HitMarble => new(name, MarbleClick(), 4, 0.3f),
+        Cues.HitMarble => new(name, MarbleClick(), 4, 0.4f),
         Cues.Gate => new(name, Whoosh(), 2, 0.6f),
         Cues.Pop => new(name, Pop(), 4, 0.45f),
         Cues.RelayCatch => new(name, Catch(), 2, 0.7f),
@@ -82,8 +83,9 @@ internal static class CueSynth
     private static float[] Knock()
     {
         float[] s = Dsp.Buffer(0.16f);
-        Dsp.Strike(s, 0f, 190f, 0.8f, 38f, 0.002f, 2.3f, 0.45f, 1.6f, 4.1f, 0.2f, 2.4f);
-        Dsp.Breath(s, 0f, 0.03f, 900f, 600f, 0.9f, 0.6f, Tap, 5u);
+        Dsp.Strike(s, 0f, 260f, 0.8f, 38f, 0.002f, 2.3f, 0.5f, 1.6f, 4.1f, 0.3f, 2.4f);
+        // The tock of the surface: a short bright tap on top of the body's knock.
+        Dsp.Breath(s, 0f, 0.025f, 2400f, 1500f, 1.5f, 1.2f, Tap, 5u);
         return Dsp.Finish(s, 0.9f);
     }
 
@@ -112,8 +114,8 @@ internal static class CueSynth
     private static float[] Whoosh()
     {
         float[] s = Dsp.Buffer(0.5f);
-        Dsp.Breath(s, 0f, 0.5f, 350f, 2600f, 1.8f, 1f, Swell, 19u);
-        Dsp.Glide(s, 0.05f, 0.4f, 520f, 880f, 0.12f);
+        Dsp.Breath(s, 0f, 0.5f, 900f, 2600f, 1.8f, 1f, Rush, 19u);
+        Dsp.Glide(s, 0f, 0.4f, 660f, 990f, 0.15f);
         return Dsp.Finish(s, 0.9f);
     }
 
@@ -194,7 +196,7 @@ internal static class CueSynth
             gap = MathF.Max(0.045f, gap * 0.94f);
         }
 
-        Dsp.Breath(s, 0f, 1.85f, 300f, 900f, 3f, 0.35f, x => MathF.Min(1f, x * 3f) * (1f - (x * x)), 31u);
+        Dsp.Breath(s, 0f, 1.85f, 300f, 900f, 3f, 0.2f, x => MathF.Min(1f, x * 3f) * (1f - (x * x)), 31u);
         return Dsp.Finish(s, 0.8f);
     }
 

@@ -65,6 +65,8 @@ internal static class Dsp
         int from = (int)(start * SampleRate);
         int n = Math.Min(s.Length - from, (int)(length * SampleRate));
         var bp = new BandPass();
+        // Rounded off above the band, so air sounds soft rather than hissing.
+        var soft = new LowPass(MathF.Min(12000f, 2.5f * MathF.Max(f0, f1)));
         for (int i = 0; i < n; i++)
         {
             float x = i / (float)n;
@@ -73,7 +75,7 @@ internal static class Dsp
                 bp.Tune(f0 * MathF.Pow(f1 / f0, x), q);
             }
 
-            s[from + i] += gain * envelope(x) * bp.Next(Noise(ref seed));
+            s[from + i] += gain * envelope(x) * soft.Next(bp.Next(Noise(ref seed)));
         }
     }
 

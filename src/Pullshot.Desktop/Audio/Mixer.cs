@@ -23,11 +23,13 @@ internal sealed class Mixer
     private readonly float[]?[] tracks;
     private readonly CommandQueue queue = new();
     private long order;
+    private long rendered;
     private int musicWanted = -1;
     private int musicPlaying = -1;
     private double musicPos;
     private float musicFade;
     private float musicDuck = 1f;
+    private float musicDip = 1f;
     private float bus = 1f;
     private float master;
     private float limiter;
@@ -121,6 +123,9 @@ internal sealed class Mixer
         }
     }
 
+    /// <summary>Samples written so far: the device's clock (read on any thread).</summary>
+    public long Rendered => Volatile.Read(ref rendered);
+
     /// <summary>Writes the next samples of the mix (mono, 44.1 kHz, -1..1).</summary>
     public void Render(Span<float> output)
     {
@@ -129,6 +134,8 @@ internal sealed class Mixer
         {
             RenderBlock(output.Slice(at, Math.Min(Block, output.Length - at)));
         }
+
+        Volatile.Write(ref rendered, rendered + output.Length);
     }
 
     private void Drain()
@@ -182,6 +189,8 @@ internal sealed class Mixer
             }
         }
 
+        // The music dips a moment under each new effect, so a knock is heard over a chord.
+        musicDip = MathF.Min(musicDip, 1f - (0.35f * Math.Clamp(volume, 0f, 1f)));
         int slot = sameCount >= clips[clip].MaxVoices ? oldestSame : free >= 0 ? free : oldest;
         voices[slot] = new Voice
         {
@@ -332,7 +341,9 @@ internal sealed class Mixer
         float duckTarget = ducked ? 0.2f : 1f;
         musicDuck += (duckTarget - musicDuck) * MathF.Min(1f, n / (0.12f * Dsp.SampleRate));
         MusicLevel = musicFade * musicDuck;
-        return MusicLevel * MusicVolume;
+        float level = MusicLevel * musicDip * MusicVolume;
+        musicDip += (1f - musicDip) * MathF.Min(1f, n / (0.2f * Dsp.SampleRate));
+        return level;
     }
 
     private struct Voice

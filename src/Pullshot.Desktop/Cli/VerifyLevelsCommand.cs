@@ -9,8 +9,8 @@ namespace Pullshot.Desktop.Cli;
 
 /// <summary>
 /// The <c>verify-levels</c> verb: every level of the catalogue (or one) played headless until won,
-/// with a difficulty figure per level. Levels are independent, so each runs in a worker process of
-/// its own, several at a time. Exit status 1 names every level that fails.
+/// with a difficulty figure per level. Levels are independent, so each runs on an engine of its own,
+/// several at a time on threads of this process. Exit status 1 names every level that fails.
 /// </summary>
 internal static class VerifyLevelsCommand
 {
@@ -23,13 +23,11 @@ internal static class VerifyLevelsCommand
         Option<int> jobs = OptionValues.Count("--jobs", "Levels verified at a time (default: one per processor)", 1, 256);
         var verbose = new Option<bool>("--verbose") { Description = "List every shot played and what it did" };
         var watch = new Option<bool>("--watch") { Description = "Keep watching the level files: a saved one is checked at once and verified again (Ctrl-C ends)" };
-        var worker = new Option<bool>("--worker") { Description = "Verify one level and print its report only (used by the verb itself)", Hidden = true };
         var command = new Command("verify-levels", "Play every level headless with real drags until it is won; print the winning drags and a difficulty figure per level");
         command.Options.Add(json);
         command.Options.Add(solutions);
         command.Options.Add(jobs);
         command.Options.Add(verbose);
-        command.Options.Add(worker);
         command.Options.Add(watch);
         command.SetAction(result =>
         {
@@ -44,7 +42,7 @@ internal static class VerifyLevelsCommand
             IReadOnlyList<string> files = source.Catalogue();
 
             // A folder that cannot be made would only be found after every level had been played.
-            if (result.GetValue(solutions) is { } solutionDir && !result.GetValue(worker))
+            if (result.GetValue(solutions) is { } solutionDir)
             {
                 try
                 {
@@ -58,19 +56,6 @@ internal static class VerifyLevelsCommand
             }
 
             var run = new Run(files, result.GetValue(solutions), result.GetValue(dataDir), result.GetValue(levels), result.GetValue(verbose), result.GetValue(seed));
-            if (result.GetValue(worker))
-            {
-                if (one == 0)
-                {
-                    Console.Error.WriteLine($"{Verb}: --worker wants --level N");
-                    return 2;
-                }
-
-                LevelReport r = run.VerifyHere(one);
-                using var w = new Utf8JsonWriter(Console.OpenStandardOutput());
-                r.WriteJson(w);
-                return 0;
-            }
 
             int[] numbers = one > 0 ? [one] : [.. Enumerable.Range(1, files.Count)];
             int parallel = result.GetValue(jobs) is > 0 and int j ? j : Environment.ProcessorCount;
@@ -138,14 +123,7 @@ internal static class VerifyLevelsCommand
         {
             var clock = Stopwatch.StartNew();
             var reports = new LevelReport[numbers.Length];
-            if (numbers.Length == 1)
-            {
-                reports[0] = VerifyHere(numbers[0]);
-            }
-            else
-            {
-                Parallel.For(0, numbers.Length, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i => reports[i] = InWorker(numbers[i]));
-            }
+            Parallel.For(0, numbers.Length, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i => reports[i] = OnThread(numbers[i]));
 
             double wall = clock.Elapsed.TotalSeconds;
             if (json)
@@ -323,79 +301,25 @@ internal static class VerifyLevelsCommand
             }
         }
 
-        /// <summary>Verifies level <paramref name="number"/> in a process of its own (the game's statics are per process).</summary>
-        private LevelReport InWorker(int number)
+        /// <summary>Verifies level <paramref name="number"/> on this thread; a fault of the verifier fails that level only.</summary>
+        private LevelReport OnThread(int number)
         {
-            var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             try
             {
-                SelfCommand.AddTo(start);
+                return VerifyHere(number);
             }
-            catch (InvalidOperationException ex)
+            catch (Exception ex)
             {
-                return WorkerFailed(number, "could not be started: " + ex.Message);
-            }
-
-            foreach (string a in (string[])["verify-levels", "--worker", "--level", number.ToString(CultureInfo.InvariantCulture)])
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            if (verbose)
-            {
-                start.ArgumentList.Add("--verbose");
-            }
-
-            start.ArgumentList.Add("--seed");
-            start.ArgumentList.Add(seed.ToString(CultureInfo.InvariantCulture));
-            AddOption(start, "--levels", folder);
-            AddOption(start, "--write-solutions", solutionDir);
-            AddOption(start, "--data-dir", dataDir);
-            Process? started;
-            try
-            {
-                started = Process.Start(start);
-            }
-            catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
-            {
-                return WorkerFailed(number, "could not be started: " + ex.Message);
-            }
-
-            if (started is null)
-            {
-                return WorkerFailed(number, "could not be started");
-            }
-
-            using Process p = started;
-            Task<string> errors = p.StandardError.ReadToEndAsync();
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            try
-            {
-                using JsonDocument doc = JsonDocument.Parse(output);
-                return LevelReport.ReadJson(doc.RootElement);
-            }
-            catch (JsonException)
-            {
-                return WorkerFailed(number, $"failed (exit {p.ExitCode.ToString(CultureInfo.InvariantCulture)}): {errors.Result.Trim()}");
+                return Failed(number, $"the verifier failed on it: {ex.GetType().Name}: {ex.Message}");
             }
         }
 
-        // The level fails with the reason; the other levels' workers go on (a throw would stop them all).
-        private LevelReport WorkerFailed(int number, string what)
+        // The level fails with the reason; the other levels go on (a throw would stop them all).
+        private LevelReport Failed(int number, string what)
         {
             var failed = new LevelReport { Number = number, File = Path.GetFileName(files[number - 1]) };
-            failed.Problems.Add("the worker process " + what);
+            failed.Problems.Add(what);
             return failed;
-        }
-
-        private static void AddOption(ProcessStartInfo start, string name, string? value)
-        {
-            if (value is not null)
-            {
-                start.ArgumentList.Add(name);
-                start.ArgumentList.Add(Path.GetFullPath(value));
-            }
         }
     }
 }

@@ -164,7 +164,7 @@ internal sealed class DesktopHost : IDisposable
         {
             Engine.Sound.Requested += r => Console.WriteLine(string.Create(
                 System.Globalization.CultureInfo.InvariantCulture,
-                $"sound: {r.Name} at {r.Time:0.0000}{(audioSettings.Muted ? " muted" : string.Empty)}{(audio.IsAvailable ? string.Empty : " silent")}"));
+                $"sound: {r.Name} at {r.Time:0.0000} volume {r.Volume:0.###} pitch {r.Pitch:0.###} device {audio.Mixer.Rendered / (double)Dsp.SampleRate:0.0000}{(audioSettings.Muted ? " muted" : string.Empty)}{(audio.IsAvailable ? string.Empty : " silent")}"));
         }
     }
 

@@ -122,7 +122,8 @@ internal sealed class PauseMenu : Component
 
     protected override void OnUpdate()
     {
-        if (Engine.Input.KeyPressed(Key.Escape))
+        InputState input = Engine.Input;
+        if (input.KeyPressed(Key.Escape) || input.PadPressed(PadButton.Start) || (IsOpen && input.PadPressed(PadButton.B)))
         {
             Toggle();
         }

@@ -5,16 +5,18 @@ using Pullshot.Platform.UI;
 namespace Pullshot.Desktop.Overlays;
 
 /// <summary>
-/// Tells the player, once, that progress is not being saved: a banner along the bottom of the window
-/// for a few seconds after the stored settings report it (the full reason is in the log). A later
-/// successful save clears it; a new failure after that shows it again. Timed in real time, so a
-/// pause does not keep it up.
+/// Tells the player, once, that progress is not being saved, or that the progress found at start
+/// could not be read (the game then starts afresh, the damaged file kept beside it): a banner along
+/// the bottom of the window for a few seconds after the stored settings report it (the full reason
+/// is in the log). A later successful save clears the first; a new failure after that shows it
+/// again. Timed in real time, so a pause does not keep it up.
 /// </summary>
 internal sealed class SaveNotice : Component
 {
     public const double ShownSeconds = 8;
 
     private SceneObject banner = null!;
+    private UIText title = null!;
     private UIText reason = null!;
     private string? shown;
     private double since;
@@ -34,7 +36,8 @@ internal sealed class SaveNotice : Component
         box.Size = new Vector2(-80f, 150f);
         box.AnchoredPosition = new Vector2(0f, 80f);
         box.BlocksPointer = false;
-        Line(OverlayKit.Text(box.Object, "Title", "Progress is not saved", 54f, OverlayKit.Rgb(255, 255, 255)), 14f, 64f);
+        notice.title = OverlayKit.Text(box.Object, "Title", "Progress is not saved", 54f, OverlayKit.Rgb(255, 255, 255));
+        Line(notice.title, 14f, 64f);
         notice.reason = OverlayKit.Text(box.Object, "Reason", string.Empty, 38f, OverlayKit.Rgb(255, 226, 226));
         Line(notice.reason, 82f, 54f);
         notice.banner = box.Object;
@@ -44,7 +47,7 @@ internal sealed class SaveNotice : Component
 
     protected override void OnUpdate()
     {
-        string? notice = Engine.Settings.PlayerNotice;
+        string? notice = Engine.Settings.PlayerNotice ?? Engine.Settings.ReadNotice;
         double now = Engine.Time.UnscaledTime;
         if (!ReferenceEquals(notice, shown))
         {
@@ -52,6 +55,7 @@ internal sealed class SaveNotice : Component
             since = now;
             if (notice is not null)
             {
+                title.Text = Engine.Settings.PlayerNotice is null ? "Progress could not be read" : "Progress is not saved";
                 reason.Text = notice;
             }
         }

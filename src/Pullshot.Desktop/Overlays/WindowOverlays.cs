@@ -24,6 +24,7 @@ internal sealed record WindowOverlays(PauseMenu Pause, SoundSwitch Sound, SaveNo
         pause.AddButton("Resume", "Resume", OverlayKit.Rgb(64, 196, 112), pause.Close);
         SoundRow(pause, sound);
         pause.AddButton("Quit", "Quit", OverlayKit.Rgb(236, 92, 86), engine.RequestQuit);
+        ControlsRow(pause);
         return new WindowOverlays(pause, sound, notice);
     }
 
@@ -47,6 +48,26 @@ internal sealed record WindowOverlays(PauseMenu Pause, SoundSwitch Sound, SaveNo
             face.Color = muted ? off : on;
             speaker.Picture = muted ? "speaker-off" : "speaker";
         };
+    }
+
+    /// <summary>What each device does, one line an action: mouse or touch, keyboard, gamepad.</summary>
+    public static readonly string[] Controls =
+    [
+        "Pull back: drag down, hold Down, or the right trigger",
+        "Aim: drag sideways, Left and Right, or the left stick",
+        "Let go: release, Space, or A",
+        "Buttons: click, or arrows / d-pad and Enter / A",
+    ];
+
+    private static void ControlsRow(PauseMenu pause)
+    {
+        float line = 0.62f * PauseMenu.Unit;
+        UIElement row = pause.AddRow("Controls", line * Controls.Length);
+        for (int i = 0; i < Controls.Length; i++)
+        {
+            UIText text = OverlayKit.Text(row.Object, "Controls " + (i + 1), Controls[i], 0.4f * PauseMenu.Unit, OverlayKit.Rgb(70, 80, 110));
+            OverlayKit.Top(text, i * line, new Vector2(9.4f * PauseMenu.Unit, line));
+        }
     }
 
     private static SceneObject Kept(Engine engine, string name)

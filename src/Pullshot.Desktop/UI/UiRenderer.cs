@@ -54,9 +54,25 @@ internal sealed class UiRenderer : IDisposable
                     break;
                 case UIButton button:
                     DrawButtonState(button);
+                    if (button == engine.UI.Focused && engine.UI.FocusShown)
+                    {
+                        DrawFocus(button);
+                    }
+
                     break;
             }
         }
+    }
+
+    /// <summary>A ring round the button the keys or the pad will press.</summary>
+    private static void DrawFocus(UIButton button)
+    {
+        UIRect r = button.GetScreenRect();
+        float gap = MathF.Max(3f, r.Height * 0.07f);
+        var rect = new Rectangle(r.X - gap, r.Y - gap, r.Width + (2f * gap), r.Height + (2f * gap) + MathF.Max(2f, r.Height * 0.08f));
+        float half = MathF.Min(rect.Width, rect.Height) * 0.5f;
+        float radius = MathF.Max(button.Object.GetComponent<UIImage>()?.CornerRadius * button.GetPixelScale() ?? 0f, 6f) + gap;
+        Raylib.DrawRectangleRoundedLinesEx(rect, Math.Clamp(radius / half, 0f, 1f), 10, MathF.Max(3f, gap * 0.8f), new Color(255, 214, 64, 255));
     }
 
     /// <summary>Forget cached texts (after a scene load).</summary>

@@ -47,7 +47,7 @@ public static class LoadingScreens
     private static SceneObject Screen(Scene scene, string name, out UIImage bar)
     {
         // One sender serves the whole run: a screen opened after another keeps the one that survived.
-        if (CustomAnalytics.Current(scene.Engine) is null)
+        if (CustomAnalytics.instance is null)
         {
             var analytics = new SceneObject("Analytics");
             analytics.AddComponent<CustomAnalytics>();

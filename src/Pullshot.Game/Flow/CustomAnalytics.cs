@@ -15,19 +15,17 @@ public sealed class CustomAnalytics : Component
     /// <summary>Begins the one error line of a failed dependency check (the status's name follows).</summary>
     public const string DependencyErrorPrefix = "Could not resolve all analytics dependencies: ";
 
-    public static CustomAnalytics? instance;
+    /// <summary>The sender of the engine running now, or null when there is none (callers then skip the report).</summary>
+    public static CustomAnalytics? instance
+    {
+        get => Singleton<CustomAnalytics>.Current;
+        set => Singleton<CustomAnalytics>.Set(value);
+    }
 
     private AnalyticsStatus dependencyStatus = AnalyticsStatus.UnavailableOther;
     public bool analyticsInitialized;
 
     private Action<AnalyticsStatus>? continuation;
-
-    /// <summary>The sender in use by <paramref name="engine"/>, or null when there is none (callers then skip the report).</summary>
-    public static CustomAnalytics? Current(Engine engine)
-    {
-        CustomAnalytics? a = instance;
-        return a is not null && !a.IsDestroyed && a.Object.Scene?.Engine == engine ? a : null;
-    }
 
     protected override void OnStart()
     {

@@ -20,7 +20,12 @@ public sealed partial class GameController : Component
     public static readonly Vector3 LeftHandRestPosition = new(-2.05f, 1.52f, 0.54f);
     public static readonly Vector3 LeftHandRestAngles = new(-10f, 0f, 0f);
 
-    public static GameController instance = null!;
+    /// <summary>The one of the engine running now (each engine has its own; let go when destroyed).</summary>
+    public static GameController instance
+    {
+        get => Singleton<GameController>.Current!;
+        set => Singleton<GameController>.Set(value);
+    }
 
     public Polyline lineObj = null!;
     public Polyline lineObj2 = null!;
@@ -106,7 +111,7 @@ public sealed partial class GameController : Component
 
         rightHandObj.SetActive(true);
         leftHandAnim.Object.SetActive(true);
-        CustomAnalytics.Current(Engine)?.GameStartLogEventCall(LevelManager.instance.levelIndex + 1);
+        CustomAnalytics.instance?.GameStartLogEventCall(LevelManager.instance.levelIndex + 1);
     }
 
     protected override void OnUpdate()
@@ -134,7 +139,7 @@ public sealed partial class GameController : Component
         {
             UIManager.instance.levelFailPanel.SetActive(true);
             Engine.Sound.Play(Presentation.Cues.Fail);
-            CustomAnalytics.Current(Engine)?.LevelFailLogEventCall(LevelManager.instance.levelIndex + 1);
+            CustomAnalytics.instance?.LevelFailLogEventCall(LevelManager.instance.levelIndex + 1);
             gameFailed = true;
         }
 
@@ -162,7 +167,7 @@ public sealed partial class GameController : Component
                 confetti.Play();
             }
 
-            CustomAnalytics.Current(Engine)?.LevelCompleteLogEventCall(LevelManager.instance.levelIndex + 1);
+            CustomAnalytics.instance?.LevelCompleteLogEventCall(LevelManager.instance.levelIndex + 1);
             gameCompleted = true;
         }
 

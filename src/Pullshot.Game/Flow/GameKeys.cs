@@ -15,7 +15,12 @@ public sealed class GameKeys : Component
     /// <summary>Read and written directly by the level flow controller; named here so all keys sit together.</summary>
     public const string TutorialKey = "Tutorial";
 
-    public static GameKeys instance = null!;
+    /// <summary>The one of the engine running now (each engine has its own; let go when destroyed).</summary>
+    public static GameKeys instance
+    {
+        get => Singleton<GameKeys>.Current!;
+        set => Singleton<GameKeys>.Set(value);
+    }
 
     protected override void OnCreate() => instance = this;
 

@@ -6,7 +6,12 @@ namespace Pullshot.Game.Flow;
 [StartOrder(-100)]
 public sealed class LevelManager : Component
 {
-    public static LevelManager instance = null!;
+    /// <summary>The one of the engine running now (each engine has its own; let go when destroyed).</summary>
+    public static LevelManager instance
+    {
+        get => Singleton<LevelManager>.Current!;
+        set => Singleton<LevelManager>.Set(value);
+    }
 
     public LevelController[] level = [];
 

@@ -8,7 +8,12 @@ namespace Pullshot.Game.Flow;
 /// <summary>The HUD and result panels: references other components write into, and the panels' buttons.</summary>
 public sealed class UIManager : Component
 {
-    public static UIManager instance = null!;
+    /// <summary>The one of the engine running now (each engine has its own; let go when destroyed).</summary>
+    public static UIManager instance
+    {
+        get => Singleton<UIManager>.Current!;
+        set => Singleton<UIManager>.Set(value);
+    }
 
     public UIText forceTextInfo = null!;
     public List<SceneObject> balls = [];

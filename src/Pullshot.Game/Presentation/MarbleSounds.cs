@@ -12,7 +12,12 @@ namespace Pullshot.Game.Presentation;
 /// </summary>
 public sealed class MarbleSounds : Component
 {
-    public static MarbleSounds? instance;
+    /// <summary>The one of the engine running now, if its scene has one.</summary>
+    public static MarbleSounds? instance
+    {
+        get => Singleton<MarbleSounds>.Current;
+        set => Singleton<MarbleSounds>.Set(value);
+    }
 
     private const float MinHitSpeed = 0.8f;
     private const float HitRepeat = 0.08f;
@@ -37,8 +42,7 @@ public sealed class MarbleSounds : Component
     public int Count => marbles.Count;
 
     /// <summary>The one for <paramref name="c"/>'s engine, if its scene has one.</summary>
-    internal static MarbleSounds? For(Component c) =>
-        instance is { IsDestroyed: false } s && ReferenceEquals(s.Engine, c.Engine) ? s : null;
+    internal static MarbleSounds? For(Component c) => Singleton<MarbleSounds>.In(c.Engine);
 
     protected override void OnCreate() => instance = this;
 
@@ -78,7 +82,7 @@ public sealed class MarbleSounds : Component
         }
 
         m.lastHit = now;
-        float volume = Math.Clamp(speed / 10f, 0.08f, 1f);
+        float volume = Math.Clamp(speed / 8f, 0.2f, 1f);
         float pitch = 0.85f + (MathF.Min(speed, 15f) * 0.02f);
         Engine.Sound.Play(Surfaces.HitCue(s), volume, pitch);
     }

@@ -16,7 +16,12 @@ public sealed class PredictionManager : Component
 {
     public const string PredictionSceneName = "Prediction";
 
-    public static PredictionManager instance = null!;
+    /// <summary>The one of the engine running now (each engine has its own; let go when destroyed).</summary>
+    public static PredictionManager instance
+    {
+        get => Singleton<PredictionManager>.Current!;
+        set => Singleton<PredictionManager>.Set(value);
+    }
 
     public SceneObject? obstacles;
     public int maxIterations;

@@ -8,7 +8,12 @@ namespace Pullshot.Game.Shot;
 /// <summary>Lateral aim: sideways finger movement steers the aim target's local X.</summary>
 public sealed class InputController : Component
 {
-    public static InputController instance = null!;
+    /// <summary>The one of the engine running now (each engine has its own; let go when destroyed).</summary>
+    public static InputController instance
+    {
+        get => Singleton<InputController>.Current!;
+        set => Singleton<InputController>.Set(value);
+    }
 
     public SceneObject firsTarget = null!;
     public SceneObject TargetObject = null!;

@@ -182,6 +182,22 @@ public static class HeadlessPlay
             options.Levels?.KeepLevelNumber(engine);
             // An integer write leaves no text under its key; a text write reads back as itself.
             engine.Settings.Written += (key, value) => trace.Setting(key, value, settings.GetString(key) != value);
+            // A setting is a value set; "saved" says it reached the disk. Flushed at once, so after a
+            // kill the trace never claims more than the file holds.
+            engine.Settings.Saved += ok =>
+            {
+                trace.Saved(settings, ok);
+                trace.Flush();
+            };
+            if (settings.ReadNotice is { } readNotice)
+            {
+                trace.Event("notice", "title", "Progress could not be read", "text", readNotice);
+            }
+
+            if (settings.PlayerNotice is { } notSaved)
+            {
+                trace.Event("notice", "title", "Progress is not saved", "text", notSaved);
+            }
             engine.Analytics.FilePath = DataFolder.AnalyticsFile(dataDir);
             engine.Analytics.OptedOut = options.NoAnalytics || Analytics.OptOutRequestedByEnvironment();
             // Inline, so a replay is exact; its continuation still runs at the main thread's next turn.

@@ -98,6 +98,32 @@ public sealed class TraceWriter : IDisposable
         End();
     }
 
+    /// <summary>
+    /// After a replacement of the settings file: "saved" with every whole number the file now holds,
+    /// or "save-failed" with the reason, the values staying as set for this run only.
+    /// </summary>
+    public void Saved(Platform.Storage.StoredSettings settings, bool ok)
+    {
+        Utf8JsonWriter w = Begin(ok ? "saved" : "save-failed");
+        if (ok)
+        {
+            w.WriteNumber("save", settings.SaveCount);
+            w.WriteStartObject("ints");
+            foreach (KeyValuePair<string, int> kv in settings.Ints)
+            {
+                w.WriteNumber(kv.Key, kv.Value);
+            }
+
+            w.WriteEndObject();
+        }
+        else
+        {
+            w.WriteString("reason", settings.Problem);
+        }
+
+        End();
+    }
+
     public void Flush()
     {
         if (Failure is not null)

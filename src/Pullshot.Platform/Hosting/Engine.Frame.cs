@@ -29,12 +29,26 @@ public sealed partial class Engine
     /// </summary>
     public void Tick(float realDeltaSeconds)
     {
-        if (Paused)
+        Engine? outer = Enter();
+        try
         {
-            TickPaused(realDeltaSeconds);
-            return;
+            if (Paused)
+            {
+                TickPaused(realDeltaSeconds);
+            }
+            else
+            {
+                TickRunning(realDeltaSeconds);
+            }
         }
+        finally
+        {
+            Leave(outer);
+        }
+    }
 
+    private void TickRunning(float realDeltaSeconds)
+    {
         float dt = AdvanceClock(realDeltaSeconds);
         StoredSettings settings = Settings;
         settings.BeginFrame();
@@ -95,7 +109,7 @@ public sealed partial class Engine
 
     private void PollInput()
     {
-        Vector2 size = Input.Poll(Time.UnscaledDeltaTime, Screen.Size);
+        Vector2 size = Input.Poll(Time.UnscaledDeltaTime, Screen.Size, Paused);
         if (size.X > 0f && size.Y > 0f)
         {
             Screen.Size = size;

@@ -25,7 +25,8 @@ public sealed partial class Engine : IDisposable
         PhysicsThreadsFromBodies = options.PhysicsThreadsFromBodies;
         Log = new Log { WriteToConsole = options.LogToConsole, Capture = options.CaptureLog };
         Analytics = new Analytics(Log);
-        Settings = options.Settings ?? StoredSettings.InMemory();
+        settings = options.Settings ?? StoredSettings.InMemory();
+        settings.MakeRoom ??= () => Log.GiveWay() | Analytics.GiveWay();
         Random = new GameRandom(options.Seed);
         Sound = new Sound(Time);
         Capacities = options.Capacities;
@@ -65,7 +66,18 @@ public sealed partial class Engine : IDisposable
 
     public Log Log { get; }
 
-    public StoredSettings Settings { get; set; }
+    /// <summary>The stored settings; on a full disk the log's and the events' old files give way to them.</summary>
+    private StoredSettings settings;
+
+    public StoredSettings Settings
+    {
+        get => settings;
+        set
+        {
+            settings = value;
+            settings.MakeRoom ??= () => Log.GiveWay() | Analytics.GiveWay();
+        }
+    }
 
     public GameRandom Random { get; }
 
@@ -104,6 +116,33 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>Asks the host to end the game after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>The components game code reaches by a static name (see <see cref="Singleton{T}"/>).</summary>
+    internal SingletonTable Singletons { get; } = new();
+
+    /// <summary>
+    /// The engine whose frame, scene build or shutdown runs on this thread now, or else the last one
+    /// that ran here (a test reading the game between frames), or null. The static names of the
+    /// game's singletons resolve through it.
+    /// </summary>
+    public static Engine? OnThisThread => running ?? lastRan;
+
+    [ThreadStatic]
+    private static Engine? running;
+
+    [ThreadStatic]
+    private static Engine? lastRan;
+
+    /// <summary>Makes this the engine running on this thread until <see cref="Leave"/>; returns the one it replaces.</summary>
+    internal Engine? Enter()
+    {
+        Engine? outer = running;
+        running = this;
+        lastRan = this;
+        return outer;
+    }
+
+    internal static void Leave(Engine? outer) => running = outer;
 
     /// <summary>Components' joins and leaves of the scenes' step lists, applied before each start pass.</summary>
     internal SceneMembership Membership { get; } = new();
@@ -200,6 +239,7 @@ public sealed partial class Engine : IDisposable
         }
 
         TimedCalls.CancelAll(c);
+        Singletons.Forget(c);
         c.RegisteredIn?.Unregister(c);
     }
 
@@ -297,16 +337,29 @@ public sealed partial class Engine : IDisposable
 
     public void Dispose()
     {
-        IReadOnlyList<Scene> loaded = Scenes.Loaded;
-        for (int i = loaded.Count - 1; i >= 0; i--)
+        Engine? outer = Enter();
+        try
         {
-            if (i < loaded.Count)
+            IReadOnlyList<Scene> loaded = Scenes.Loaded;
+            for (int i = loaded.Count - 1; i >= 0; i--)
             {
-                loaded[i].UnloadAll();
+                if (i < loaded.Count)
+                {
+                    loaded[i].UnloadAll();
+                }
+            }
+        }
+        finally
+        {
+            Leave(outer == this ? null : outer);
+            if (lastRan == this)
+            {
+                lastRan = null;
             }
         }
 
         Settings.Dispose();
+        Analytics.Dispose();
         Log.Dispose();
     }
 }

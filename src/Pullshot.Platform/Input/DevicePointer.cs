@@ -30,12 +30,24 @@ public sealed class DevicePointer
     /// <summary>Screen heights of pull at a fully pressed trigger (or the right stick fully down).</summary>
     public float FullPull { get; set; } = 0.5f;
 
+    /// <summary>Asked before a drag starts: false while the keys and pad have something else to do (a panel's buttons).</summary>
+    public Func<bool>? CanStart { get; set; }
+
     /// <summary>Whether a device drag holds the pointer now.</summary>
     public bool Dragging => dragging;
 
     /// <summary>Turns this frame's keys and pad into the pointer, where no real pointer is down.</summary>
-    internal void Apply(InputFrame frame, InputState state, float dt, Vector2 screen)
+    internal void Apply(InputFrame frame, InputState state, float dt, Vector2 screen, bool paused)
     {
+        if (paused)
+        {
+            // The keys drive the pause menu now; the pull comes up unseen by the stopped game, so it
+            // is dropped, not launched, and keys still held do not take it up again after.
+            wantsRest |= dragging;
+            dragging = false;
+            return;
+        }
+
         if (frame.PointerDown || screen.X <= 0f || screen.Y <= 0f)
         {
             dragging = false;
@@ -55,7 +67,7 @@ public sealed class DevicePointer
         {
             // After a let-go, a key or trigger still held does not start the next drag: it waits for rest.
             wantsRest &= asking;
-            if (!asking || wantsRest)
+            if (!asking || wantsRest || (CanStart is not null && !CanStart()))
             {
                 return;
             }

@@ -43,7 +43,7 @@ public sealed class InputState
     public DevicePointer Device { get; } = new();
 
     /// <summary>Reads the source; <paramref name="dt"/> (real seconds since the last frame) paces a key-held drag.</summary>
-    internal Vector2 Poll(float dt, Vector2 screen)
+    internal Vector2 Poll(float dt, Vector2 screen, bool paused)
     {
         frame.ClearEdges();
         frame.ScreenSize = Vector2.Zero;
@@ -51,7 +51,7 @@ public sealed class InputState
         Edges(frame.KeysDown, frame.KeysUp, held, pressed, released);
         Edges(frame.PadDown, frame.PadUp, padHeld, padPressed, padReleased);
         Pad = frame.Pad.Clamped();
-        Device.Apply(frame, this, dt, frame.ScreenSize.X > 0f ? frame.ScreenSize : screen);
+        Device.Apply(frame, this, dt, frame.ScreenSize.X > 0f ? frame.ScreenSize : screen, paused);
         bool down = frame.PointerDown;
         PointerPressed = down && !wasDown;
         PointerReleased = !down && wasDown;

@@ -82,6 +82,9 @@ public abstract class Component
     /// <summary>The engine whose scene first registered this component; kept so its steps are guarded after it leaves.</summary>
     internal Engine? HostEngine { get; set; }
 
+    /// <summary>Whether its engine holds it as a <see cref="Singleton{T}"/>; let go when it is destroyed.</summary>
+    internal bool HeldAsSingleton { get; set; }
+
     /// <summary>Round of start activations that queued this component; later rounds start first among equal orders.</summary>
     internal int StartRound { get; set; }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
@@ -13,8 +14,8 @@ namespace Pullshot.Platform.Scenes;
 /// </summary>
 public sealed class Scene
 {
-    private static readonly Dictionary<Type, (ComponentSteps Steps, int Order)> TypeInfo = [];
-    private static readonly Lock TypeInfoLock = new();
+    // Read on every registration and collision by every engine in the process (the verifier's threads): reads take no lock.
+    private static readonly ConcurrentDictionary<Type, (ComponentSteps Steps, int Order)> TypeInfo = new();
 
     private readonly List<SceneObject> roots = [];
     private readonly List<Component> all = [];
@@ -412,41 +413,34 @@ public sealed class Scene
         Physics.Dispose();
     }
 
-    internal static (ComponentSteps, int) Describe([DynamicallyAccessedMembers(Component.Reflected)] Type t)
+    internal static (ComponentSteps, int) Describe([DynamicallyAccessedMembers(Component.Reflected)] Type t) =>
+        TypeInfo.TryGetValue(t, out (ComponentSteps, int) info) ? info : TypeInfo.GetOrAdd(t, Look(t));
+
+    private static (ComponentSteps, int) Look([DynamicallyAccessedMembers(Component.Reflected)] Type t)
     {
-        lock (TypeInfoLock)
+        ComponentSteps steps = ComponentSteps.None;
+        if (Overrides(t, nameof(Component.OnUpdate)))
         {
-            if (TypeInfo.TryGetValue(t, out (ComponentSteps, int) info))
-            {
-                return info;
-            }
-
-            ComponentSteps steps = ComponentSteps.None;
-            if (Overrides(t, nameof(Component.OnUpdate)))
-            {
-                steps |= ComponentSteps.Update;
-            }
-
-            if (Overrides(t, nameof(Component.OnLateUpdate)))
-            {
-                steps |= ComponentSteps.LateUpdate;
-            }
-
-            if (Overrides(t, nameof(Component.OnFixedUpdate)))
-            {
-                steps |= ComponentSteps.FixedUpdate;
-            }
-
-            if (Overrides(t, nameof(Component.OnCollisionEnter)))
-            {
-                steps |= ComponentSteps.Collisions;
-            }
-
-            int order = t.GetCustomAttribute<StartOrderAttribute>(true)?.Order ?? 0;
-            info = (steps, order);
-            TypeInfo[t] = info;
-            return info;
+            steps |= ComponentSteps.Update;
         }
+
+        if (Overrides(t, nameof(Component.OnLateUpdate)))
+        {
+            steps |= ComponentSteps.LateUpdate;
+        }
+
+        if (Overrides(t, nameof(Component.OnFixedUpdate)))
+        {
+            steps |= ComponentSteps.FixedUpdate;
+        }
+
+        if (Overrides(t, nameof(Component.OnCollisionEnter)))
+        {
+            steps |= ComponentSteps.Collisions;
+        }
+
+        int order = t.GetCustomAttribute<StartOrderAttribute>(true)?.Order ?? 0;
+        return (steps, order);
     }
 
     private static bool Overrides([DynamicallyAccessedMembers(Component.Reflected)] Type t, string method)

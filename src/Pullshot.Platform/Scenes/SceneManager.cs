@@ -93,7 +93,15 @@ public sealed class SceneManager
             return false;
         }
 
-        return Switch(name);
+        Engine? outer = engine.Enter();
+        try
+        {
+            return Switch(name);
+        }
+        finally
+        {
+            Engine.Leave(outer);
+        }
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
@@ -20,9 +21,9 @@ namespace Pullshot.Platform.Scenes;
 /// </summary>
 public static partial class Templates
 {
-    private static readonly Dictionary<Type, (FieldInfo Field, bool Reset)[]> FieldCache = [];
-    private static readonly Dictionary<Type, PropertyInfo?> CapacityCache = [];
-    private static readonly Lock CacheLock = new();
+    // Read for every cloned component by every engine in the process (the verifier's threads): reads take no lock.
+    private static readonly ConcurrentDictionary<Type, (FieldInfo Field, bool Reset)[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, PropertyInfo?> CapacityCache = new();
 
     /// <summary>A detached copy of <paramref name="source"/> and everything under it.</summary>
     public static SceneObject Clone(SceneObject source)
@@ -218,14 +219,9 @@ public static partial class Templates
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "List<T>.Capacity; if trimmed away the copy is sized by its count.")]
     private static int CapacityOf(Type listType, IList list)
     {
-        PropertyInfo? capacity;
-        lock (CacheLock)
+        if (!CapacityCache.TryGetValue(listType, out PropertyInfo? capacity))
         {
-            if (!CapacityCache.TryGetValue(listType, out capacity))
-            {
-                capacity = listType.GetProperty(nameof(List<int>.Capacity));
-                CapacityCache[listType] = capacity;
-            }
+            capacity = CapacityCache.GetOrAdd(listType, listType.GetProperty(nameof(List<int>.Capacity)));
         }
 
         return capacity?.GetValue(list) is int n ? n : 0;
@@ -249,41 +245,34 @@ public static partial class Templates
         return changed ? Delegate.Combine(parts)! : d;
     }
 
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The walk stops at Component: every base type on the way is a component subclass, whose fields the annotation keeps.")]
-    private static (FieldInfo Field, bool Reset)[] FieldsOf([DynamicallyAccessedMembers(Component.Reflected)] Type t)
-    {
-        lock (CacheLock)
-        {
-            if (FieldCache.TryGetValue(t, out (FieldInfo, bool)[]? fields))
-            {
-                return fields;
-            }
+    private static (FieldInfo Field, bool Reset)[] FieldsOf([DynamicallyAccessedMembers(Component.Reflected)] Type t) =>
+        FieldCache.TryGetValue(t, out (FieldInfo, bool)[]? fields) ? fields : FieldCache.GetOrAdd(t, LookUpFields(t));
 
-            var list = new List<(FieldInfo, bool)>();
-            for (Type? x = t; x is not null && x != typeof(Component); x = x.BaseType)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The walk stops at Component: every base type on the way is a component subclass, whose fields the annotation keeps.")]
+    private static (FieldInfo Field, bool Reset)[] LookUpFields([DynamicallyAccessedMembers(Component.Reflected)] Type t)
+    {
+        var list = new List<(FieldInfo, bool)>();
+        for (Type? x = t; x is not null && x != typeof(Component); x = x.BaseType)
+        {
+            foreach (FieldInfo f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                foreach (FieldInfo f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (f.IsDefined(typeof(NotClonedAttribute), inherit: false))
                 {
-                    if (f.IsDefined(typeof(NotClonedAttribute), inherit: false))
-                    {
-                        list.Add((f, true));
-                    }
-                    else if (typeof(IEngineHandle).IsAssignableFrom(f.FieldType))
-                    {
-                        // A copy starts with no pending call, routine or tween of its own.
-                        list.Add((f, true));
-                    }
-                    else if (MayHoldSceneReferences(f.FieldType) || !f.FieldType.IsValueType)
-                    {
-                        // Plain value fields are already right after the memberwise copy; lists and arrays are copied whatever they hold.
-                        list.Add((f, false));
-                    }
+                    list.Add((f, true));
+                }
+                else if (typeof(IEngineHandle).IsAssignableFrom(f.FieldType))
+                {
+                    // A copy starts with no pending call, routine or tween of its own.
+                    list.Add((f, true));
+                }
+                else if (MayHoldSceneReferences(f.FieldType) || !f.FieldType.IsValueType)
+                {
+                    // Plain value fields are already right after the memberwise copy; lists and arrays are copied whatever they hold.
+                    list.Add((f, false));
                 }
             }
-
-            fields = [.. list];
-            FieldCache[t] = fields;
-            return fields;
         }
+
+        return [.. list];
     }
 }

@@ -9,10 +9,17 @@ namespace Pullshot.Platform.Services;
 /// The analytics client. It checks its dependencies asynchronously, collects only once collection
 /// has been enabled, and logs events by name. Events stay on the machine: they are kept in memory
 /// and, with <see cref="FilePath"/>, appended as JSON Lines (UTC time, an anonymous per-install id,
-/// a per-run session id, the event name). Nothing personal is recorded.
+/// a per-run session id, the event name). Nothing personal is recorded. The file has one writer at
+/// a time (a second game on the folder keeps its events in memory, so lines never interleave), each
+/// event is one whole write, and it is bounded as the log is: past <see cref="MaxFileBytes"/> it
+/// becomes the one old file <c>events.jsonl.1</c>. While the disk is nearly full events give way to
+/// progress (see <see cref="Storage.DiskSpace"/>).
 /// </summary>
-public sealed class Analytics
+public sealed class Analytics : IDisposable
 {
+    /// <summary>Size at which the events file is rotated.</summary>
+    public const long MaxFileBytes = 256 * 1024;
+
     /// <summary>Set to 1, the player opts out of analytics as with <c>--no-analytics</c>.</summary>
     public const string OptOutVariable = "PULLSHOT_NO_ANALYTICS";
 
@@ -24,6 +31,8 @@ public sealed class Analytics
     private readonly ArrayBufferWriter<byte> line = new(256);
     private string? installId;
     private bool fileFailed;
+    private FileStream? writerLock;
+    private bool starved;
 
     public Analytics(Log? log = null)
     {
@@ -212,11 +221,37 @@ public sealed class Analytics
             w.WriteEndObject();
         }
 
+        line.Write("\n"u8);
         try
         {
-            using var f = new FileStream(path, Storage.DataFolder.PrivateFile(FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+            if (!HoldsFile(path))
+            {
+                return;
+            }
+
+            string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            if (!Storage.DiskSpace.Allows(folder, line.WrittenCount))
+            {
+                if (!starved)
+                {
+                    starved = true;
+                    log?.Warning($"the disk of analytics events file '{path}' is nearly full; events are kept in memory so that progress can still be saved");
+                }
+
+                return;
+            }
+
+            starved = false;
+            if (File.Exists(path) && new FileInfo(path).Length + line.WrittenCount > MaxFileBytes)
+            {
+                File.Move(path, path + ".1", overwrite: true);
+            }
+
+            // One write of the whole line: no reader ever sees half an event.
+            var options = Storage.DataFolder.PrivateFile(FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            options.BufferSize = 0;
+            using var f = new FileStream(path, options);
             f.Write(line.WrittenSpan);
-            f.WriteByte((byte)'\n');
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SecurityException or NotSupportedException or ArgumentException)
         {
@@ -224,6 +259,54 @@ public sealed class Analytics
             fileFailed = true;
             log?.Warning($"analytics events file '{path}' cannot be written ({ex.Message}); later events are kept in memory only");
         }
+    }
+
+    // The first event takes the file's lock; while another running game holds it, events stay in memory.
+    private bool HoldsFile(string path)
+    {
+        if (writerLock is not null)
+        {
+            return true;
+        }
+
+        try
+        {
+            writerLock = new FileStream(path + ".lock", Storage.DataFolder.PrivateFile(FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            return true;
+        }
+        catch (IOException) when (File.Exists(path + ".lock"))
+        {
+            fileFailed = true;
+            log?.Warning($"analytics events file '{path}' is written by another running Pullshot; this run keeps its events in memory");
+            return false;
+        }
+    }
+
+    /// <summary>Deletes the old events file to make room for progress on a full disk; whether anything was freed.</summary>
+    public bool GiveWay()
+    {
+        string? old = FilePath is null ? null : FilePath + ".1";
+        if (old is null || !File.Exists(old))
+        {
+            return false;
+        }
+
+        try
+        {
+            File.Delete(old);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Lets another run write the events file.</summary>
+    public void Dispose()
+    {
+        writerLock?.Dispose();
+        writerLock = null;
     }
 
     private static string SafeInstallId(string eventsPath)

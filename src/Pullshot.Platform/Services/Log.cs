@@ -15,7 +15,9 @@ public enum LogLevel
 /// folder) is dropped with one line on standard error, and a listener that throws is reported the
 /// same way and not called again. The file is buffered (warnings and errors are flushed at once, so
 /// a crash keeps them) and bounded: past <see cref="MaxFileBytes"/> it becomes the one old file
-/// <c>NAME.1</c> and a new file starts.
+/// <c>NAME.1</c> and a new file starts. A line repeated frame after frame (the aiming line) is written
+/// once, then a count of its repeats when another line comes. While the disk is nearly full the file
+/// gives way to progress (see <see cref="Storage.DiskSpace"/>): lines are dropped, and it says so once.
 /// </summary>
 public sealed class Log : IDisposable
 {
@@ -31,6 +33,10 @@ public sealed class Log : IDisposable
     private long fileBytes;
     private bool writing;
     private bool listenerFailed;
+    private string? lastText;
+    private LogLevel lastLevel;
+    private int repeats;
+    private bool starved;
 
     /// <summary>Raised for every line, after the sinks wrote it.</summary>
     public event Action<LogLevel, string>? Written;
@@ -181,20 +187,16 @@ public sealed class Log : IDisposable
 
         if (WriteToConsole || file is not null)
         {
-            string line = level switch
+            if (level == lastLevel && string.Equals(text, lastText, StringComparison.Ordinal))
             {
-                LogLevel.Warning => "warning: " + text,
-                LogLevel.Error => "error: " + text,
-                _ => text,
-            };
-            if (WriteToConsole)
-            {
-                WriteConsole(level, line);
+                repeats++;
             }
-
-            if (file is not null)
+            else
             {
-                WriteFile(line, flush: level != LogLevel.Info);
+                WriteRepeats();
+                lastText = text;
+                lastLevel = level;
+                WriteSinks(level, text);
             }
         }
 
@@ -215,6 +217,57 @@ public sealed class Log : IDisposable
             {
                 writing = false;
             }
+        }
+    }
+
+    private void WriteSinks(LogLevel level, string text)
+    {
+        string line = level switch
+        {
+            LogLevel.Warning => "warning: " + text,
+            LogLevel.Error => "error: " + text,
+            _ => text,
+        };
+        if (WriteToConsole)
+        {
+            WriteConsole(level, line);
+        }
+
+        if (file is not null)
+        {
+            WriteFile(line, flush: level != LogLevel.Info);
+        }
+    }
+
+    // Said when the run of repeats ends, so the file holds the line once and how often it came.
+    private void WriteRepeats()
+    {
+        if (repeats == 0)
+        {
+            return;
+        }
+
+        int n = repeats;
+        repeats = 0;
+        WriteSinks(LogLevel.Info, n == 1 ? "(the line above once more)" : $"(the line above {n.ToString(System.Globalization.CultureInfo.InvariantCulture)} more times)");
+    }
+
+    /// <summary>Deletes the old file <c>NAME.1</c> to make room for progress on a full disk; whether anything was freed.</summary>
+    public bool GiveWay()
+    {
+        if (FilePath is null || !File.Exists(FilePath + ".1"))
+        {
+            return false;
+        }
+
+        try
+        {
+            File.Delete(FilePath + ".1");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
@@ -251,6 +304,7 @@ public sealed class Log : IDisposable
 
     public void Dispose()
     {
+        WriteRepeats();
         Flush();
         CloseQuietly(file);
         file = null;
@@ -282,6 +336,18 @@ public sealed class Log : IDisposable
         {
             int n = buffered;
             buffered = 0;
+            if (!Storage.DiskSpace.Allows(Path.GetDirectoryName(FilePath), n))
+            {
+                if (!starved)
+                {
+                    starved = true;
+                    SayOnce($"pullshot: the disk of '{FilePath}' is nearly full; log lines are dropped so that progress can still be saved");
+                }
+
+                return;
+            }
+
+            starved = false;
             file!.Write(buffer, 0, n);
         }
     }

@@ -66,12 +66,35 @@ internal static class NativeFiles
         return new SafeFileHandle(fd, ownsHandle: true);
     }
 
+    /// <summary>Bytes an unprivileged writer may still use on the volume of <paramref name="folder"/>, or null when unknown.</summary>
+    public static long? AvailableBytes(string folder)
+    {
+        if (!Supported)
+        {
+            return null;
+        }
+
+        // struct statvfs on 64-bit Linux: f_bsize, f_frsize, f_blocks, f_bfree, f_bavail, ... (8 bytes each).
+        var buf = new byte[128];
+        if (Statvfs(folder, buf) != 0)
+        {
+            return null;
+        }
+
+        ulong frsize = BitConverter.ToUInt64(buf, 8);
+        ulong avail = BitConverter.ToUInt64(buf, 32);
+        return (long)Math.Min(avail * frsize, long.MaxValue);
+    }
+
     /// <summary>The system's words for an error number.</summary>
     public static string Describe(int error) => Marshal.GetPInvokeErrorMessage(error);
 
     // DllImport rather than a generated import: the engine is built without unsafe code.
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
+
+    [DllImport("libc", EntryPoint = "statvfs", SetLastError = true)]
+    private static extern int Statvfs([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] buffer);
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);

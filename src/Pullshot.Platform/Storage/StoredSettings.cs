@@ -70,6 +70,12 @@ public sealed class StoredSettings : IDisposable
     /// <summary>The whole numbers held now (the file's, after a save that succeeded).</summary>
     public IReadOnlyDictionary<string, int> Ints => ints;
 
+    /// <summary>
+    /// Frees room when a save failed (deletes files of lesser worth, the log's and the events' old
+    /// ones); true when it freed anything, and the save is tried once more.
+    /// </summary>
+    public Func<bool>? MakeRoom { get; set; }
+
     /// <summary>Test hook: runs after the temporary file is complete and before it replaces the real one.</summary>
     internal Action<string>? BeforeReplace { get; set; }
 
@@ -288,26 +294,26 @@ public sealed class StoredSettings : IDisposable
 
     private void Save()
     {
-        if (FilePath is null || IsReadOnly || !StillTheWriter())
+        if (FilePath is null)
         {
             return;
         }
 
-        // A crash leaves at most this temporary file behind; loading never reads it.
-        string tmp = FilePath + ".tmp";
-        try
+        if (IsReadOnly || !StillTheWriter())
         {
-            string folder = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
-            DataFolder.CreatePrivate(folder);
-            using (var fs = new FileStream(tmp, DataFolder.PrivateFile(FileMode.Create, FileAccess.Write, FileShare.None)))
-            {
-                SettingsFileReader.Write(fs, ints, strings);
-                fs.Flush(flushToDisk: true);
-            }
+            // Held for this run only: said as a save that did not reach the disk.
+            Saved?.Invoke(false);
+            return;
+        }
 
-            BeforeReplace?.Invoke(tmp);
-            File.Move(tmp, FilePath, overwrite: true);
-            SyncFolder(folder);
+        if (!TryReplace(out Exception? failure) && MakeRoom?.Invoke() == true)
+        {
+            log?.Warning($"stored settings '{FilePath}' could not be written ({failure!.Message}); old log and event files were deleted to make room");
+            TryReplace(out failure);
+        }
+
+        if (failure is null)
+        {
             SaveCount++;
             if (!LastWriteSucceeded)
             {
@@ -318,22 +324,49 @@ public sealed class StoredSettings : IDisposable
 
             LastWriteSucceeded = true;
             Saved?.Invoke(true);
+            return;
+        }
+
+        // Said once per run of failures, not on every write.
+        if (LastWriteSucceeded)
+        {
+            Problem = $"stored settings '{FilePath}' could not be written ({failure.Message}); progress is kept for this run only";
+            PlayerNotice = "The disk refused it; this run keeps it until you quit.";
+            log?.Error(Problem);
+        }
+
+        LastWriteSucceeded = false;
+        Saved?.Invoke(false);
+    }
+
+    private bool TryReplace(out Exception? failure)
+    {
+        failure = null;
+        string path = FilePath!;
+
+        // A crash leaves at most this temporary file behind; loading never reads it.
+        string tmp = path + ".tmp";
+        try
+        {
+            string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            DataFolder.CreatePrivate(folder);
+            using (var fs = new FileStream(tmp, DataFolder.PrivateFile(FileMode.Create, FileAccess.Write, FileShare.None)))
+            {
+                SettingsFileReader.Write(fs, ints, strings);
+                fs.Flush(flushToDisk: true);
+            }
+
+            BeforeReplace?.Invoke(tmp);
+            File.Move(tmp, path, overwrite: true);
+            SyncFolder(folder);
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or System.Security.SecurityException)
         {
             // The file keeps its last good content; a partial temporary file would only hold space a full disk needs.
             TryDelete(tmp);
-
-            // Said once per run of failures, not on every write.
-            if (LastWriteSucceeded)
-            {
-                Problem = $"stored settings '{FilePath}' could not be written ({ex.Message}); progress is kept for this run only";
-                PlayerNotice = "The disk refused it; this run keeps it until you quit.";
-                log?.Error(Problem);
-            }
-
-            LastWriteSucceeded = false;
-            Saved?.Invoke(false);
+            failure = ex;
+            return false;
         }
     }
 

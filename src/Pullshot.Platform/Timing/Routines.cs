@@ -3,17 +3,6 @@ using Pullshot.Platform.Scenes;
 
 namespace Pullshot.Platform.Timing;
 
-public enum RoutineState
-{
-    None,
-    Running,
-    Done,
-    Stopped,
-
-    /// <summary>Ended so long ago (hundreds of thousands of routines since) that how is no longer known.</summary>
-    Forgotten,
-}
-
 /// <summary>A started waiting routine; a stale handle reads how its own routine ended and stops nothing.</summary>
 public readonly record struct RoutineHandle : IEngineHandle
 {
@@ -21,14 +10,8 @@ public readonly record struct RoutineHandle : IEngineHandle
 
     internal SlotHandle Handle { get; }
 
-    public RoutineState State => Handle.State switch
-    {
-        SlotState.Running => RoutineState.Running,
-        SlotState.Done => RoutineState.Done,
-        SlotState.Cancelled => RoutineState.Stopped,
-        SlotState.Forgotten => RoutineState.Forgotten,
-        _ => RoutineState.None,
-    };
+    /// <summary>None, Running, Done (it returned), Cancelled (stopped, or its object went), or Forgotten.</summary>
+    public WorkState State => Handle.State;
 
     public bool IsRunning => Handle.IsLive;
 
@@ -56,26 +39,22 @@ public sealed class Routines
     }
 
     private readonly Engine engine;
-    private readonly SlotPool pool;
+    private readonly SlotPool<Entry> pool;
     private readonly SlotIndex<Component> byOwner;
-    private readonly List<SlotHandle> running;
     private readonly List<SlotHandle> stopping;
 
     // The uses whose bodies are executing, innermost last (a routine's step can start another, whose
     // first step runs at once): stopping one of them from inside defers its Dispose until it yields.
     private readonly List<long> executing = new(8);
-    private Entry[] entries;
 
     internal Routines(Engine engine, int capacity)
     {
         this.engine = engine;
-        pool = new SlotPool(this, Math.Max(1, capacity));
+        pool = new SlotPool<Entry>(this, capacity);
 
         // Sized with the pool, so a routine started mid-play allocates only its body.
         byOwner = new SlotIndex<Component>(pool.Capacity, pool.Capacity);
-        running = new List<SlotHandle>(pool.Capacity);
         stopping = new List<SlotHandle>(pool.Capacity);
-        entries = new Entry[pool.Capacity];
     }
 
     public int RunningCount => pool.InUse;
@@ -91,22 +70,14 @@ public sealed class Routines
             return default;
         }
 
-        int slot = pool.Rent(SlotState.Running, out long serial);
-        if (entries.Length < pool.Capacity)
-        {
-            Array.Resize(ref entries, pool.Capacity);
-        }
-
-        ref Entry e = ref entries[slot];
-        e = default;
+        SlotHandle handle = pool.Start(WorkState.Running);
+        ref Entry e = ref pool[handle.Slot];
         e.Owner = owner;
         e.Body = body;
         e.LastStepFrame = engine.Time.FrameCount;
         owner.RunningRoutines++;
         owner.RoutineHost = this;
-        byOwner.Add(owner, slot, pool.Capacity);
-        var handle = new SlotHandle(pool, slot, serial);
-        running.Add(handle);
+        byOwner.Add(owner, handle.Slot, pool.Capacity);
         Advance(handle);
         return new RoutineHandle(handle);
     }
@@ -116,7 +87,7 @@ public sealed class Routines
         SlotHandle s = h.Handle;
         if (s.Pool == pool && pool.IsLive(s.Slot, s.Serial))
         {
-            End(s.Slot, SlotState.Cancelled);
+            End(s.Slot, WorkState.Cancelled);
         }
     }
 
@@ -124,33 +95,28 @@ public sealed class Routines
     {
         // Taken first: a stopped routine's finally blocks run game code that may stop or start others.
         int from = stopping.Count;
-        for (int slot = byOwner.First(owner); slot >= 0; slot = byOwner.Next(slot))
-        {
-            stopping.Add(new SlotHandle(pool, slot, pool.SerialOf(slot)));
-        }
-
+        byOwner.Take(owner, pool, stopping);
         for (int i = from; i < stopping.Count; i++)
         {
             SlotHandle h = stopping[i];
             if (pool.IsLive(h.Slot, h.Serial))
             {
-                End(h.Slot, SlotState.Cancelled);
+                End(h.Slot, WorkState.Cancelled);
             }
         }
 
         stopping.RemoveRange(from, stopping.Count - from);
     }
 
-    private void End(int slot, SlotState outcome)
+    private void End(int slot, WorkState outcome)
     {
-        ref Entry e = ref entries[slot];
+        ref Entry e = ref pool[slot];
         IEnumerator<Wait>? body = e.Body;
         Component owner = e.Owner!;
         owner.RunningRoutines--;
         byOwner.Remove(owner, slot);
         bool inside = executing.Contains(pool.SerialOf(slot));
-        e = default;
-        pool.End(slot, outcome);
+        pool.Finish(slot, outcome);
         if (!inside)
         {
             // Runs the routine's finally blocks; a routine stopped from inside is disposed by Advance.
@@ -179,20 +145,13 @@ public sealed class Routines
     {
         double now = engine.Time.Time + GameTime.Tolerance;
         long frame = engine.Time.FrameCount;
-        int n = running.Count;
-        for (int i = 0; i < n; i++)
+        foreach (SlotHandle h in pool.Live())
         {
-            SlotHandle h = running[i];
-            if (!pool.IsLive(h.Slot, h.Serial))
-            {
-                continue;
-            }
-
-            ref Entry e = ref entries[h.Slot];
+            ref Entry e = ref pool[h.Slot];
             Component owner = e.Owner!;
             if (owner.IsDestroyed || owner.OwnerOrNull is null || !owner.Object.ActiveInHierarchy)
             {
-                End(h.Slot, SlotState.Cancelled);
+                End(h.Slot, WorkState.Cancelled);
                 continue;
             }
 
@@ -214,14 +173,12 @@ public sealed class Routines
                 Advance(h);
             }
         }
-
-        pool.KeepLive(running);
     }
 
     private void Advance(SlotHandle h)
     {
         int slot = h.Slot;
-        ref Entry e = ref entries[slot];
+        ref Entry e = ref pool[slot];
         e.LastStepFrame = engine.Time.FrameCount;
         IEnumerator<Wait> body = e.Body!;
         Component owner = e.Owner!;
@@ -250,11 +207,11 @@ public sealed class Routines
 
         if (!more)
         {
-            End(slot, SlotState.Done);
+            End(slot, WorkState.Done);
             return;
         }
 
-        ref Entry after = ref entries[slot];
+        ref Entry after = ref pool[slot];
         after.Current = body.Current;
         if (after.Current.Kind == WaitKind.Seconds)
         {

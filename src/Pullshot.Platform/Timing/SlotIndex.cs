@@ -34,6 +34,22 @@ internal sealed class SlotIndex<TKey>
     /// <summary>The slot after <paramref name="slot"/> in its group, or -1.</summary>
     public int Next(int slot) => next[slot];
 
+    /// <summary>
+    /// Adds a handle to the current use of every slot in the key's group to <paramref name="into"/>,
+    /// oldest first: acting on the group may run game code that changes it, so it is taken first.
+    /// </summary>
+    public void Take(TKey key, SlotPool pool, List<SlotHandle> into)
+    {
+        int from = into.Count;
+        for (int slot = First(key); slot >= 0; slot = next[slot])
+        {
+            into.Add(new SlotHandle(pool, slot, pool.SerialOf(slot)));
+        }
+
+        // Groups are pushed at the front; taken the other way round they come in the order they were made.
+        into.Reverse(from, into.Count - from);
+    }
+
     public bool IsLinked(int slot) => slot < prev.Length && prev[slot] != NotLinked;
 
     /// <summary>Adds <paramref name="slot"/> to the key's group; the pool's capacity sizes the links.</summary>

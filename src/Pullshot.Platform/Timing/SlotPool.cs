@@ -1,37 +1,22 @@
 namespace Pullshot.Platform.Timing;
 
-/// <summary>Where one use of a slot stands: not begun, waiting or running, or how it ended.</summary>
-internal enum SlotState : byte
-{
-    None,
-    Pending,
-    Running,
-    Done,
-    Cancelled,
-    Killed,
-    Paused,
-
-    /// <summary>Ended longer ago than the outcome log reaches: how it ended is no longer known.</summary>
-    Forgotten,
-}
-
 /// <summary>
 /// The slots behind timed calls, routines and tweens. Each use of a slot gets a serial that is never
 /// handed out again, so a handle knows whether it still names the current use. How a use ended is
 /// also written to an outcome log indexed by serial, so a handle kept after its slot was reused still
 /// reads its own ending (done, cancelled, killed, paused), never the later use's. The log holds the
 /// last <see cref="Horizon"/> uses in a fixed 64 KB, so the pool allocates nothing once its slot
-/// arrays have grown; a handle older than that reads <see cref="SlotState.Forgotten"/>: it ended,
+/// arrays have grown; a handle older than that reads <see cref="WorkState.Forgotten"/>: it ended,
 /// and the pool says so rather than guess how.
 /// </summary>
-internal sealed class SlotPool
+internal class SlotPool
 {
     /// <summary>How many of the latest uses keep their exact outcome: 2 bits each.</summary>
     public const int Horizon = 1 << 18;
 
     private readonly byte[] outcomes = new byte[Horizon / 4];
     private long[] serials;
-    private SlotState[] states;
+    private WorkState[] states;
     private int[] free;
     private int freeCount;
     private int used;
@@ -41,7 +26,7 @@ internal sealed class SlotPool
     {
         Owner = owner;
         serials = new long[capacity];
-        states = new SlotState[capacity];
+        states = new WorkState[capacity];
         free = new int[capacity];
     }
 
@@ -55,7 +40,7 @@ internal sealed class SlotPool
     public int InUse => used - freeCount;
 
     /// <summary>Takes a free slot (growing if none) for a new use in <paramref name="state"/>.</summary>
-    public int Rent(SlotState state, out long serial)
+    public int Rent(WorkState state, out long serial)
     {
         int slot;
         if (freeCount > 0)
@@ -87,9 +72,9 @@ internal sealed class SlotPool
     public bool IsCurrent(int slot, long serial) => (uint)slot < (uint)used && serials[slot] == serial;
 
     /// <summary>Whether the handle names a use that is still pending or running.</summary>
-    public bool IsLive(int slot, long serial) => IsCurrent(slot, serial) && states[slot] is SlotState.Pending or SlotState.Running;
+    public bool IsLive(int slot, long serial) => IsCurrent(slot, serial) && states[slot] is WorkState.Pending or WorkState.Running;
 
-    public SlotState StateOf(int slot, long serial)
+    public WorkState StateOf(int slot, long serial)
     {
         if (IsCurrent(slot, serial))
         {
@@ -98,16 +83,16 @@ internal sealed class SlotPool
 
         if (serial <= 0 || serial >= nextSerial)
         {
-            return SlotState.None;
+            return WorkState.None;
         }
 
         if (nextSerial - serial > Horizon)
         {
-            return SlotState.Forgotten;
+            return WorkState.Forgotten;
         }
 
         int shift = (int)(serial & 3) * 2;
-        return (SlotState)(((outcomes[(serial >> 2) & ((Horizon / 4) - 1)] >> shift) & 3) + (int)SlotState.Done);
+        return (WorkState)(((outcomes[(serial >> 2) & ((Horizon / 4) - 1)] >> shift) & 3) + (int)WorkState.Done);
     }
 
     /// <summary>Drops the handles of ended uses from a list of started ones, keeping the order of the rest.</summary>
@@ -128,7 +113,7 @@ internal sealed class SlotPool
     }
 
     /// <summary>Ends the slot's current use with <paramref name="outcome"/> and frees the slot for reuse.</summary>
-    public void End(int slot, SlotState outcome)
+    public void End(int slot, WorkState outcome)
     {
         states[slot] = outcome;
         long serial = serials[slot];
@@ -138,7 +123,7 @@ internal sealed class SlotPool
         {
             int index = (int)((serial >> 2) & ((Horizon / 4) - 1));
             int shift = (int)(serial & 3) * 2;
-            int code = (int)outcome - (int)SlotState.Done;
+            int code = (int)outcome - (int)WorkState.Done;
             outcomes[index] = (byte)((outcomes[index] & ~(3 << shift)) | (code << shift));
         }
 
@@ -146,10 +131,95 @@ internal sealed class SlotPool
     }
 }
 
+/// <summary>
+/// A slot pool with a payload per slot and the list of uses started, as timed calls, routines and
+/// tweens keep their work: starting a use takes a slot, empties its entry and lists it; the frame's
+/// pass walks the listed uses that are still live.
+/// </summary>
+internal sealed class SlotPool<TEntry> : SlotPool
+    where TEntry : struct
+{
+    private readonly List<SlotHandle> started;
+    private TEntry[] entries;
+
+    public SlotPool(object owner, int capacity)
+        : base(owner, Math.Max(1, capacity))
+    {
+        entries = new TEntry[Capacity];
+
+        // Sized with the pool, so the first frame with work in it allocates nothing.
+        started = new List<SlotHandle>(Capacity);
+    }
+
+    public ref TEntry this[int slot] => ref entries[slot];
+
+    /// <summary>Starts a use in <paramref name="state"/> on an empty entry.</summary>
+    public SlotHandle Start(WorkState state)
+    {
+        int slot = Rent(state, out long serial);
+        if (entries.Length < Capacity)
+        {
+            Array.Resize(ref entries, Capacity);
+        }
+
+        entries[slot] = default;
+        var handle = new SlotHandle(this, slot, serial);
+        started.Add(handle);
+        return handle;
+    }
+
+    /// <summary>Ends the slot's use with <paramref name="outcome"/>, letting go of what its entry held.</summary>
+    public void Finish(int slot, WorkState outcome)
+    {
+        entries[slot] = default;
+        End(slot, outcome);
+    }
+
+    /// <summary>
+    /// The uses started before this call that are still live when reached, in start order (a use
+    /// started during the walk waits for the next one); the list drops the ended uses as the walk ends.
+    /// </summary>
+    public LiveWalk Live() => new(this);
+
+    public ref struct LiveWalk
+    {
+        private readonly SlotPool<TEntry> pool;
+        private readonly int count;
+        private int index;
+
+        public LiveWalk(SlotPool<TEntry> pool)
+        {
+            this.pool = pool;
+            count = pool.started.Count;
+            index = -1;
+        }
+
+        public readonly SlotHandle Current => pool.started[index];
+
+        public readonly LiveWalk GetEnumerator() => this;
+
+        public bool MoveNext()
+        {
+            while (++index < count)
+            {
+                SlotHandle h = pool.started[index];
+                if (pool.IsLive(h.Slot, h.Serial))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        public readonly void Dispose() => pool.KeepLive(pool.started);
+    }
+}
+
 /// <summary>One use of a pooled slot, as the handle types of timed calls, routines and tweens hold it.</summary>
 internal readonly record struct SlotHandle(SlotPool? Pool, int Slot, long Serial)
 {
-    public SlotState State => Pool?.StateOf(Slot, Serial) ?? SlotState.None;
+    public WorkState State => Pool?.StateOf(Slot, Serial) ?? WorkState.None;
 
     /// <summary>Pending or running: the work has not ended.</summary>
     public bool IsLive => Pool is not null && Pool.IsLive(Slot, Serial);

@@ -4,17 +4,6 @@ using Pullshot.Platform.Scenes;
 
 namespace Pullshot.Platform.Timing;
 
-public enum CallState
-{
-    None,
-    Pending,
-    Done,
-    Cancelled,
-
-    /// <summary>Ended so long ago (hundreds of thousands of calls since) that how is no longer known.</summary>
-    Forgotten,
-}
-
 /// <summary>
 /// A pending timed call. Safe to keep after the call ran or was cancelled: it reads how its own call
 /// ended even after the engine reused its slot, and cancelling it then does nothing.
@@ -25,14 +14,8 @@ public readonly record struct TimedCallHandle : IEngineHandle
 
     internal SlotHandle Handle { get; }
 
-    public CallState State => Handle.State switch
-    {
-        SlotState.Pending => CallState.Pending,
-        SlotState.Done => CallState.Done,
-        SlotState.Cancelled => CallState.Cancelled,
-        SlotState.Forgotten => CallState.Forgotten,
-        _ => CallState.None,
-    };
+    /// <summary>None, Pending, Done (the call was made), Cancelled, or Forgotten.</summary>
+    public WorkState State => Handle.State;
 
     public bool IsPending => Handle.IsLive;
 
@@ -75,26 +58,23 @@ public sealed class TimedCalls
     }
 
     private readonly Engine engine;
-    private readonly SlotPool pool;
+    private readonly SlotPool<Entry> pool;
     private readonly SlotIndex<Component> byOwner;
     private readonly SlotIndex<OperationKey> byOperation;
-    private readonly List<SlotHandle> pending;
     private readonly List<SlotHandle> due;
     private readonly DueComparer comparer;
-    private Entry[] entries;
     private long order;
 
     internal TimedCalls(Engine engine, int capacity)
     {
         this.engine = engine;
-        pool = new SlotPool(this, Math.Max(1, capacity));
+        pool = new SlotPool<Entry>(this, capacity);
 
         // Sized with the pool: an owner's first call mid-play adds no room.
         byOwner = new SlotIndex<Component>(pool.Capacity, pool.Capacity);
         byOperation = new SlotIndex<OperationKey>(pool.Capacity, pool.Capacity);
-        entries = new Entry[pool.Capacity];
+
         // Sized with the pool, so the first frame with a due call allocates nothing.
-        pending = new List<SlotHandle>(pool.Capacity);
         due = new List<SlotHandle>(pool.Capacity);
         comparer = new DueComparer(this);
     }
@@ -105,7 +85,7 @@ public sealed class TimedCalls
     {
         ArgumentNullException.ThrowIfNull(operation);
         int slot = Rent(delay, out SlotHandle handle);
-        ref Entry e = ref entries[slot];
+        ref Entry e = ref pool[slot];
         e.Owner = owner;
         e.Operation = operation;
         e.Key = new OperationKey(owner, operation);
@@ -118,31 +98,24 @@ public sealed class TimedCalls
     internal void ScheduleDestroy(SceneObject? obj, Component? component, float delay)
     {
         int slot = Rent(delay, out _);
-        entries[slot].DestroyObject = obj;
-        entries[slot].DestroyComponent = component;
+        pool[slot].DestroyObject = obj;
+        pool[slot].DestroyComponent = component;
     }
 
     private int Rent(float delay, out SlotHandle handle)
     {
-        int slot = pool.Rent(SlotState.Pending, out long serial);
-        if (entries.Length < pool.Capacity)
-        {
-            Array.Resize(ref entries, pool.Capacity);
-        }
-
-        ref Entry e = ref entries[slot];
+        handle = pool.Start(WorkState.Pending);
+        ref Entry e = ref pool[handle.Slot];
         e.Due = engine.Time.Time + Math.Max(0f, delay);
         e.Order = order++;
-        handle = new SlotHandle(pool, slot, serial);
-        pending.Add(handle);
-        return slot;
+        return handle.Slot;
     }
 
     internal void Cancel(SlotHandle h)
     {
         if (pool.IsLive(h.Slot, h.Serial))
         {
-            Finish(h.Slot, SlotState.Cancelled);
+            Finish(h.Slot, WorkState.Cancelled);
         }
     }
 
@@ -152,7 +125,7 @@ public sealed class TimedCalls
         for (int slot = byOperation.First(key); slot >= 0;)
         {
             int next = byOperation.Next(slot);
-            Finish(slot, SlotState.Cancelled);
+            Finish(slot, WorkState.Cancelled);
             slot = next;
         }
     }
@@ -162,7 +135,7 @@ public sealed class TimedCalls
         for (int slot = byOwner.First(owner); slot >= 0;)
         {
             int next = byOwner.Next(slot);
-            Finish(slot, SlotState.Cancelled);
+            Finish(slot, WorkState.Cancelled);
             slot = next;
         }
     }
@@ -170,17 +143,16 @@ public sealed class TimedCalls
     internal bool IsPending(Component owner, Action operation) =>
         byOperation.First(new OperationKey(owner, operation)) >= 0;
 
-    private void Finish(int slot, SlotState outcome)
+    private void Finish(int slot, WorkState outcome)
     {
-        ref Entry e = ref entries[slot];
+        ref Entry e = ref pool[slot];
         if (e.Owner is not null)
         {
             byOwner.Remove(e.Owner, slot);
             byOperation.Remove(e.Key, slot);
         }
 
-        e = default;
-        pool.End(slot, outcome);
+        pool.Finish(slot, outcome);
     }
 
     /// <summary>Runs the calls that are due, earliest first, then scheduling order.</summary>
@@ -188,23 +160,13 @@ public sealed class TimedCalls
     {
         double now = engine.Time.Time + GameTime.Tolerance;
         due.Clear();
-        int kept = 0;
-        for (int i = 0; i < pending.Count; i++)
+        foreach (SlotHandle h in pool.Live())
         {
-            SlotHandle h = pending[i];
-            if (!pool.IsLive(h.Slot, h.Serial))
-            {
-                continue;
-            }
-
-            pending[kept++] = h;
-            if (entries[h.Slot].Due <= now)
+            if (pool[h.Slot].Due <= now)
             {
                 due.Add(h);
             }
         }
-
-        pending.RemoveRange(kept, pending.Count - kept);
 
         if (due.Count == 0)
         {
@@ -221,13 +183,13 @@ public sealed class TimedCalls
             }
 
             int slot = h.Slot;
-            ref Entry e = ref entries[slot];
+            ref Entry e = ref pool[slot];
 
             Component? owner = e.Owner;
             Action? op = e.Operation;
             SceneObject? obj = e.DestroyObject;
             Component? component = e.DestroyComponent;
-            Finish(slot, SlotState.Done);
+            Finish(slot, WorkState.Done);
             if (owner is not null)
             {
                 if (!owner.IsDestroyed && owner.OwnerOrNull is not null)
@@ -250,8 +212,8 @@ public sealed class TimedCalls
     {
         public int Compare(SlotHandle x, SlotHandle y)
         {
-            ref Entry a = ref owner.entries[x.Slot];
-            ref Entry b = ref owner.entries[y.Slot];
+            ref Entry a = ref owner.pool[x.Slot];
+            ref Entry b = ref owner.pool[y.Slot];
             int c = a.Due.CompareTo(b.Due);
             return c != 0 ? c : a.Order.CompareTo(b.Order);
         }

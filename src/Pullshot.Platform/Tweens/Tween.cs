@@ -2,18 +2,6 @@ using Pullshot.Platform.Timing;
 
 namespace Pullshot.Platform.Tweens;
 
-public enum TweenState
-{
-    None,
-    Running,
-    Completed,
-    Paused,
-    Killed,
-
-    /// <summary>Ended so long ago (hundreds of thousands of tweens since) that how is no longer known.</summary>
-    Forgotten,
-}
-
 /// <summary>
 /// A handle to one tween, with fluent set-up: <c>tweens.MoveLocalY(door, 3f, 0.5f).SetEase(Ease.Linear).OnComplete(Next)</c>.
 /// A stale handle does nothing and still reads how its own tween ended.
@@ -24,15 +12,8 @@ public readonly record struct Tween : IEngineHandle
 
     internal SlotHandle Handle { get; }
 
-    public TweenState State => Handle.State switch
-    {
-        SlotState.Running => TweenState.Running,
-        SlotState.Done => TweenState.Completed,
-        SlotState.Paused => TweenState.Paused,
-        SlotState.Killed => TweenState.Killed,
-        SlotState.Forgotten => TweenState.Forgotten,
-        _ => TweenState.None,
-    };
+    /// <summary>None, Running, Done (completed), Paused, Killed, or Forgotten.</summary>
+    public WorkState State => Handle.State;
 
     public bool IsRunning => Handle.IsLive;
 
@@ -57,10 +38,10 @@ public readonly record struct Tween : IEngineHandle
         return this;
     }
 
-    public void Pause() => System?.End(Handle, SlotState.Paused);
+    public void Pause() => System?.End(Handle, WorkState.Paused);
 
     /// <summary>Stops the tween where it is; its completion step never runs.</summary>
-    public void Kill() => System?.End(Handle, SlotState.Killed);
+    public void Kill() => System?.End(Handle, WorkState.Killed);
 
     /// <summary>The same as <see cref="Kill"/>: every kind of handle cancels its work this way.</summary>
     public void Cancel() => Kill();

@@ -6,42 +6,25 @@ using Pullshot.Platform.UI;
 
 namespace Pullshot.Platform.Tweens;
 
-public enum TweenProperty
-{
-    LocalPosition,
-    LocalPositionX,
-    LocalPositionY,
-    LocalPositionZ,
-    Position,
-    PositionX,
-    PositionY,
-    PositionZ,
-    LocalRotation,
-    Rotation,
-    AnchoredPositionY,
-    AnchoredPosition,
-    Value,
-}
-
 /// <summary>
-/// Tweens of an object's pose or a UI element's anchored position. Start values are taken when the
-/// tween is made. Tweens advance after the frame's waiting routines, in scaled time; a tween made
-/// during that pass starts on the next frame. Pausing is final in this engine: a paused tween stays
-/// where it is and never completes. Tweens are indexed by target object and by id, so pausing,
-/// killing and asking about them costs the size of that group, not a scan.
+/// Tweens: each moves one value of a subject through a <see cref="TweenTarget"/> (an object's pose or
+/// scale, an element's place or colour, a setter, or a game's own) and belongs to an object, which
+/// groups it for pausing, finishing and killing and whose destruction stops it silently. Start values
+/// are taken when the tween is made. Tweens advance after the frame's waiting routines, in scaled
+/// time; a tween made during that pass starts on the next frame. Pausing is final in this engine: a
+/// paused tween stays where it is and never completes. Finishing (jump to the end, run the completion
+/// step) is distinct from killing (no completion). Tweens are indexed by object and by id, so acting
+/// on a group costs its size, not a scan.
 /// </summary>
 public sealed class TweenSystem
 {
     private struct Entry
     {
-        public SceneObject? Target;
-        public UIElement? Element;
-        public Action<float>? Setter;
-        public TweenProperty Property;
+        public SceneObject? Owner;
+        public object? Subject;
+        public TweenTarget? Target;
         public Vector4 From;
         public Vector4 To;
-        public Quaternion FromRotation;
-        public Quaternion ToRotation;
         public float Duration;
         public float Elapsed;
         public Ease Ease;
@@ -52,136 +35,135 @@ public sealed class TweenSystem
     }
 
     private readonly Engine engine;
-    private readonly SlotPool pool;
-    private readonly SlotIndex<SceneObject> byTarget;
+    private readonly SlotPool<Entry> pool;
+    private readonly SlotIndex<SceneObject> byOwner;
     private readonly SlotIndex<int> byId;
-    private readonly List<SlotHandle> active;
-    private Entry[] entries;
+
+    // A group being finished: taken first, as completion steps run game code that may start or end tweens.
+    private readonly List<SlotHandle> finishing;
 
     internal TweenSystem(Engine engine, EngineCapacities capacities)
     {
         this.engine = engine;
-        pool = new SlotPool(this, Math.Max(1, capacities.Tweens));
+        pool = new SlotPool<Entry>(this, capacities.Tweens);
 
         // Room from the start for the busiest burst of overlapping tweens, so it grows nothing mid-play.
-        byTarget = new SlotIndex<SceneObject>(capacities.TweenTargets, pool.Capacity);
+        byOwner = new SlotIndex<SceneObject>(capacities.TweenTargets, pool.Capacity);
         byId = new SlotIndex<int>(capacities.TweenIds, pool.Capacity);
-        active = new List<SlotHandle>(pool.Capacity);
-        entries = new Entry[pool.Capacity];
+        finishing = new List<SlotHandle>(16);
     }
 
     public int ActiveCount => pool.InUse;
 
     // ---- Making tweens ------------------------------------------------------------------------
 
-    public Tween MoveLocal(SceneObject target, Vector3 to, float duration) =>
-        Make(target, null, TweenProperty.LocalPosition, V(target.LocalPosition), V(to), duration);
+    /// <summary>Tweens <paramref name="target"/> of <paramref name="subject"/> to <paramref name="to"/>; the tween belongs to <paramref name="owner"/>.</summary>
+    public Tween To<TSubject>(SceneObject owner, TSubject subject, FloatTarget<TSubject> target, float to, float duration)
+        where TSubject : class => To(owner, subject, target, target.Read(subject), to, duration);
 
-    public Tween MoveLocalX(SceneObject target, float to, float duration) =>
-        Make(target, null, TweenProperty.LocalPositionX, new Vector4(target.LocalPosition.X, 0, 0, 0), new Vector4(to, 0, 0, 0), duration);
+    /// <summary>Tweens from <paramref name="from"/> (not the present value) to <paramref name="to"/>.</summary>
+    public Tween To<TSubject>(SceneObject owner, TSubject subject, FloatTarget<TSubject> target, float from, float to, float duration)
+        where TSubject : class => Make(owner, subject, target, new Vector4(from, 0f, 0f, 0f), new Vector4(to, 0f, 0f, 0f), duration);
 
-    public Tween MoveLocalY(SceneObject target, float to, float duration) =>
-        Make(target, null, TweenProperty.LocalPositionY, new Vector4(target.LocalPosition.Y, 0, 0, 0), new Vector4(to, 0, 0, 0), duration);
+    public Tween To<TSubject>(SceneObject owner, TSubject subject, Vector2Target<TSubject> target, Vector2 to, float duration)
+        where TSubject : class => Make(owner, subject, target, new Vector4(target.Read(subject), 0f, 0f), new Vector4(to, 0f, 0f), duration);
 
-    public Tween MoveLocalZ(SceneObject target, float to, float duration) =>
-        Make(target, null, TweenProperty.LocalPositionZ, new Vector4(target.LocalPosition.Z, 0, 0, 0), new Vector4(to, 0, 0, 0), duration);
+    public Tween To<TSubject>(SceneObject owner, TSubject subject, Vector3Target<TSubject> target, Vector3 to, float duration)
+        where TSubject : class => Make(owner, subject, target, new Vector4(target.Read(subject), 0f), new Vector4(to, 0f), duration);
 
-    public Tween Move(SceneObject target, Vector3 to, float duration) =>
-        Make(target, null, TweenProperty.Position, V(target.Position), V(to), duration);
+    public Tween To<TSubject>(SceneObject owner, TSubject subject, ColourTarget<TSubject> target, Vector4 to, float duration)
+        where TSubject : class => Make(owner, subject, target, target.Read(subject), to, duration);
 
-    public Tween MoveX(SceneObject target, float to, float duration) =>
-        Make(target, null, TweenProperty.PositionX, new Vector4(target.Position.X, 0, 0, 0), new Vector4(to, 0, 0, 0), duration);
+    /// <summary>Turns to <paramref name="to"/> along the shortest arc.</summary>
+    public Tween To<TSubject>(SceneObject owner, TSubject subject, RotationTarget<TSubject> target, Quaternion to, float duration)
+        where TSubject : class
+    {
+        Quaternion from = target.Read(subject);
 
-    public Tween MoveY(SceneObject target, float to, float duration) =>
-        Make(target, null, TweenProperty.PositionY, new Vector4(target.Position.Y, 0, 0, 0), new Vector4(to, 0, 0, 0), duration);
+        // Shortest arc: flip the end if the two lie in opposite hemispheres.
+        Quaternion end = Quaternion.Dot(from, to) < 0f ? Quaternion.Negate(to) : to;
+        return Make(owner, subject, target, RotationTarget<TSubject>.Pack(from), RotationTarget<TSubject>.Pack(end), duration);
+    }
 
-    public Tween MoveZ(SceneObject target, float to, float duration) =>
-        Make(target, null, TweenProperty.PositionZ, new Vector4(target.Position.Z, 0, 0, 0), new Vector4(to, 0, 0, 0), duration);
+    public Tween MoveLocal(SceneObject target, Vector3 to, float duration) => To(target, target, TweenTargets.LocalPosition, to, duration);
+
+    public Tween MoveLocalX(SceneObject target, float to, float duration) => To(target, target, TweenTargets.LocalPositionX, to, duration);
+
+    public Tween MoveLocalY(SceneObject target, float to, float duration) => To(target, target, TweenTargets.LocalPositionY, to, duration);
+
+    public Tween MoveLocalZ(SceneObject target, float to, float duration) => To(target, target, TweenTargets.LocalPositionZ, to, duration);
+
+    public Tween Move(SceneObject target, Vector3 to, float duration) => To(target, target, TweenTargets.Position, to, duration);
+
+    public Tween MoveX(SceneObject target, float to, float duration) => To(target, target, TweenTargets.PositionX, to, duration);
+
+    public Tween MoveY(SceneObject target, float to, float duration) => To(target, target, TweenTargets.PositionY, to, duration);
+
+    public Tween MoveZ(SceneObject target, float to, float duration) => To(target, target, TweenTargets.PositionZ, to, duration);
 
     /// <summary>Turns the local rotation to <paramref name="to"/> along the shortest arc.</summary>
-    public Tween RotateLocal(SceneObject target, Quaternion to, float duration)
-    {
-        Tween t = Make(target, null, TweenProperty.LocalRotation, default, default, duration);
-        SetRotations(t, target.LocalRotation, to);
-        return t;
-    }
+    public Tween RotateLocal(SceneObject target, Quaternion to, float duration) => To(target, target, TweenTargets.LocalRotation, to, duration);
 
     /// <summary>Turns the local rotation to the orientation given by Euler angles, along the shortest arc.</summary>
     public Tween RotateLocal(SceneObject target, Vector3 eulerDegrees, float duration) =>
         RotateLocal(target, Mathematics.Rotations.FromEuler(eulerDegrees), duration);
 
-    public Tween Rotate(SceneObject target, Quaternion to, float duration)
-    {
-        Tween t = Make(target, null, TweenProperty.Rotation, default, default, duration);
-        SetRotations(t, target.Rotation, to);
-        return t;
-    }
+    public Tween Rotate(SceneObject target, Quaternion to, float duration) => To(target, target, TweenTargets.Rotation, to, duration);
 
     public Tween Rotate(SceneObject target, Vector3 eulerDegrees, float duration) =>
         Rotate(target, Mathematics.Rotations.FromEuler(eulerDegrees), duration);
 
-    public Tween AnchorY(UIElement element, float to, float duration) =>
-        Make(element.Object, element, TweenProperty.AnchoredPositionY, new Vector4(element.AnchoredPosition.Y, 0, 0, 0), new Vector4(to, 0, 0, 0), duration);
+    public Tween Scale(SceneObject target, Vector3 to, float duration) => To(target, target, TweenTargets.LocalScale, to, duration);
 
-    public Tween Anchor(UIElement element, Vector2 to, float duration) =>
-        Make(element.Object, element, TweenProperty.AnchoredPosition, new Vector4(element.AnchoredPosition, 0, 0), new Vector4(to, 0, 0), duration);
+    public Tween AnchorY(UIElement element, float to, float duration) => To(element.Object, element, TweenTargets.AnchoredPositionY, to, duration);
+
+    public Tween Anchor(UIElement element, Vector2 to, float duration) => To(element.Object, element, TweenTargets.AnchoredPosition, to, duration);
+
+    public Tween Colour(UIImage image, Vector4 to, float duration) => To(image.Object, image, TweenTargets.ImageColour, to, duration);
+
+    public Tween Colour(UIText text, Vector4 to, float duration) => To(text.Object, text, TweenTargets.TextColour, to, duration);
 
     /// <summary>A tween of any float, handed to <paramref name="setter"/>; it belongs to <paramref name="owner"/> for pausing and destruction.</summary>
-    public Tween Value(SceneObject owner, float from, float to, float duration, Action<float> setter)
-    {
-        Tween t = Make(owner, null, TweenProperty.Value, new Vector4(from, 0, 0, 0), new Vector4(to, 0, 0, 0), duration);
-        entries[t.Handle.Slot].Setter = setter;
-        return t;
-    }
+    public Tween Value(SceneObject owner, float from, float to, float duration, Action<float> setter) =>
+        To(owner, setter, TweenTargets.Setter, from, to, duration);
 
     // ---- Controlling tweens -------------------------------------------------------------------
 
-    /// <summary>Pauses every running tween on <paramref name="target"/> (UI tweens of its elements too).</summary>
-    public int PauseAll(SceneObject target) => EndGroup(byTarget, target, SlotState.Paused);
+    /// <summary>Pauses every running tween that belongs to <paramref name="target"/> (UI tweens of its elements too).</summary>
+    public int PauseAll(SceneObject target) => EndGroup(byOwner, target, WorkState.Paused);
 
-    public int KillAll(SceneObject target) => EndGroup(byTarget, target, SlotState.Killed);
+    public int KillAll(SceneObject target) => EndGroup(byOwner, target, WorkState.Killed);
 
-    public int Kill(int id) => EndGroup(byId, id, SlotState.Killed);
+    /// <summary>Finishes every running tween of <paramref name="target"/> now: each jumps to its end and runs its completion step.</summary>
+    public int CompleteAll(SceneObject target) => CompleteGroup(byOwner, target);
 
-    public int Pause(int id) => EndGroup(byId, id, SlotState.Paused);
+    public int Kill(int id) => EndGroup(byId, id, WorkState.Killed);
 
-    public bool IsTweening(SceneObject target) => byTarget.First(target) >= 0;
+    public int Pause(int id) => EndGroup(byId, id, WorkState.Paused);
+
+    /// <summary>Finishes every running tween with id <paramref name="id"/> now, as <see cref="CompleteAll"/> does.</summary>
+    public int Complete(int id) => CompleteGroup(byId, id);
+
+    public bool IsTweening(SceneObject target) => byOwner.First(target) >= 0;
 
     // ---- Engine side --------------------------------------------------------------------------
 
-    private static Vector4 V(Vector3 v) => new(v, 0f);
-
-    private Tween Make(SceneObject target, UIElement? element, TweenProperty property, Vector4 from, Vector4 to, float duration)
+    private Tween Make(SceneObject owner, object subject, TweenTarget target, Vector4 from, Vector4 to, float duration)
     {
-        ArgumentNullException.ThrowIfNull(target);
-        int slot = pool.Rent(SlotState.Running, out long serial);
-        if (entries.Length < pool.Capacity)
-        {
-            Array.Resize(ref entries, pool.Capacity);
-        }
-
-        ref Entry e = ref entries[slot];
-        e = default;
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(subject);
+        SlotHandle handle = pool.Start(WorkState.Running);
+        ref Entry e = ref pool[handle.Slot];
+        e.Owner = owner;
+        e.Subject = subject;
         e.Target = target;
-        e.Element = element;
-        e.Property = property;
         e.From = from;
         e.To = to;
         e.Duration = MathF.Max(0f, duration);
         e.Ease = Easing.Default;
         e.CreatedFrame = engine.Time.FrameCount;
-        byTarget.Add(target, slot, pool.Capacity);
-        var handle = new SlotHandle(pool, slot, serial);
-        active.Add(handle);
+        byOwner.Add(owner, handle.Slot, pool.Capacity);
         return new Tween(handle);
-    }
-
-    private void SetRotations(Tween t, Quaternion from, Quaternion to)
-    {
-        ref Entry e = ref entries[t.Handle.Slot];
-        e.FromRotation = from;
-        // Shortest arc: flip the end if the two lie in opposite hemispheres.
-        e.ToRotation = Quaternion.Dot(from, to) < 0f ? Quaternion.Negate(to) : to;
     }
 
     private bool IsMine(SlotHandle h) => h.Pool == pool && pool.IsLive(h.Slot, h.Serial);
@@ -190,7 +172,7 @@ public sealed class TweenSystem
     {
         if (IsMine(h))
         {
-            entries[h.Slot].Ease = ease;
+            pool[h.Slot].Ease = ease;
         }
     }
 
@@ -201,7 +183,7 @@ public sealed class TweenSystem
             return;
         }
 
-        ref Entry e = ref entries[h.Slot];
+        ref Entry e = ref pool[h.Slot];
         if (e.HasId)
         {
             byId.Remove(e.Id, h.Slot);
@@ -216,11 +198,11 @@ public sealed class TweenSystem
     {
         if (IsMine(h))
         {
-            entries[h.Slot].Completion = step;
+            pool[h.Slot].Completion = step;
         }
     }
 
-    internal void End(SlotHandle h, SlotState outcome)
+    internal void End(SlotHandle h, WorkState outcome)
     {
         if (IsMine(h))
         {
@@ -235,42 +217,34 @@ public sealed class TweenSystem
             return;
         }
 
-        ref Entry e = ref entries[h.Slot];
+        ref Entry e = ref pool[h.Slot];
         if (IsGone(ref e))
         {
-            Finish(h.Slot, SlotState.Killed);
+            Finish(h.Slot, WorkState.Killed);
             return;
         }
 
-        if (!SetValue(h, Easing.Apply(e.Ease, 1f)))
+        if (Apply(h, Easing.Apply(e.Ease, 1f)))
         {
-            return;
+            CompleteNow(h.Slot);
         }
-
-        CompleteNow(h.Slot);
     }
 
-    private static bool IsGone(ref Entry e) => e.Target!.IsDestroyed || (e.Element is not null && e.Element.IsDestroyed);
+    private static bool IsGone(ref Entry e) => e.Owner!.IsDestroyed || e.Subject is Component { IsDestroyed: true };
 
-    /// <summary>Sets the tweened property at eased progress <paramref name="k"/>; false if a value setter ended the tween meanwhile.</summary>
-    private bool SetValue(SlotHandle h, float k)
+    /// <summary>Writes the value at eased progress <paramref name="k"/>; false if the write ended the tween meanwhile.</summary>
+    private bool Apply(SlotHandle h, float k)
     {
-        ref Entry e = ref entries[h.Slot];
-        if (e.Property != TweenProperty.Value)
-        {
-            Apply(ref e, k);
-            return true;
-        }
-
-        // Game code runs here: it may throw, make tweens (the array can grow) or end this one.
-        Action<float> setter = e.Setter!;
+        // A target may run game code (a setter): it may throw, make tweens (the array can grow) or end this one.
+        ref Entry e = ref pool[h.Slot];
+        object subject = e.Subject!;
         try
         {
-            setter(e.From.X + ((e.To.X - e.From.X) * k));
+            e.Target!.Apply(subject, e.From, e.To, k);
         }
         catch (Exception ex)
         {
-            engine.ReportException(setter.Target as Component, ex);
+            engine.ReportException(subject as Component ?? (subject as Delegate)?.Target as Component, ex);
         }
 
         return pool.IsLive(h.Slot, h.Serial);
@@ -278,8 +252,8 @@ public sealed class TweenSystem
 
     private void CompleteNow(int slot)
     {
-        Action? completion = entries[slot].Completion;
-        Finish(slot, SlotState.Done);
+        Action? completion = pool[slot].Completion;
+        Finish(slot, WorkState.Done);
 
         // A step of a component that is gone (a chain on an object destroyed meanwhile) is dropped.
         if (completion is not null && !(completion.Target is Component owner && (owner.IsDestroyed || owner.OwnerOrNull is null)))
@@ -288,20 +262,19 @@ public sealed class TweenSystem
         }
     }
 
-    private void Finish(int slot, SlotState outcome)
+    private void Finish(int slot, WorkState outcome)
     {
-        ref Entry e = ref entries[slot];
-        byTarget.Remove(e.Target!, slot);
+        ref Entry e = ref pool[slot];
+        byOwner.Remove(e.Owner!, slot);
         if (e.HasId)
         {
             byId.Remove(e.Id, slot);
         }
 
-        e = default;
-        pool.End(slot, outcome);
+        pool.Finish(slot, outcome);
     }
 
-    private int EndGroup<TKey>(SlotIndex<TKey> index, TKey key, SlotState outcome)
+    private int EndGroup<TKey>(SlotIndex<TKey> index, TKey key, WorkState outcome)
         where TKey : notnull
     {
         int n = 0;
@@ -316,19 +289,33 @@ public sealed class TweenSystem
         return n;
     }
 
+    private int CompleteGroup<TKey>(SlotIndex<TKey> index, TKey key)
+        where TKey : notnull
+    {
+        // Oldest first, as they would have ended; tweens the completion steps start are not finished.
+        int from = finishing.Count;
+        index.Take(key, pool, finishing);
+        int n = 0;
+        for (int i = from; i < finishing.Count; i++)
+        {
+            SlotHandle h = finishing[i];
+            if (pool.IsLive(h.Slot, h.Serial))
+            {
+                Complete(h);
+                n++;
+            }
+        }
+
+        finishing.RemoveRange(from, finishing.Count - from);
+        return n;
+    }
+
     internal void RunFrame(float dt)
     {
         long frame = engine.Time.FrameCount;
-        int n = active.Count;
-        for (int i = 0; i < n; i++)
+        foreach (SlotHandle h in pool.Live())
         {
-            SlotHandle h = active[i];
-            if (!pool.IsLive(h.Slot, h.Serial))
-            {
-                continue;
-            }
-
-            ref Entry e = ref entries[h.Slot];
+            ref Entry e = ref pool[h.Slot];
             if (e.CreatedFrame >= frame)
             {
                 continue;
@@ -336,66 +323,19 @@ public sealed class TweenSystem
 
             if (IsGone(ref e))
             {
-                Finish(h.Slot, SlotState.Killed);
+                Finish(h.Slot, WorkState.Killed);
                 continue;
             }
 
             e.Elapsed += dt;
             float t = e.Duration <= 0f ? 1f : MathF.Min(1f, e.Elapsed / e.Duration);
-            if (SetValue(h, Easing.Apply(e.Ease, t)) && t >= 1f)
+            if (Apply(h, Easing.Apply(e.Ease, t)) && t >= 1f)
             {
                 CompleteNow(h.Slot);
             }
         }
-
-        pool.KeepLive(active);
     }
 
-    /// <summary>Ends, without completion, every tween on an object that is being destroyed.</summary>
-    internal void ForgetTarget(SceneObject target) => EndGroup(byTarget, target, SlotState.Killed);
-
-    private static void Apply(ref Entry e, float k)
-    {
-        SceneObject o = e.Target!;
-        Vector4 v = Vector4.Lerp(e.From, e.To, k);
-        switch (e.Property)
-        {
-            case TweenProperty.LocalPosition:
-                o.LocalPosition = new Vector3(v.X, v.Y, v.Z);
-                break;
-            case TweenProperty.LocalPositionX:
-                o.LocalPosition = o.LocalPosition with { X = v.X };
-                break;
-            case TweenProperty.LocalPositionY:
-                o.LocalPosition = o.LocalPosition with { Y = v.X };
-                break;
-            case TweenProperty.LocalPositionZ:
-                o.LocalPosition = o.LocalPosition with { Z = v.X };
-                break;
-            case TweenProperty.Position:
-                o.Position = new Vector3(v.X, v.Y, v.Z);
-                break;
-            case TweenProperty.PositionX:
-                o.Position = o.Position with { X = v.X };
-                break;
-            case TweenProperty.PositionY:
-                o.Position = o.Position with { Y = v.X };
-                break;
-            case TweenProperty.PositionZ:
-                o.Position = o.Position with { Z = v.X };
-                break;
-            case TweenProperty.LocalRotation:
-                o.LocalRotation = Quaternion.Slerp(e.FromRotation, e.ToRotation, k);
-                break;
-            case TweenProperty.Rotation:
-                o.Rotation = Quaternion.Slerp(e.FromRotation, e.ToRotation, k);
-                break;
-            case TweenProperty.AnchoredPositionY:
-                e.Element!.AnchoredPosition = e.Element.AnchoredPosition with { Y = v.X };
-                break;
-            case TweenProperty.AnchoredPosition:
-                e.Element!.AnchoredPosition = new Vector2(v.X, v.Y);
-                break;
-        }
-    }
+    /// <summary>Ends, without completion, every tween that belongs to an object that is being destroyed.</summary>
+    internal void ForgetTarget(SceneObject target) => EndGroup(byOwner, target, WorkState.Killed);
 }

@@ -12,7 +12,7 @@ namespace Pullshot.Platform.UI;
 /// if that element is (or sits under) a button, the button is pressed; the button is clicked when the
 /// pointer is released over it again.
 /// </summary>
-public sealed class UISystem
+public sealed partial class UISystem
 {
     private readonly Engine engine;
     private readonly List<Canvas> canvasScratch = [];
@@ -34,6 +34,7 @@ public sealed class UISystem
         this.engine = engine;
         hitList = new List<UIElement>(elements);
         drawList = new List<UIElement>(elements);
+        engine.Input.Device.CanStart = () => !HasReachableButtons();
     }
 
     /// <summary>Whether the press now held (or the last one) began over an element that blocks the pointer.</summary>
@@ -74,6 +75,7 @@ public sealed class UISystem
     /// <summary>This frame's press and release: the engine's UI phase.</summary>
     internal void RunFrame()
     {
+        RunFocus();
         InputState input = engine.Input;
         if (!input.PointerPressed && !input.PointerReleased)
         {

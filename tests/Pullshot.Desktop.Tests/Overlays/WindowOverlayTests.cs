@@ -125,11 +125,12 @@ public sealed class WindowOverlayTests : IDisposable
     [Fact]
     public void Rows_added_later_stack_inside_a_panel_that_grows()
     {
+        int before = overlays.Pause.Rows.Count;
         UIElement extra = overlays.Pause.AddRow("Extra");
         Key(Platform.Input.Key.Escape);
         UIRect panel = overlays.Pause.Object.Find("Screen")!.Find("Panel")!.GetComponent<UIImage>()!.GetScreenRect();
         UIRect hint = overlays.Pause.Object.Find("Screen")!.Find("Panel")!.Find("Hint")!.GetComponent<UIText>()!.GetScreenRect();
-        Assert.Equal(4, overlays.Pause.Rows.Count);
+        Assert.Equal(before + 1, overlays.Pause.Rows.Count);
         Assert.Same(extra, overlays.Pause.Rows[^1]);
         float lastBottom = panel.Y;
         foreach (UIElement row in overlays.Pause.Rows)
@@ -178,6 +179,30 @@ public sealed class WindowOverlayTests : IDisposable
             Engine.Settings.SetInt("level", 3);
             host.RunFrames(2);
             Assert.True(overlays.Notice.IsShown);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Progress_that_could_not_be_read_is_said_in_the_same_banner_once()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pullshot-notice-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(DataFolder.SettingsFile(dir), "garbage");
+            Engine.Settings = StoredSettings.Open(DataFolder.SettingsFile(dir), Engine.Log);
+            host.RunFrames(2);
+            Assert.True(overlays.Notice.IsShown);
+            Assert.Contains(Texts(), t => t == "Progress could not be read");
+            Assert.Contains(Texts(), t => t == Engine.Settings.ReadNotice);
+
+            Engine.Settings.SetInt("level", 1);
+            host.RunSeconds((float)SaveNotice.ShownSeconds + 0.5f);
+            Assert.False(overlays.Notice.IsShown);
         }
         finally
         {

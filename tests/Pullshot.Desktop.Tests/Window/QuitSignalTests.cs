@@ -61,24 +61,40 @@ public sealed class QuitSignalTests : IDisposable
         Assert.Equal("end", trace[^1].GetProperty("kind").GetString());
         Assert.True(trace[^1].GetProperty("t").GetDouble() < 3600);
 
-        // The log holds every line the trace saw logged, the last one whole. It keeps one old file
-        // beside its own; lines past those two are rotated away on purpose, so exactness needs them to fit.
+        // The log holds every line the trace saw logged (the aiming line once, then its count), the last one whole.
         int traced = trace.Count(e => e.GetProperty("kind").GetString() == "log" && e.GetProperty("text").GetString() == Aiming);
         string text = (File.Exists(LogPath + ".1") ? File.ReadAllText(LogPath + ".1") : string.Empty) + File.ReadAllText(LogPath);
-        int logged = text.Split('\n').Count(l => l == Aiming);
         Assert.EndsWith("\n", File.ReadAllText(LogPath), StringComparison.Ordinal);
-        long perFile = new Log().MaxFileBytes / (Aiming.Length + 1);
-        if (traced < (2 * perFile) - 100)
-        {
-            Assert.Equal(traced, logged);
-        }
-        else
-        {
-            Assert.InRange(logged, perFile, 2 * perFile);
-        }
+        Assert.Equal(traced, Logged(text));
 
         AssertSettingsKept(DataDir);
         Assert.Contains($"stopped by {name}", game.Errors, StringComparison.Ordinal);
+    }
+
+    /// <summary>How many aiming lines a log's text stands for: each written once, then "(the line above N more times)".</summary>
+    internal static int Logged(string text)
+    {
+        int n = 0;
+        string previous = string.Empty;
+        foreach (string line in text.Split('\n'))
+        {
+            if (line == Aiming)
+            {
+                n++;
+            }
+            else if (previous == Aiming && line == "(the line above once more)")
+            {
+                n++;
+            }
+            else if (previous == Aiming && line.StartsWith("(the line above ", StringComparison.Ordinal) && line.EndsWith(" more times)", StringComparison.Ordinal))
+            {
+                n += int.Parse(line["(the line above ".Length..^" more times)".Length], System.Globalization.CultureInfo.InvariantCulture);
+            }
+
+            previous = line;
+        }
+
+        return n;
     }
 
     /// <summary>Waits for the aiming lines to reach the log file; returns what the file held then.</summary>

@@ -211,11 +211,16 @@ public sealed class RealWindowTests : IDisposable
         Assert.DoesNotContain(game.Output.Skip(paused), l => l.StartsWith("probe: pressed", StringComparison.Ordinal));
     }
 
-    /// <summary>The middle of the pause panel's second row (the sound) in a window of that size.</summary>
-    private static float SoundRowY(int width, int height)
+    /// <summary>The middle of the pause panel's sound row in a window of that size, laid out as the game lays it out.</summary>
+    private static float SoundRowY(int width, int height) => PauseRowY("Sound", width, height);
+
+    private static float PauseRowY(string row, int width, int height)
     {
-        float unit = MathF.Min(width * 0.72f, height * 0.45f) / 10f;
-        return (height / 2f) + (0.15f * unit);
+        using var host = new Platform.Hosting.HeadlessHost(screenSize: new System.Numerics.Vector2(width, height));
+        Desktop.Overlays.WindowOverlays overlays = Desktop.Overlays.WindowOverlays.Build(host.Engine);
+        overlays.Pause.Open();
+        host.RunFrames(1);
+        return overlays.Pause.Rows.First(r => r.Object.Name == row).GetScreenRect().Center.Y;
     }
 
     /// <summary>Esc taps quicker than a frame (as xdotool's key sends them) still pause and resume, every time.</summary>
@@ -265,9 +270,8 @@ public sealed class RealWindowTests : IDisposable
         at = game.Output.Count;
         PressKey(window, "Escape");
         Assert.NotNull(game.WaitForLine("probe: paused", TimeSpan.FromSeconds(10), after: at));
-        // The pause panel's Quit button, the last of its three: below the middle of the window, 2.25 panel units down.
-        float unit = MathF.Min(480 * 0.72f, 800 * 0.45f) / 10f;
-        Xdotool($"mousemove --window {window} 240 {(800 / 2f) + (2.25f * unit):0} mousedown 1");
+        // The pause panel's Quit button, where the game lays it out in a window of that size.
+        Xdotool($"mousemove --window {window} 240 {PauseRowY("Quit", 480, 800):0} mousedown 1");
         Thread.Sleep(100);
         Xdotool("mouseup 1");
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));

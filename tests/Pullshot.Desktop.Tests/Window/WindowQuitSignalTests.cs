@@ -37,7 +37,7 @@ public sealed class WindowQuitSignalTests : IDisposable
         Assert.Equal(143, game.WaitForExit(TimeSpan.FromSeconds(20)));
         string[] log = File.ReadAllLines(LogPath);
         Assert.Equal("quitting on SIGTERM", log[^1]);
-        Assert.True(log.Count(l => l == QuitSignalTests.Aiming) > seen.Split('\n').Count(l => l == QuitSignalTests.Aiming), "lines logged after the last flush were lost");
+        Assert.True(QuitSignalTests.Logged(string.Join('\n', log)) > QuitSignalTests.Logged(seen), "lines logged after the last flush were lost");
 
         using JsonDocument placement = JsonDocument.Parse(File.ReadAllText(Path.Combine(DataDir, "window.json")));
         Assert.True(placement.RootElement.GetProperty("width").GetInt32() >= 240);

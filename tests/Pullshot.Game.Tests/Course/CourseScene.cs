@@ -34,9 +34,9 @@ internal sealed class CourseScene : IDisposable
 
     public Scene Scene => Engine.ActiveScene!;
 
-    public GameController Game => GameController.instance;
+    public GameController Game => Singleton<GameController>.In(Engine)!;
 
-    public UIManager Ui => UIManager.instance;
+    public UIManager Ui => Singleton<UIManager>.In(Engine)!;
 
     public LevelController Level { get; private set; } = null!;
 

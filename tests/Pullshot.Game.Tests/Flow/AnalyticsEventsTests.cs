@@ -50,7 +50,7 @@ public sealed class AnalyticsEventsTests
         Assert.True(game.Engine.Scenes.LoadNow("GameplayWithSender"));
         game.Host.RunFrames(1);
 
-        Assert.True(CustomAnalytics.Current(game.Engine)!.analyticsInitialized);
+        Assert.True(Singleton<CustomAnalytics>.In(game.Engine)!.analyticsInitialized);
         Assert.Empty(game.Engine.Analytics.Sent);
         game.Game.goal = game.Current.goalTarget;
         game.Game.GameWin();
@@ -79,7 +79,7 @@ public sealed class AnalyticsEventsTests
         };
         game.StartAsLaunched();
 
-        CustomAnalytics sender = CustomAnalytics.Current(game.Engine)!;
+        CustomAnalytics sender = Singleton<CustomAnalytics>.In(game.Engine)!;
         sender.GameStartLogEventCall_ForEndlessMode("7");
         game.Game.goal = game.Current.goalTarget;
         game.Game.GameWin();
@@ -101,7 +101,7 @@ public sealed class AnalyticsEventsTests
     public void The_endless_variant_sends_its_own_text_and_logs_it_at_error_level()
     {
         using GameplayFixture game = GameplayFixture.WithSimpleLevels(1).StartAsLaunched();
-        CustomAnalytics.Current(game.Engine)!.GameStartLogEventCall_ForEndlessMode("7");
+        Singleton<CustomAnalytics>.In(game.Engine)!.GameStartLogEventCall_ForEndlessMode("7");
         Assert.Equal(["LevelStart_1", "LevelStart_7"], game.Engine.Analytics.Sent);
         Assert.Equal((LogLevel.Error, "analytics: LevelStart_7"), Assert.Single(game.Engine.Log.Captured, l => l.Level == LogLevel.Error));
     }

@@ -64,7 +64,7 @@ public sealed class LoadingScreenTests : IDisposable
         float[] bars = [.. frames.Where(f => f.Scene == GameInfo.LoadingScene).Select(f => f.Bar).Distinct()];
         Assert.Equal([0f, 0.3f, 0.6f, 1f], bars);
         Assert.Equal(GameInfo.GameplayScene, frames[^1].Scene); // "GamePlay" is the gameplay scene
-        Assert.True(CustomAnalytics.Current(host.Engine)?.analyticsInitialized, "the screen's analytics sender did not survive the load");
+        Assert.True(Singleton<CustomAnalytics>.In(host.Engine)?.analyticsInitialized, "the screen's analytics sender did not survive the load");
         Assert.Equal(0, host.Engine.Log.ErrorCount);
     }
 
@@ -83,7 +83,7 @@ public sealed class LoadingScreenTests : IDisposable
     public void A_second_screen_keeps_the_analytics_sender_that_survived_the_first()
     {
         Run(GameInfo.SplashScene, 0.5f);
-        CustomAnalytics? first = CustomAnalytics.Current(host.Engine);
+        CustomAnalytics? first = Singleton<CustomAnalytics>.In(host.Engine);
         Assert.NotNull(first);
 
         Run(GameInfo.LoadingScene, 6f);
@@ -96,7 +96,7 @@ public sealed class LoadingScreenTests : IDisposable
         }
 
         Assert.Same(first, Assert.Single(senders));
-        Assert.Same(first, CustomAnalytics.Current(host.Engine));
+        Assert.Same(first, Singleton<CustomAnalytics>.In(host.Engine));
     }
 
     [Fact]

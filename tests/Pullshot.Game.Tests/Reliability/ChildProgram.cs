@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pullshot.Game.Content;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Tools;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Scenes;
 using Pullshot.Platform.Storage;
@@ -10,24 +11,25 @@ namespace Pullshot.Game.Tests.Reliability;
 
 /// <summary>
 /// The test assembly's entry point, for tests that need a game in a process of its own:
-/// <c>dotnet Pullshot.Game.Tests.dll win-forever DIR</c> plays the shipped catalogue on the data
-/// folder DIR, winning each level and pressing the next-level button like a player, until killed.
+/// <c>dotnet Pullshot.Game.Tests.dll win-forever DIR [TRACE]</c> plays the shipped catalogue on the
+/// data folder DIR, winning each level and pressing the next-level button like a player, until
+/// killed; with TRACE it writes the trace's stored writes and saves there, as headless play does.
 /// The test host never calls it.
 /// </summary>
 internal static class ChildProgram
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 2 && args[0] == "win-forever")
+        if (args.Length is 2 or 3 && args[0] == "win-forever")
         {
-            return WinForever(args[1]);
+            return WinForever(args[1], args.Length == 3 ? args[2] : null);
         }
 
-        Console.Error.WriteLine("usage: Pullshot.Game.Tests win-forever DIR");
+        Console.Error.WriteLine("usage: Pullshot.Game.Tests win-forever DIR [TRACE]");
         return 2;
     }
 
-    private static int WinForever(string dir)
+    private static int WinForever(string dir, string? tracePath)
     {
         using var host = new HeadlessHost(new EngineOptions { Seed = ulong.Parse(Environment.GetEnvironmentVariable("PULLSHOT_CHILD_SEED") ?? Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture), CaptureLog = false });
         Engine engine = host.Engine;
@@ -36,6 +38,18 @@ internal static class ChildProgram
         {
             Console.Error.WriteLine(engine.Settings.Problem);
             return 3;
+        }
+
+        using TraceWriter? trace = tracePath is null ? null : new TraceWriter(new FileStream(tracePath, FileMode.Create, FileAccess.Write, FileShare.Read), engine.Time);
+        if (trace is not null)
+        {
+            StoredSettings settings = engine.Settings;
+            settings.Written += (key, value) => trace.Setting(key, value, settings.GetString(key) != value);
+            settings.Saved += ok =>
+            {
+                trace.Saved(settings, ok);
+                trace.Flush();
+            };
         }
 
         GameplayScene.Register(engine);

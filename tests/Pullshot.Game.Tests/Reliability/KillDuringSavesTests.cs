@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 using Pullshot.Game.Content;
 using Pullshot.Game.Flow;
 using Pullshot.Game.Tests.Support;
@@ -11,7 +12,8 @@ namespace Pullshot.Game.Tests.Reliability;
 
 /// <summary>
 /// A game that wins and advances as fast as it can, killed (SIGKILL) at random moments: after every
-/// kill the settings file is whole, holds all of a frame's writes or none, and no progress went back.
+/// kill the settings file is whole, holds all of a frame's writes or none, no progress went back, and
+/// it holds at least what the trace's last "saved" event said had reached the disk.
 /// <c>PULLSHOT_KILL_RUNS</c> sets the number of kills (CI runs 50).
 /// </summary>
 public sealed class KillDuringSavesTests(ITestOutputHelper output) : IDisposable
@@ -40,9 +42,11 @@ public sealed class KillDuringSavesTests(ITestOutputHelper output) : IDisposable
         var random = new Random(5);
         int lastUi = 0;
         int advancedRuns = 0;
+        int savedChecked = 0;
         for (int run = 0; run < runs; run++)
         {
-            using Process child = StartChild();
+            string trace = Path.Combine(dir, $"trace-{run}.jsonl");
+            using Process child = StartChild(trace);
             string? first = child.StandardOutput.ReadLine();
             if (first != "ready")
             {
@@ -64,11 +68,23 @@ public sealed class KillDuringSavesTests(ITestOutputHelper output) : IDisposable
             Assert.True(level == ui % levels && unlocked == Math.Min(ui, kinds), $"run {run}: level {level}, levelUi {ui}, UnlockedMarble {unlocked}");
             AssertPermutation(s.GetString(GameKeys.LevelRandomisationOrderKey), levels, run);
             Assert.True(ui >= lastUi, $"run {run}: levelUi went back from {lastUi} to {ui}");
+            if (LastSaved(trace) is { } said)
+            {
+                savedChecked++;
+                foreach (JsonProperty key in said.EnumerateObject())
+                {
+                    // Every key but the position (which wraps with levelUi, checked above) only grows while the game advances.
+                    int held = s.GetInt(key.Name);
+                    Assert.True(key.Name == GameKeys.LevelKey || held >= key.Value.GetInt32(), $"run {run}: the trace's last save had {key.Name} {key.Value}, the file holds {held}");
+                }
+            }
+
             advancedRuns += ui > lastUi ? 1 : 0;
             lastUi = ui;
         }
 
-        output.WriteLine($"{runs} kills; {lastUi} levels completed in all; {advancedRuns} runs advanced before their kill");
+        output.WriteLine($"{runs} kills; {lastUi} levels completed in all; {advancedRuns} runs advanced before their kill; {savedChecked} checked against the trace's last saved event");
+        Assert.True(savedChecked > 0, "no trace recorded a save");
         Assert.True(lastUi > 0, "no run got as far as a save");
         if (runs >= 20)
         {
@@ -83,7 +99,29 @@ public sealed class KillDuringSavesTests(ITestOutputHelper output) : IDisposable
         Assert.True(o?.indexOrder is { } idx && idx.Length == levels && idx.Order().SequenceEqual(Enumerable.Range(0, levels)), $"run {run}: order {order}");
     }
 
-    private Process StartChild()
+    // The whole numbers of the last "saved" event among the trace's whole lines (a kill may cut the last).
+    private static JsonElement? LastSaved(string trace)
+    {
+        if (!File.Exists(trace))
+        {
+            return null;
+        }
+
+        string text = File.ReadAllText(trace);
+        JsonElement? last = null;
+        foreach (string line in text[..(text.LastIndexOf('\n') + 1)].Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            using JsonDocument doc = JsonDocument.Parse(line);
+            if (doc.RootElement.GetProperty("kind").GetString() == "saved")
+            {
+                last = doc.RootElement.GetProperty("ints").Clone();
+            }
+        }
+
+        return last;
+    }
+
+    private Process StartChild(string trace)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -94,6 +132,7 @@ public sealed class KillDuringSavesTests(ITestOutputHelper output) : IDisposable
         start.ArgumentList.Add(typeof(ChildProgram).Assembly.Location);
         start.ArgumentList.Add("win-forever");
         start.ArgumentList.Add(dir);
+        start.ArgumentList.Add(trace);
         return Process.Start(start)!;
     }
 }

@@ -37,13 +37,13 @@ internal sealed class ShotScene : IDisposable
 
     public Engine Engine => Host.Engine;
 
-    public GameController Game => GameController.instance;
+    public GameController Game => Singleton<GameController>.In(Engine)!;
 
-    public UIManager Ui => UIManager.instance;
+    public UIManager Ui => Singleton<UIManager>.In(Engine)!;
 
     public LevelController Level { get; private set; } = null!;
 
-    public InputController Aim => InputController.instance;
+    public InputController Aim => Singleton<InputController>.In(Engine)!;
 
     public SceneObject Target => Aim.TargetObject;
 

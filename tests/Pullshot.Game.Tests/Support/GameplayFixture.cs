@@ -54,13 +54,13 @@ public sealed class GameplayFixture : IDisposable
 
     public IReadOnlyList<string> LevelFiles => levelFiles;
 
-    public GameController Game => GameController.instance;
+    public GameController Game => Singleton<GameController>.In(Engine)!;
 
-    public UIManager Ui => UIManager.instance;
+    public UIManager Ui => Singleton<UIManager>.In(Engine)!;
 
-    public LevelManager Catalogue => LevelManager.instance;
+    public LevelManager Catalogue => Singleton<LevelManager>.In(Engine)!;
 
-    public LevelController Current => LevelManager.instance.level[LevelManager.instance.levelIndex];
+    public LevelController Current => Catalogue.level[Catalogue.levelIndex];
 
     /// <summary>Level texts (starting with '{') or paths of level files, in catalogue order.</summary>
     public static GameplayFixture WithLevels(params string[] levels)

@@ -3,7 +3,7 @@ using Pullshot.Game.Tools;
 
 namespace Pullshot.Game.Tests.Tools;
 
-/// <summary>Level 1 played to a win with the keyboard alone and with a gamepad alone, through the same shot as a drag.</summary>
+/// <summary>Level 1 played to a win with the keyboard alone and with a gamepad alone, through the same shot as a drag, and on to level 2 from the win panel.</summary>
 public sealed class DeviceInputPlayTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "pullshot-devices-" + Guid.NewGuid().ToString("N"));
@@ -18,20 +18,23 @@ public sealed class DeviceInputPlayTests : IDisposable
         string tracePath = Path.Combine(dir, name + "-trace.jsonl");
         File.WriteAllText(scriptPath, script);
         var err = new StringWriter();
-        string level1 = Content.LevelFiles.Shipped()[0];
+        IReadOnlyList<string> shipped = Content.LevelFiles.Shipped();
         int code = HeadlessPlay.Run(
-            new HeadlessPlayOptions { ScriptPath = scriptPath, TracePath = tracePath, Seconds = 14, DataDir = Path.Combine(dir, name), LevelFiles = [level1] },
+            new HeadlessPlayOptions { ScriptPath = scriptPath, TracePath = tracePath, Seconds = 16, DataDir = Path.Combine(dir, name), LevelFiles = [shipped[0], shipped[1]] },
             err);
         Assert.True(code == 0, err.ToString());
         return [.. File.ReadAllLines(tracePath).Select(l => JsonDocument.Parse(l).RootElement.Clone())];
     }
 
-    private static void AssertWonWithForce(List<JsonElement> trace)
+    /// <summary>Level 1 was won by a pull that showed a force, and the win panel's first button (NEXT) went on to level 2.</summary>
+    private static void AssertWonAndWentOn(List<JsonElement> trace)
     {
-        JsonElement end = trace[^1];
-        Assert.Equal("end", end.GetProperty("kind").GetString());
-        Assert.True(end.GetProperty("gameCompleted").GetBoolean(), "level 1 was not won");
-        Assert.Contains(trace, e => e.GetProperty("kind").GetString() == "text" && e.GetProperty("value").GetString() is string v && v.StartsWith("Force", StringComparison.Ordinal));
+        static bool Text(JsonElement e, string element, Func<string, bool> value) =>
+            e.GetProperty("kind").GetString() == "text" && e.GetProperty("element").GetString() == element && value(e.GetProperty("value").GetString()!);
+        Assert.Contains(trace, e => e.GetProperty("kind").GetString() == "shown" && e.GetProperty("element").GetString() == "levelWinPanel");
+        Assert.Contains(trace, e => Text(e, "forceTextInfo", v => v != "Force: 0"));
+        Assert.Contains(trace, e => Text(e, "level", v => v == "Level 2"));
+        Assert.Equal(1, trace[^1].GetProperty("levelIndex").GetInt32());
     }
 
     /// <summary>How far down (a fraction of the screen) the verifier's winning shot of level 1 pulls, and when it starts.</summary>
@@ -60,8 +63,9 @@ public sealed class DeviceInputPlayTests : IDisposable
             {"at":{{T(at)}},"keyDown":"Down"}
             {"at":{{T(at + hold)}},"keyUp":"Down"}
             {"at":{{T(at + hold + 0.05)}},"key":"Space"}
+            {"at":14,"key":"Enter"}
             """);
-        AssertWonWithForce(trace);
+        AssertWonAndWentOn(trace);
     }
 
     [Fact]
@@ -80,7 +84,9 @@ public sealed class DeviceInputPlayTests : IDisposable
             {"at":{{{T(at + 0.4)}}},"padDown":"A"}
             {"at":{{{T(at + 0.45)}}},"padUp":"A"}
             {"at":{{{T(at + 0.5)}}},"pad":{}}
+            {"at":14,"padDown":"A"}
+            {"at":14.1,"padUp":"A"}
             """);
-        AssertWonWithForce(trace);
+        AssertWonAndWentOn(trace);
     }
 }

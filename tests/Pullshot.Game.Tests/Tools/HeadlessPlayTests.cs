@@ -86,6 +86,48 @@ public sealed class HeadlessPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_trace_tells_a_value_set_from_a_value_saved_and_a_save_that_failed()
+    {
+        const string Release = """
+            {"at":0.5,"press":[0.5,0.6]}
+            {"at":0.6,"release":[0.5,0.6]}
+            """;
+        (int code, List<JsonElement> trace, string err) = Play(Release, seconds: 1);
+        Assert.True(code == 0, err);
+        JsonElement set = Kind(trace, "setting").First(e => e.GetProperty("key").GetString() == "Tutorial");
+        JsonElement saved = Kind(trace, "saved").First(e => e.GetProperty("ints").TryGetProperty("Tutorial", out _));
+        Assert.Equal(set.GetProperty("frame").GetInt64(), saved.GetProperty("frame").GetInt64());
+        Assert.Equal(1, saved.GetProperty("ints").GetProperty("Tutorial").GetInt32());
+        Assert.Empty(Kind(trace, "save-failed"));
+
+        // The replacement cannot be made (a folder where its temporary file goes): set, not saved.
+        Directory.Delete(DataDir, recursive: true);
+        Directory.CreateDirectory(Path.Combine(DataDir, "settings.json.tmp"));
+        (code, trace, err) = Play(Release, seconds: 1);
+        Assert.Equal(1, code);
+        Assert.NotEmpty(Kind(trace, "setting"));
+        Assert.Empty(Kind(trace, "saved"));
+        Assert.Contains("could not be written", Kind(trace, "save-failed").First().GetProperty("reason").GetString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Progress_that_cannot_be_read_is_said_once_in_a_notice_and_the_game_plays_from_the_start()
+    {
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllBytes(Path.Combine(DataDir, "settings.json"), [0xEF, 0xBB, 0xBF, (byte)'\u0001', 0xff, (byte)'{']);
+        (int code, List<JsonElement> trace, string err) = Play("", seconds: 0.3);
+        Assert.True(code == 0, err);
+        JsonElement notice = Assert.Single(Kind(trace, "notice"));
+        Assert.Equal("Progress could not be read", notice.GetProperty("title").GetString());
+        Assert.True(Has(trace, "text", "element", "level", "value", "Level 1"));
+        Assert.Single(Directory.GetFiles(DataDir, "settings.json.bad-*"));
+
+        (code, trace, err) = Play("", seconds: 0.3);
+        Assert.True(code == 0, err);
+        Assert.Empty(Kind(trace, "notice"));
+    }
+
+    [Fact]
     public void A_first_play_as_launched_wins_level_1_fails_level_2_and_its_trace_and_events_file_agree()
     {
         var lines = new List<string>();

@@ -71,4 +71,24 @@ public sealed class DevicePointerTests
         Assert.Equal(new Vector2(10f, 20f), state.PointerPosition);
         Assert.False(state.Device.Dragging);
     }
+
+    [Fact]
+    public void Pausing_drops_a_device_drag_and_held_keys_wait_for_rest_after()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f, screenSize: ScreenSize);
+        InputState state = host.Engine.Input;
+        host.Input.KeyDown(Key.Down);
+        host.RunFrames(3);
+        Assert.True(state.PointerHeld);
+        host.Engine.Paused = true;
+        host.RunFrames(2);
+        Assert.False(state.PointerHeld);
+        host.Engine.Paused = false;
+        host.RunFrames(2);
+        Assert.False(state.PointerHeld);
+        host.Input.KeyUp(Key.Down);
+        host.Input.KeyDown(Key.Down);
+        host.RunFrames(3);
+        Assert.True(state.PointerHeld);
+    }
 }

@@ -93,7 +93,7 @@ public sealed class LifecycleTests
         Assert.Equal(3, w.Times.Count);
         Assert.InRange(w.Times[1] - w.Times[0], 0.499, 0.52);
         Assert.InRange(w.Times[2] - w.Times[1], 0.016, 0.017);
-        Assert.Equal(RoutineState.Done, h.State);
+        Assert.Equal(WorkState.Done, h.State);
     }
 
     [Fact]

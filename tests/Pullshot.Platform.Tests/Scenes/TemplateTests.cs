@@ -104,9 +104,9 @@ public sealed class TemplateTests
 
         SceneObject copy = h.Instantiate(live, Vector3.Zero, Quaternion.Identity);
         Holder c = copy.GetComponent<Holder>()!;
-        Assert.Equal(CallState.None, c.Call.State);
-        Assert.Equal(RoutineState.None, c.Routine.State);
-        Assert.Equal(TweenState.None, c.Move.State);
+        Assert.Equal(WorkState.None, c.Call.State);
+        Assert.Equal(WorkState.None, c.Routine.State);
+        Assert.Equal(WorkState.None, c.Move.State);
         Assert.True(h.Call.IsPending);
 
         // Stopping the copy's (empty) handles leaves the source's work alone.

@@ -109,7 +109,8 @@ public sealed class AnalyticsTests : IDisposable
         first.SetAnalyticsCollectionEnabled(false);
         first.LogEvent("late");
 
-        // A second run on the same install: same install id, its own session id.
+        // A second run on the same install, after the first ended: same install id, its own session id.
+        first.Dispose();
         var second = new Analytics { FilePath = EventsFile, Clock = clock, CheckInBackground = false };
         Assert.Equal(AnalyticsStatus.Available, await second.CheckAndFixDependenciesAsync());
         second.SetAnalyticsCollectionEnabled(true);

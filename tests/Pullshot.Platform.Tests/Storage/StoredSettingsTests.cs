@@ -379,6 +379,6 @@ public sealed class StoredSettingsTests : IDisposable
             Assert.Equal((Path.GetFileName(f), File_), (Path.GetFileName(f), File.GetUnixFileMode(f)));
         }
 
-        Assert.Equal(5, Directory.GetFiles(nested).Length); // settings, its lock, log, events, install id
+        Assert.Equal(6, Directory.GetFiles(nested).Length); // settings, its lock, log, events, their lock, install id
     }
 }

@@ -98,8 +98,8 @@ public sealed class HandleTests
         {
             "done" => "Done",
             "cancelled" => "Cancelled",
-            "stopped" => "Stopped",
-            "completed" => "Completed",
+            "stopped" => "Cancelled",
+            "completed" => "Done",
             "killed" => "Killed",
             _ => "Paused",
         };
@@ -170,7 +170,7 @@ public sealed class HandleTests
         call.Cancel();
         routine.Stop();
         tween.Kill();
-        string ended = kind switch { "call" => "Cancelled", "routine" => "Stopped", _ => "Killed" };
+        string ended = kind switch { "call" => "Cancelled", "routine" => "Cancelled", _ => "Killed" };
         Func<string> state = kind switch
         {
             "call" => () => call.State.ToString(),
@@ -194,23 +194,23 @@ public sealed class HandleTests
     public void Work_that_outlives_the_outcome_log_does_not_rewrite_a_later_handles_ending()
     {
         var pool = new SlotPool(new object(), 4);
-        int longSlot = pool.Rent(SlotState.Running, out long longSerial);
+        int longSlot = pool.Rent(WorkState.Running, out long longSerial);
 
         // A full log's worth of short uses; the last shares the long use's entry in the outcome log.
         int lastSlot = -1;
         long lastSerial = 0;
         for (int i = 0; i < SlotPool.Horizon; i++)
         {
-            lastSlot = pool.Rent(SlotState.Pending, out lastSerial);
-            pool.End(lastSlot, SlotState.Done);
+            lastSlot = pool.Rent(WorkState.Pending, out lastSerial);
+            pool.End(lastSlot, WorkState.Done);
         }
 
         Assert.Equal(longSerial + SlotPool.Horizon, lastSerial);
-        pool.Rent(SlotState.Pending, out _);
-        pool.End(longSlot, SlotState.Killed);
+        pool.Rent(WorkState.Pending, out _);
+        pool.End(longSlot, WorkState.Killed);
 
-        Assert.Equal(SlotState.Done, pool.StateOf(lastSlot, lastSerial));
-        Assert.Equal(SlotState.Killed, pool.StateOf(longSlot, longSerial));
+        Assert.Equal(WorkState.Done, pool.StateOf(lastSlot, lastSerial));
+        Assert.Equal(WorkState.Killed, pool.StateOf(longSlot, longSerial));
     }
 
     [Fact]
@@ -224,7 +224,7 @@ public sealed class HandleTests
         host.RunFrames(3);
         t.Complete();
         Assert.Equal(new Vector3(4f, 2f, 0f), o.Position);
-        Assert.Equal((1, TweenState.Completed), (completions, t.State));
+        Assert.Equal((1, WorkState.Done), (completions, t.State));
         t.Complete();
         host.RunSeconds(2f);
         Assert.Equal(1, completions);
@@ -291,7 +291,7 @@ public sealed class HandleTests
 
         // Routines run before tweens, so the tween's end is seen one frame later.
         Assert.Equal([start + 3, start + 7, start + 10], w.Resumed);
-        Assert.Equal(RoutineState.Done, seq.State);
+        Assert.Equal(WorkState.Done, seq.State);
 
         // Waiting for work that already ended (or never existed) resumes on the next frame.
         w.Resumed.Clear();

@@ -83,7 +83,7 @@ public sealed class RoutineTests
         Assert.Equal("went", r.Journal[^1]);
         host.RunFrames(1);
         Assert.Equal(["begin", "after wait", "went", "end", "finally"], r.Journal);
-        Assert.Equal(RoutineState.Done, h.State);
+        Assert.Equal(WorkState.Done, h.State);
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public sealed class RoutineTests
         using HeadlessHost _ = host;
         RoutineHandle first = r.StartRoutine(r.Launch());
         r.StopRoutine(first);
-        Assert.Equal(RoutineState.Stopped, first.State);
+        Assert.Equal(WorkState.Cancelled, first.State);
         Assert.Equal(["begin", "finally"], r.Journal);
         first.Stop(); // a second stop, and a stale one, do nothing
         RoutineHandle second = r.StartRoutine(r.Launch());
@@ -106,7 +106,7 @@ public sealed class RoutineTests
         r.Self = r.StartRoutine(r.StopsItself());
         host.RunFrames(3);
         Assert.Equal(["before", "still in this step", "finally"], r.Journal);
-        Assert.Equal(RoutineState.Stopped, r.Self.State);
+        Assert.Equal(WorkState.Cancelled, r.Self.State);
     }
 
     [Theory]
@@ -142,7 +142,7 @@ public sealed class RoutineTests
                 break;
         }
 
-        Assert.Equal(RoutineState.Stopped, h.State);
+        Assert.Equal(WorkState.Cancelled, h.State);
         Assert.Equal(["begin", "finally"], r.Journal);
         host.RunSeconds(1f);
         Assert.Equal(2, r.Journal.Count);
@@ -162,12 +162,12 @@ public sealed class RoutineTests
 
         RoutineHandle bad = r.StartRoutine(r.Throws());
         host.RunFrames(1);
-        Assert.Equal(RoutineState.Done, bad.State);
+        Assert.Equal(WorkState.Done, bad.State);
         Assert.True(host.Engine.Log.Contains("routine broke"));
 
         r.Object.SetActive(false);
         RoutineHandle none = r.StartRoutine(r.Launch());
-        Assert.Equal(RoutineState.None, none.State);
+        Assert.Equal(WorkState.None, none.State);
         Assert.True(host.Engine.Log.Contains("not started"));
     }
 
@@ -215,7 +215,7 @@ public sealed class RoutineTests
 
         p.StopAllRoutines();
 
-        Assert.Equal((RoutineState.Stopped, RoutineState.Stopped, RoutineState.Running), (p.First.State, p.Second.State, unrelated.State));
+        Assert.Equal((WorkState.Cancelled, WorkState.Cancelled, WorkState.Running), (p.First.State, p.Second.State, unrelated.State));
         Assert.Equal(0, host.Engine.ExceptionCount);
     }
 
@@ -262,7 +262,7 @@ public sealed class RoutineTests
         host.RunFrames(3);
 
         Assert.Equal(["outer begins", "outer goes on", "outer cleans up"], n.Log);
-        Assert.Equal(RoutineState.Stopped, n.Outer.State);
+        Assert.Equal(WorkState.Cancelled, n.Outer.State);
         Assert.Equal(0, host.Engine.ExceptionCount);
     }
 

@@ -37,7 +37,7 @@ public sealed class TimedCallTests
         (string what, double at) = Assert.Single(c.Calls);
         Assert.Equal("move", what);
         Assert.InRange(at - start, 1.0, 1.0 + (1 / 60.0) + 1e-6);
-        Assert.Equal(CallState.Done, h.State);
+        Assert.Equal(WorkState.Done, h.State);
         host.RunSeconds(2f);
         Assert.Single(c.Calls);
     }
@@ -61,7 +61,7 @@ public sealed class TimedCallTests
         c.CancelAllCalls();
         TimedCallHandle byHandle = c.CallLater(c.DisableObject, 0.1f);
         byHandle.Cancel();
-        Assert.Equal(CallState.Cancelled, byHandle.State);
+        Assert.Equal(WorkState.Cancelled, byHandle.State);
         host.RunSeconds(0.5f);
         Assert.Single(c.Calls);
     }
@@ -91,7 +91,7 @@ public sealed class TimedCallTests
         using HeadlessHost _ = host;
         TimedCallHandle old = c.CallLater(c.StartMovement, 0f);
         host.RunFrames(1);
-        Assert.Equal(CallState.Done, old.State);
+        Assert.Equal(WorkState.Done, old.State);
 
         // Schedule enough calls that one of them surely takes the freed slot.
         var fresh = new List<TimedCallHandle>();
@@ -105,7 +105,7 @@ public sealed class TimedCallTests
         Assert.All(fresh, h => Assert.True(h.IsPending));
         host.RunSeconds(0.2f);
         Assert.Equal(4, c.Calls.Count(x => x.What == "disable"));
-        Assert.Equal(CallState.None, default(TimedCallHandle).State);
+        Assert.Equal(WorkState.None, default(TimedCallHandle).State);
         default(TimedCallHandle).Cancel();
     }
 

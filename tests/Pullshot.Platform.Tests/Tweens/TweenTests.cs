@@ -2,6 +2,7 @@ using System.Numerics;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Mathematics;
 using Pullshot.Platform.Scenes;
+using Pullshot.Platform.Timing;
 using Pullshot.Platform.Tweens;
 using Pullshot.Platform.UI;
 
@@ -35,7 +36,7 @@ public sealed class TweenTests
         host.RunSeconds(0.25f);
         Assert.Equal((3f, 3f), (jar.LocalPosition.Y, lid.LocalPosition.Y));
         Assert.Equal((1, 1), (linearDone, easedDone));
-        Assert.Equal(TweenState.Completed, linear.State);
+        Assert.Equal(WorkState.Done, linear.State);
         host.RunSeconds(1f);
         Assert.Equal((1, 1), (linearDone, easedDone));
         Assert.Equal(Ease.OutQuad, Easing.Default);
@@ -113,12 +114,12 @@ public sealed class TweenTests
         host.RunSeconds(2f);
         Assert.Equal(y, needle.AnchoredPosition.Y);
         Assert.False(killedDone);
-        Assert.Equal(TweenState.Killed, up.State);
-        Assert.Equal(TweenState.Completed, side.State);
+        Assert.Equal(WorkState.Killed, up.State);
+        Assert.Equal(WorkState.Done, side.State);
 
         Tween back = t.AnchorY(needle, 0f, 1f).SetId(1);
         Assert.Equal(1, t.Pause(1));
-        Assert.Equal(TweenState.Paused, back.State);
+        Assert.Equal(WorkState.Paused, back.State);
     }
 
     [Fact]
@@ -140,7 +141,7 @@ public sealed class TweenTests
 
         Assert.Equal(0, completions);
         Assert.Equal(at, jar.LocalPosition);
-        Assert.Equal((TweenState.Paused, TweenState.Paused, TweenState.Killed), (y.State, r.State, m.State));
+        Assert.Equal((WorkState.Paused, WorkState.Paused, WorkState.Killed), (y.State, r.State, m.State));
         Assert.Equal(0, host.Engine.ExceptionCount);
         Assert.False(t.IsTweening(jar));
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pullshot.Platform.Hosting;
+using Pullshot.Platform.Input;
 using Pullshot.Platform.Scenes;
 using Pullshot.Platform.UI;
 
@@ -310,5 +311,51 @@ public sealed class UITests
         journal.Clear();
         host.RunFrame(0.02f);
         Assert.Equal(["fixed early", "fixed late", "click", "update early", "update late"], journal);
+    }
+
+    [Fact]
+    public void Keys_and_the_pad_move_a_focus_over_the_buttons_on_top_and_press_it_and_start_no_shot_meanwhile()
+    {
+        var p = new Panels();
+        using HeadlessHost host = PanelScene(p);
+        UISystem ui = host.Engine.UI;
+
+        // The first arrow finds the panel's first button; the next ones move to the nearest in their direction.
+        host.Input.TapKey(Key.Right);
+        host.RunFrames(2);
+        Assert.Same(p.Retry, ui.Focused);
+        Assert.True(ui.FocusShown);
+        Assert.False(host.Engine.Input.PointerHeld);
+        host.Input.TapKey(Key.Right);
+        host.RunFrames(2);
+        Assert.Same(p.Next, ui.Focused);
+        host.Input.TapKey(Key.Right);
+        host.RunFrames(2);
+        Assert.Same(p.Next, ui.Focused);
+        host.Input.TapKey(Key.Enter);
+        host.Input.PadDown(PadButton.DpadLeft);
+        host.Input.PadUp(PadButton.DpadLeft);
+        host.Input.PadDown(PadButton.A);
+        host.RunFrames(5);
+        Assert.Equal(["Next", "Retry"], p.Clicks);
+
+        // Covered buttons are passed over: the higher canvas's popup is all there is to reach.
+        p.Cover.Object.SetActive(true);
+        p.Top.Object.SetActive(true);
+        host.Input.TapKey(Key.Enter);
+        host.RunFrames(2);
+        Assert.Same(p.TopButton, ui.Focused);
+        Assert.Equal(["Next", "Retry", "Popup"], p.Clicks);
+
+        // A press hides the ring; with no button left, the arrow keys drive the shot again.
+        Click(host, new Vector2(270f, 900f));
+        Assert.False(ui.FocusShown);
+        p.Retry.Object.SetActive(false);
+        p.Next.Object.SetActive(false);
+        p.Top.Object.SetActive(false);
+        host.Input.KeyDown(Key.Down);
+        host.RunFrames(2);
+        Assert.Null(ui.Focused);
+        Assert.True(host.Engine.Input.PointerHeld);
     }
 }

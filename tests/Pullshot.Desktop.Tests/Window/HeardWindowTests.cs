@@ -1,0 +1,134 @@
+using System.Globalization;
+using Pullshot.Desktop.Audio;
+using Pullshot.Game.Presentation;
+using Pullshot.Game.Tools;
+
+namespace Pullshot.Desktop.Tests.Window;
+
+/// <summary>
+/// The game played in the window on a real sound device (PulseAudio with a null sink), its output
+/// recorded: every sound the game asked for is in the recording at its moment, the music plays in
+/// between, and the busiest level's win never clips.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class HeardWindowTests : IDisposable
+{
+    // The level with the most sounds in its winning play: two gates' worth of copies into the jar.
+    private const string Level = "17-gatehouse.json";
+    private const double Tolerance = 0.05;
+    private const double Slack = 0.005;
+
+    private readonly DisplayServer display;
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "pullshot-heard-" + Guid.NewGuid().ToString("N"));
+
+    public HeardWindowTests(DisplayServer display)
+    {
+        this.display = display;
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    // At: game time; Device: the sound device's clock when it was asked for (it plays from the next buffer on).
+    private readonly record struct Asked(string Name, double At, float Volume, float Pitch, double Device);
+
+    [AudioFact]
+    public void Every_sound_of_a_scripted_win_is_heard_at_its_moment_over_music_without_clipping()
+    {
+        string file = Game.Content.LevelFiles.Shipped().Single(f => Path.GetFileName(f) == Level);
+        int number = Game.Content.LevelFiles.Shipped().ToList().IndexOf(file) + 1;
+        LevelReport report = LevelVerifier.Verify(file, number, grid: false);
+        Assert.True(report.Won, $"{Level}: no winning play");
+        string script = Path.Combine(dir, "win.jsonl");
+        File.WriteAllText(script, LevelVerifier.SolutionText(report.Solution));
+
+        using var pulse = new SoundServer();
+        string raw = Path.Combine(dir, "heard.raw");
+        List<Asked> asked;
+        using (var recorder = pulse.Record(raw))
+        {
+            Thread.Sleep(300);
+            using var game = GameProcess.StartWithEnvironment(
+                display.Display,
+                new Dictionary<string, string> { ["PULSE_SERVER"] = pulse.Server },
+                "play", "--level", number.ToString(CultureInfo.InvariantCulture), "--script", script, "--data-dir", Path.Combine(dir, "data"), "--trace-sounds");
+            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(120)));
+            Assert.DoesNotContain(AudioOut.NoDeviceMessage, game.Errors, StringComparison.Ordinal);
+            asked = [.. game.Output.Where(l => l.StartsWith("sound: ", StringComparison.Ordinal)).Select(Parse)];
+            Thread.Sleep(300);
+            recorder.Kill();
+            recorder.WaitForExit(5000);
+        }
+
+        Assert.Contains(asked, a => a.Name == Cues.Win);
+        Recording heard = Recording.Load(raw);
+        if (Environment.GetEnvironmentVariable("PULLSHOT_RECORDING_DIR") is { Length: > 0 } keep)
+        {
+            // For looking at: sox -t raw -r 44100 -e signed -b 16 -c 1 FILE -n spectrogram
+            Directory.CreateDirectory(keep);
+            File.Copy(raw, Path.Combine(keep, Path.GetFileNameWithoutExtension(Level) + ".raw"), true);
+        }
+
+        Assert.True(heard.PeakDbfs() < -0.1, $"peak {heard.PeakDbfs():0.00} dBFS");
+
+        Dictionary<string, float[]> clips = CueSynth.MakeAll().ToDictionary(c => c.Name, c => c.Data);
+        float[] Template(Asked a) => Recording.Template(clips[a.Name], a.Pitch, 0.06);
+
+        // Where the device's clock started in the recording: found from the loud, plain first launch.
+        Asked launch = asked.First(a => a.Name == Cues.Launch);
+        (double launchAt, double launchScore) = heard.Match(Template(launch), launch.Device - 1, launch.Device + 5);
+        Assert.True(launchScore > 0.5, $"the launch was not found (best {launchScore:0.00})");
+        double offset = launchAt - launch.Device;
+
+        // A request plays from the device's next buffer, up to one buffer late: the clock's place is
+        // refined to the middle of where the clearly heard cues fell.
+        var lags = new List<double>();
+        foreach (Asked a in asked)
+        {
+            (double at, double score) = heard.Match(Template(a), a.Device + offset - Tolerance, a.Device + offset + Tolerance);
+            if (score >= 0.4)
+            {
+                lags.Add(at - a.Device);
+            }
+        }
+
+        lags.Sort();
+        offset = lags.Count > 0 ? lags[lags.Count / 2] : offset;
+
+        var missed = new List<string>();
+        foreach (Asked a in asked)
+        {
+            double expected = a.Device + offset;
+            (double at, double score) = heard.Match(Template(a), expected - Tolerance, expected + Tolerance);
+            (_, double onTime) = heard.Match(Template(a), expected - Slack, expected + Slack);
+            // Heard: its own waveform matches strongly within the tolerance, or stands out of the mix
+            // right where the device started it (a quiet knock under the music and a crowd of others).
+            if (!(score >= 0.3 || onTime >= 0.1))
+            {
+                missed.Add($"{a.Name} at {a.At:0.000} s of play: best {score:0.00} at {at - expected:+0.000;-0.000} s, {onTime:0.00} on time");
+            }
+        }
+
+        Assert.True(missed.Count == 0, $"{missed.Count} of {asked.Count} sounds not heard at their moment (the device's clock starts at {offset:0.000} s of {heard.Seconds:0.0} s recorded; lags {string.Join(' ', lags.Select(l => ((l - offset) * 1000).ToString("0", CultureInfo.InvariantCulture)))} ms):\n{string.Join('\n', missed)}");
+
+        // The music carries on between the cues: no tenth of a second from the first cue to the win is near silence.
+        double first = asked[0].Device + offset;
+        double last = asked.Last(a => a.Name == Cues.Win).Device + offset;
+        for (double t = first; t < last; t += 0.1)
+        {
+            Assert.True(heard.LevelDbfs(t, 0.1) > -50, $"near silence at {t - offset:0.0} s of the device's clock ({heard.LevelDbfs(t, 0.1):0} dBFS)");
+        }
+    }
+
+    private static Asked Parse(string line)
+    {
+        // "sound: NAME at T volume V pitch P device D[ muted][ silent]"
+        string[] w = line.Split(' ');
+        return new Asked(
+            w[1],
+            double.Parse(w[3], CultureInfo.InvariantCulture),
+            float.Parse(w[5], CultureInfo.InvariantCulture),
+            float.Parse(w[7], CultureInfo.InvariantCulture),
+            double.Parse(w[9], CultureInfo.InvariantCulture));
+    }
+}
