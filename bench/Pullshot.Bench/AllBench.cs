@@ -69,6 +69,7 @@ internal static class AllBench
             Section("window", rows, PlayWindow.Rows);
             Section("no hitch", rows, HitchBench.Rows);
             Section("many marbles", rows, CrowdBench.Rows);
+            Section("sound", rows, SoundBench.Rows);
             Section("level start views", rows, RenderBench.Rows);
         }
         finally

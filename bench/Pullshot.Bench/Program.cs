@@ -34,10 +34,12 @@ internal static class Program
                 return StartupBench.Bare();
             case "crowd":
                 return CrowdBench.Run(rest);
+            case "sound":
+                return SoundBench.Run();
             case "crowd-one":
                 return CrowdBench.RunOne(rest);
             default:
-                Console.Error.WriteLine("usage: Pullshot.Bench <benchmark> [options]; benchmarks: all [--json FILE], loop, physics, render, play, hitch [--load N] [LEVEL ...], crowd, startup, headless");
+                Console.Error.WriteLine("usage: Pullshot.Bench <benchmark> [options]; benchmarks: all [--json FILE], loop, physics, render, play, hitch [--load N] [LEVEL ...], crowd, sound, startup, headless");
                 return 2;
         }
     }

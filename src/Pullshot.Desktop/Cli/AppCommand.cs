@@ -79,6 +79,7 @@ internal static class AppCommand
         root.Subcommands.Add(VerifyLevelsCommand.Build(dataDir, seed, level, levels));
         root.Subcommands.Add(LevelSchemaCommand.Build());
         root.Subcommands.Add(RenderLevelCommand.Build());
+        root.Subcommands.Add(EditCommand.Build(levels));
         root.Subcommands.Add(IconsCommand.Build());
         root.SetAction(result =>
         {

@@ -19,9 +19,9 @@ internal sealed class LevelPicture(Engine engine, LevelDocument doc)
 {
     private static readonly Color[] BandColors = [new(235, 80, 60, 255), new(245, 170, 40, 255), new(90, 190, 90, 255), new(70, 140, 230, 255)];
 
-    private static GameController Game => GameController.instance;
+    private GameController Game => Singleton<GameController>.In(engine)!;
 
-    private static LevelController Level => LevelManager.instance.level[LevelManager.instance.levelIndex];
+    private LevelController Level => Singleton<LevelManager>.In(engine)!.level[Singleton<LevelManager>.In(engine)!.levelIndex];
 
     /// <summary>Where each band's straight pull aims (its throw comes down there) and where the marble came to rest.</summary>
     public static List<(int Band, Vector3 Aim, float RestZ)> LandingSpots(string path)
@@ -46,7 +46,7 @@ internal sealed class LevelPicture(Engine engine, LevelDocument doc)
 
     public void Pose(string view, List<(int Band, Vector3 Aim, float RestZ)>? zones = null)
     {
-        UIManager ui = UIManager.instance;
+        UIManager ui = Singleton<UIManager>.In(engine)!;
         ui.startScreen.SetActive(false);
         ui.tutorialHandImage?.SetActive(false);
         if (view == "start")
@@ -208,7 +208,7 @@ internal sealed class LevelPicture(Engine engine, LevelDocument doc)
         texts.Draw(this, "from above: +z up the picture; circles: where each band's straight pull comes down, lines: to where it rests", new Rectangle(12f, engine.Screen.Size.Y - 30f, engine.Screen.Size.X - 24f, 24f), 15f, Color.White, 0f, true);
     }
 
-    private static float PixelsPerUnit(Camera cam)
+    private float PixelsPerUnit(Camera cam)
     {
         Vector3 a = cam.WorldToScreenPoint(Level.ballPos.Position);
         Vector3 b = cam.WorldToScreenPoint(Level.ballPos.Position + Vector3.UnitZ);

@@ -21,6 +21,8 @@ internal static class PlayCommand
         Option<string?> frameTimes = OptionValues.Path("--frame-times", "In the window: time every frame, one script step a frame, uncapped, and write the times to this file after the script", "a file to write");
         frameTimes.Hidden = true;
         var traceSounds = new Option<bool>("--trace-sounds") { Description = "In the window: print every sound asked for, with its game time, and quit soon after the script", Hidden = true };
+        var speed = new Option<double?>("--speed") { Description = "In the window: play the script this many times real speed (0.1 to 10); P holds it, '.' steps a frame while held" };
+        var exitAtEnd = new Option<bool>("--exit-at-end") { Description = "In the window: close a moment after the script's last line (the win's panel shown)" };
         var play = new Command("play", "Play the game from a script: headless, writing a trace of what a player would see, or in the window at real speed");
         play.Options.Add(headless);
         play.Options.Add(script);
@@ -29,12 +31,14 @@ internal static class PlayCommand
         play.Options.Add(scene);
         play.Options.Add(frameTimes);
         play.Options.Add(traceSounds);
+        play.Options.Add(exitAtEnd);
+        play.Options.Add(speed);
         play.SetAction(result =>
         {
             LevelSource source = AppCommand.Levels(result, level, levels);
             if (!result.GetValue(headless))
             {
-                return InWindow(result, script, trace, seconds, scene, frameTimes, dataDir, seed, noAnalytics, source, result.GetValue(traceSounds));
+                return InWindow(result, script, trace, seconds, scene, frameTimes, dataDir, seed, noAnalytics, source, result.GetValue(traceSounds), result.GetValue(exitAtEnd), result.GetValue(speed));
             }
 
             if (result.GetValue(frameTimes) is not null)
@@ -85,11 +89,17 @@ internal static class PlayCommand
     }
 
     /// <summary>A script played in the window at real speed; the mouse is ignored until it has run.</summary>
-    private static int InWindow(ParseResult result, Option<string?> script, Option<string?> trace, Option<double?> seconds, Option<string?> scene, Option<string?> frameTimes, Option<string?> dataDir, Option<ulong> seed, Option<bool> noAnalytics, LevelSource source, bool traceSounds)
+    private static int InWindow(ParseResult result, Option<string?> script, Option<string?> trace, Option<double?> seconds, Option<string?> scene, Option<string?> frameTimes, Option<string?> dataDir, Option<ulong> seed, Option<bool> noAnalytics, LevelSource source, bool traceSounds, bool exitAtEnd, double? speed)
     {
         if (result.GetValue(trace) is not null || result.GetValue(seconds) is not null)
         {
             Console.Error.WriteLine($"pullshot play: --headless wants to be given with --{(result.GetValue(trace) is not null ? "trace" : "seconds")} (a script in the window plays until the window is closed)");
+            return 2;
+        }
+
+        if (speed is double sp && (sp < 0.1 || sp > 10 || !double.IsFinite(sp)))
+        {
+            Console.Error.WriteLine($"pullshot play: --speed wants a number from 0.1 to 10, not {sp.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
             return 2;
         }
 
@@ -128,7 +138,8 @@ internal static class PlayCommand
             Script = actions,
             FrameTimesPath = timesPath,
             TraceSounds = traceSounds,
-            QuitAfterScript = traceSounds,
+            QuitAfterScript = traceSounds || exitAtEnd,
+            ScriptSpeed = (float)(speed ?? 1.0),
         });
     }
 

@@ -51,6 +51,7 @@ internal sealed class DesktopHost : IDisposable
     private bool windowOpen;
     private bool ticking;
     private bool switchedInTick;
+    private bool scriptHeld;
 
     /// <param name="quit">Signals that end the loop at the end of a frame, as the close button does.</param>
     public DesktopHost(DesktopOptions options, Engine engine, QuitSignals? quit = null)
@@ -122,6 +123,18 @@ internal sealed class DesktopHost : IDisposable
         overlays.Sound.Changed += muted =>
         {
             audioSettings.Muted = muted;
+            SaveAudioSettings();
+        };
+        overlays.Music.Set(audioSettings.Music);
+        overlays.Effects.Set(audioSettings.Effects);
+        overlays.Music.Changed += v =>
+        {
+            audioSettings.Music = v;
+            SaveAudioSettings();
+        };
+        overlays.Effects.Changed += v =>
+        {
+            audioSettings.Effects = v;
             SaveAudioSettings();
         };
         Engine.Vibration.Device ??= new GamepadRumble();
@@ -299,9 +312,21 @@ internal sealed class DesktopHost : IDisposable
             int steps = 1;
             if (script is not null && log is null)
             {
-                scriptLag += Raylib.GetFrameTime();
-                steps = Math.Min((int)(scriptLag / ScriptStep), MaxScriptStepsPerFrame);
-                scriptLag = steps == MaxScriptStepsPerFrame ? 0f : scriptLag - (steps * ScriptStep);
+                // Watching a script: --speed scales its clock; P holds it and "." steps one frame while held.
+                int most = Math.Max(MaxScriptStepsPerFrame, (int)MathF.Ceiling(MaxScriptStepsPerFrame * options.ScriptSpeed));
+                scriptLag += Raylib.GetFrameTime() * options.ScriptSpeed;
+                steps = Math.Min((int)(scriptLag / ScriptStep), most);
+                scriptLag = steps == most ? 0f : scriptLag - (steps * ScriptStep);
+                if (input.WentDown(KeyboardKey.P))
+                {
+                    scriptHeld = !scriptHeld;
+                }
+
+                if (scriptHeld)
+                {
+                    steps = input.WentDown(KeyboardKey.Period) ? 1 : 0;
+                    scriptLag = 0f;
+                }
             }
 
             for (int i = 0; i < steps && !switchedInTick; i++)

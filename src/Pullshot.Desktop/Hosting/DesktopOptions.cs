@@ -57,6 +57,9 @@ internal sealed class DesktopOptions
     /// <summary>Show the sandbox's placement boxes as wire boxes.</summary>
     public bool Guides { get; init; }
 
+    /// <summary>How fast a script plays in the window: 1 is real time.</summary>
+    public float ScriptSpeed { get; init; } = 1f;
+
     /// <summary>Reload the gameplay scene when one of its level files is saved.</summary>
     public bool Watch { get; init; }
 }

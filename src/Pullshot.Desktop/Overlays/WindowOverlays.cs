@@ -10,7 +10,7 @@ namespace Pullshot.Desktop.Overlays;
 /// progress is not saved. Each is a canvas in the scene kept across loads, fed by the engine's input
 /// like the HUD, so a headless host drives them as a player would.
 /// </summary>
-internal sealed record WindowOverlays(PauseMenu Pause, SoundSwitch Sound, SaveNotice Notice)
+internal sealed record WindowOverlays(PauseMenu Pause, SoundSwitch Sound, SaveNotice Notice, Volume Music, Volume Effects)
 {
     // Over the game's canvases (which keep to order 0); the menu over the signs.
     private const int SignsOrder = 100;
@@ -23,9 +23,11 @@ internal sealed record WindowOverlays(PauseMenu Pause, SoundSwitch Sound, SaveNo
         PauseMenu pause = PauseMenu.Build(Kept(engine, "Pause Menu"), MenuOrder);
         pause.AddButton("Resume", "Resume", OverlayKit.Rgb(64, 196, 112), pause.Close);
         SoundRow(pause, sound);
+        Volume music = VolumeRow(pause, "Music");
+        Volume effects = VolumeRow(pause, "Effects");
         pause.AddButton("Quit", "Quit", OverlayKit.Rgb(236, 92, 86), engine.RequestQuit);
         ControlsRow(pause);
-        return new WindowOverlays(pause, sound, notice);
+        return new WindowOverlays(pause, sound, notice, music, effects);
     }
 
     /// <summary>The sound's row: its label, colour and speaker follow the switch.</summary>
@@ -48,6 +50,49 @@ internal sealed record WindowOverlays(PauseMenu Pause, SoundSwitch Sound, SaveNo
             face.Color = muted ? off : on;
             speaker.Picture = muted ? "speaker-off" : "speaker";
         };
+    }
+
+    /// <summary>
+    /// A loudness row: a bar filled to the value with its name and percentage, between a minus and a
+    /// plus button (buttons, so the keys' and the pad's focus ring reaches them too).
+    /// </summary>
+    private static Volume VolumeRow(PauseMenu pause, string name)
+    {
+        const float height = 1.2f * PauseMenu.Unit;
+        var volume = new Volume();
+        UIElement row = pause.AddRow(name, height);
+        StepButton(row, name + " down", "-", new Vector2(0f, 0.5f), volume.Down);
+        StepButton(row, name + " up", "+", new Vector2(1f, 0.5f), volume.Up);
+        UIImage track = OverlayKit.Image(row.Object, "Track", OverlayKit.Rgb(214, 220, 236), height * 0.3f);
+        track.Anchor = new Vector2(0.5f, 0.5f);
+        track.Size = new Vector2(8f * PauseMenu.Unit - (2f * (height + (0.25f * PauseMenu.Unit))), height * 0.8f);
+        track.BlocksPointer = false;
+        UIImage fill = OverlayKit.Image(track.Object, "Fill", OverlayKit.Rgb(70, 150, 240), height * 0.3f);
+        fill.Stretch();
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.BlocksPointer = false;
+        UIText label = OverlayKit.Text(track.Object, "Label", string.Empty, 0.5f * PauseMenu.Unit, OverlayKit.Rgb(30, 40, 70));
+        label.Stretch();
+        void Show(float v)
+        {
+            fill.FillAmount = v;
+            label.Text = $"{name}: {(int)MathF.Round(v * 100f)}%";
+        }
+
+        Show(volume.Value);
+        volume.Changed += Show;
+        return volume;
+    }
+
+    private static void StepButton(UIElement row, string name, string label, Vector2 side, Action step)
+    {
+        const float size = 1.2f * PauseMenu.Unit;
+        UIImage face = OverlayKit.Image(row.Object, name, OverlayKit.Rgb(70, 150, 240), size / 2f);
+        face.Anchor = side;
+        face.Pivot = side;
+        face.Size = new Vector2(size, size);
+        face.Object.AddComponent<UIButton>().Bind(name, step);
+        OverlayKit.Text(face.Object, "Label", label, 0.8f * PauseMenu.Unit, OverlayKit.Rgb(255, 255, 255)).Stretch();
     }
 
     /// <summary>What each device does, one line an action: mouse or touch, keyboard, gamepad.</summary>

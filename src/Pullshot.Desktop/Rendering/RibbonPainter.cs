@@ -68,10 +68,10 @@ internal static class RibbonPainter
 
         float half = MathF.Max(0.002f, line.Width * 0.5f);
         Color colour = ColorConvert.ToColor(line.Color);
-        if (line.Look == PolylineLook.Solid)
+        if (line.Look is PolylineLook.Solid or PolylineLook.Trail)
         {
             Rlgl.Begin(DrawMode.Triangles);
-            Solid(line, cameraPosition, half, colour);
+            Solid(line, cameraPosition, half, colour, line.Look == PolylineLook.Trail);
             Rlgl.End();
             return;
         }
@@ -94,17 +94,22 @@ internal static class RibbonPainter
         Rlgl.End();
     }
 
-    private static void Solid(Polyline line, Vector3 eye, float half, Color colour)
+    /// <param name="tapered">A trail: from nothing at the first point to the full width and colour at the last.</param>
+    private static void Solid(Polyline line, Vector3 eye, float half, Color colour, bool tapered)
     {
         Color core = ColorConvert.Shade(colour, 0.25f);
         Color edge = ColorConvert.WithAlpha(ColorConvert.Shade(colour, -0.15f), 0.55f);
+        int last = line.PointCount - 1;
+        float Along(int i) => tapered ? (float)i / last : 1f;
+        Color Core(int i) => tapered ? ColorConvert.WithAlpha(core, Along(i)) : core;
+        Color Edge(int i) => tapered ? ColorConvert.WithAlpha(edge, Along(i)) : edge;
         Vector3 p = line.GetWorldPoint(0);
-        Vector3 ps = Side(line, 0, eye) * half;
+        Vector3 ps = Side(line, 0, eye) * half * Along(0);
         for (int i = 1; i < line.PointCount; i++)
         {
             Vector3 q = line.GetWorldPoint(i);
-            Vector3 qs = Side(line, i, eye) * half;
-            Strip(p, ps, core, edge, q, qs, core, edge);
+            Vector3 qs = Side(line, i, eye) * half * Along(i);
+            Strip(p, ps, Core(i - 1), Edge(i - 1), q, qs, Core(i), Edge(i));
             p = q;
             ps = qs;
         }

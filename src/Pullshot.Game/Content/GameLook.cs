@@ -14,7 +14,7 @@ public sealed class GameLook
     public Material Accent { get; } = Material.FromRgb("accent", 90, 170, 255);
 
     /// <summary>Thin and almost clear face-on; the sky mirrored and the outline clouding over make it read as glass.</summary>
-    public Material Glass { get; } = new("glass", new System.Numerics.Vector4(0.8f, 0.93f, 1f, 0.2f)) { Gloss = 1f, Reflect = 0.9f };
+    public Material Glass { get; } = new("glass", new System.Numerics.Vector4(0.74f, 0.9f, 1f, 0.3f)) { Gloss = 1f, Reflect = 0.9f };
 
     public Material Metal { get; } = new("metal", new System.Numerics.Vector4(0.64f, 0.66f, 0.72f, 1f)) { Gloss = 0.9f, Reflect = 0.55f };
 

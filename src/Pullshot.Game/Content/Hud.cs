@@ -234,7 +234,8 @@ public static class Hud
         swing.travel = new Vector2(340f, 0f);
         swing.swing = true;
         swing.seconds = 1.8f;
-        cue.AddComponent<AimHint>();
+        cue.SetActive(false);
+        root.AddComponent<AimHint>().cue = cue;
     }
 
     private static void WinPanel(SceneObject root, UIManager ui, (string Picture, Vector4 Colour)[] looks, Camera camera, CanvasFitter fitter)

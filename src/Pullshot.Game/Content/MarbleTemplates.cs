@@ -97,6 +97,14 @@ public static class MarbleTemplates
             effect_OnHitSpark = spark,
         });
         marble.AddComponent(new MarbleInfo { effect = hit });
+
+        // A short streak of the marble's own colour behind it in flight, and a pale puff where it lands.
+        var trailObject = new SceneObject("Trail");
+        trailObject.SetParent(marble, false);
+        Vector4 tint = Vector4.Lerp(material.Color with { W = 1f }, Vector4.One, 0.45f) with { W = 0.75f };
+        Polyline trail = trailObject.AddComponent(new Polyline { Width = Diameter * 0.75f, Color = tint, Look = PolylineLook.Trail });
+        ParticleEffect puff = AddEffect(marble, "Landing Puff", ParticleKind.Burst, new Vector4(1f, 0.97f, 0.9f, 0.8f));
+        marble.AddComponent(new MarbleMotion { Trail = trail, LandingPuff = puff });
         return marble;
     }
 

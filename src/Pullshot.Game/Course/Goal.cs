@@ -156,8 +156,9 @@ public sealed partial class Goal : Component
                 full = countB == totalBalls;
             }
 
-            // A note per marble, rising as the jar fills.
+            // A note per marble, rising as the jar fills, and a flash of the glass.
             Engine.Sound.Play(Cues.Jar, 1f, Cues.ScaleStep(Math.Max(0, countB - 1)));
+            jar?.GetComponent<GlassFlash>()?.Flash();
             if (full && !fullHeard)
             {
                 fullHeard = true;

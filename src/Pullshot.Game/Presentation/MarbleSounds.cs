@@ -87,7 +87,10 @@ public sealed class MarbleSounds : Component
         Engine.Sound.Play(Surfaces.HitCue(s), volume, pitch);
     }
 
-    protected override void OnLateUpdate()
+    protected override void OnLateUpdate() => Listen();
+
+    /// <summary>The late step's work: the rolling sounds set from every registered marble (public for timing it).</summary>
+    public void Listen()
     {
         Array.Clear(rollSum);
         Array.Clear(rollFastest);

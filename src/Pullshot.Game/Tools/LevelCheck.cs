@@ -72,7 +72,7 @@ public static class LevelCheck
         host.Engine.Settings.SetInt(GameKeys.TutorialKey, 1);
         GameplayScene.Register(host.Engine, new GameplaySceneOptions { LevelFiles = [full] });
         host.Engine.Scenes.LoadNow(GameInfo.GameplayScene);
-        if (loadError is not null || LevelManager.instance is null)
+        if (loadError is not null || Singleton<LevelManager>.In(host.Engine) is null)
         {
             notices.Add(LoadError(full));
             return notices;
@@ -80,7 +80,7 @@ public static class LevelCheck
 
         host.RunSeconds(0.3f);
         Scene scene = host.Engine.ActiveScene!;
-        LevelController level = LevelManager.instance.level[0];
+        LevelController level = Singleton<LevelManager>.In(host.Engine)!.level[0];
 
         var jars = pieces.FindAll(p => Type(p.Piece) == "jar");
         if (jars.Count == 0)
@@ -141,7 +141,7 @@ public static class LevelCheck
 
     private static void CheckFinalView(HeadlessHost host, LevelController level, string full, LevelDocument doc, List<LevelNotice> notices)
     {
-        GameController gc = GameController.instance;
+        GameController gc = Singleton<GameController>.In(host.Engine)!;
         Camera cam = gc.mainCam;
         gc.camSmoothFollowObj.Enabled = false;
         cam.Object.Position = level.camWinPosition.Position;
@@ -166,7 +166,7 @@ public static class LevelCheck
                 return;
             }
 
-            foreach ((string name, UIRect r) in HudBlocks(UIManager.instance))
+            foreach ((string name, UIRect r) in HudBlocks(Singleton<UIManager>.In(host.Engine)!))
             {
                 if (r.Contains(new Vector2(s.X, s.Y)))
                 {

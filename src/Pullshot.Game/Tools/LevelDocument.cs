@@ -465,6 +465,19 @@ public sealed class LevelDocument
         }
     }
 
+    /// <summary>A field's name; an escape that stands for half a character (a lone surrogate) is bad text, not a crash.</summary>
+    private static string Name(ref Utf8JsonReader reader, int line)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new JsonException($"line {line}: a field name holds an escape that is not a whole character (a lone \\uD800-\\uDFFF)");
+        }
+    }
+
     private static LevelNode ReadValue(ref Utf8JsonReader reader, LineIndex lines)
     {
         int line = lines.LineOf(reader.TokenStartIndex);
@@ -475,7 +488,7 @@ public sealed class LevelDocument
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
                     int keyLine = lines.LineOf(reader.TokenStartIndex);
-                    string key = reader.GetString()!;
+                    string key = Name(ref reader, keyLine);
                     reader.Read();
                     obj.AddParsed(key, ReadValue(ref reader, lines), keyLine);
                 }

@@ -88,4 +88,7 @@ public enum PolylineLook
 
     /// <summary>A bead at each point, shrinking and fading along the line, and a ring where it ends: the points themselves, nothing drawn between them.</summary>
     Beads,
+
+    /// <summary>A streak behind something moving: full width and colour at the last point, thinning and fading to nothing at the first.</summary>
+    Trail,
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Pullshot.Platform.Scenes;
 using Pullshot.Platform.UI;
 
@@ -7,116 +6,22 @@ namespace Pullshot.Platform.Tweens;
 /// <summary>The engine's own tween targets: an object's pose and scale, an element's place and colour, a float setter.</summary>
 public static class TweenTargets
 {
-    public static readonly Vector3Target<SceneObject> LocalPosition = new LocalPositionTarget();
-    public static readonly Vector3Target<SceneObject> Position = new PositionTarget();
-    public static readonly FloatTarget<SceneObject> LocalPositionX = new LocalAxisTarget(0);
-    public static readonly FloatTarget<SceneObject> LocalPositionY = new LocalAxisTarget(1);
-    public static readonly FloatTarget<SceneObject> LocalPositionZ = new LocalAxisTarget(2);
-    public static readonly FloatTarget<SceneObject> PositionX = new AxisTarget(0);
-    public static readonly FloatTarget<SceneObject> PositionY = new AxisTarget(1);
-    public static readonly FloatTarget<SceneObject> PositionZ = new AxisTarget(2);
-    public static readonly RotationTarget<SceneObject> LocalRotation = new LocalRotationTarget();
-    public static readonly RotationTarget<SceneObject> Rotation = new RotationOfTarget();
-    public static readonly Vector3Target<SceneObject> LocalScale = new LocalScaleTarget();
-    public static readonly Vector2Target<UIElement> AnchoredPosition = new AnchoredTarget();
-    public static readonly FloatTarget<UIElement> AnchoredPositionY = new AnchoredYTarget();
-    public static readonly ColourTarget<UIImage> ImageColour = new ImageColourTarget();
-    public static readonly ColourTarget<UIText> TextColour = new TextColourTarget();
+    public static readonly Vector3Target<SceneObject> LocalPosition = Vector3Target<SceneObject>.Of(o => o.LocalPosition, (o, v) => o.LocalPosition = v);
+    public static readonly Vector3Target<SceneObject> Position = Vector3Target<SceneObject>.Of(o => o.Position, (o, v) => o.Position = v);
+    public static readonly FloatTarget<SceneObject> LocalPositionX = FloatTarget<SceneObject>.Of(o => o.LocalPosition.X, (o, v) => o.LocalPosition = o.LocalPosition with { X = v });
+    public static readonly FloatTarget<SceneObject> LocalPositionY = FloatTarget<SceneObject>.Of(o => o.LocalPosition.Y, (o, v) => o.LocalPosition = o.LocalPosition with { Y = v });
+    public static readonly FloatTarget<SceneObject> LocalPositionZ = FloatTarget<SceneObject>.Of(o => o.LocalPosition.Z, (o, v) => o.LocalPosition = o.LocalPosition with { Z = v });
+    public static readonly FloatTarget<SceneObject> PositionX = FloatTarget<SceneObject>.Of(o => o.Position.X, (o, v) => o.Position = o.Position with { X = v });
+    public static readonly FloatTarget<SceneObject> PositionY = FloatTarget<SceneObject>.Of(o => o.Position.Y, (o, v) => o.Position = o.Position with { Y = v });
+    public static readonly FloatTarget<SceneObject> PositionZ = FloatTarget<SceneObject>.Of(o => o.Position.Z, (o, v) => o.Position = o.Position with { Z = v });
+    public static readonly RotationTarget<SceneObject> LocalRotation = RotationTarget<SceneObject>.Of(o => o.LocalRotation, (o, v) => o.LocalRotation = v);
+    public static readonly RotationTarget<SceneObject> Rotation = RotationTarget<SceneObject>.Of(o => o.Rotation, (o, v) => o.Rotation = v);
+    public static readonly Vector3Target<SceneObject> LocalScale = Vector3Target<SceneObject>.Of(o => o.LocalScale, (o, v) => o.LocalScale = v);
+    public static readonly Vector2Target<UIElement> AnchoredPosition = Vector2Target<UIElement>.Of(e => e.AnchoredPosition, (e, v) => e.AnchoredPosition = v);
+    public static readonly FloatTarget<UIElement> AnchoredPositionY = FloatTarget<UIElement>.Of(e => e.AnchoredPosition.Y, (e, v) => e.AnchoredPosition = e.AnchoredPosition with { Y = v });
+    public static readonly ColourTarget<UIImage> ImageColour = ColourTarget<UIImage>.Of(i => i.Color, (i, v) => i.Color = v);
+    public static readonly ColourTarget<UIText> TextColour = ColourTarget<UIText>.Of(t => t.Color, (t, v) => t.Color = v);
 
-    /// <summary>Any float: the subject is the setter that takes each value.</summary>
-    public static readonly FloatTarget<Action<float>> Setter = new SetterTarget();
-
-    private static float Axis(Vector3 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };
-
-    private static Vector3 WithAxis(Vector3 v, int axis, float value) => axis switch
-    {
-        0 => v with { X = value },
-        1 => v with { Y = value },
-        _ => v with { Z = value },
-    };
-
-    private sealed class LocalPositionTarget : Vector3Target<SceneObject>
-    {
-        public override Vector3 Read(SceneObject subject) => subject.LocalPosition;
-
-        public override void Write(SceneObject subject, Vector3 value) => subject.LocalPosition = value;
-    }
-
-    private sealed class PositionTarget : Vector3Target<SceneObject>
-    {
-        public override Vector3 Read(SceneObject subject) => subject.Position;
-
-        public override void Write(SceneObject subject, Vector3 value) => subject.Position = value;
-    }
-
-    private sealed class LocalAxisTarget(int axis) : FloatTarget<SceneObject>
-    {
-        public override float Read(SceneObject subject) => Axis(subject.LocalPosition, axis);
-
-        public override void Write(SceneObject subject, float value) => subject.LocalPosition = WithAxis(subject.LocalPosition, axis, value);
-    }
-
-    private sealed class AxisTarget(int axis) : FloatTarget<SceneObject>
-    {
-        public override float Read(SceneObject subject) => Axis(subject.Position, axis);
-
-        public override void Write(SceneObject subject, float value) => subject.Position = WithAxis(subject.Position, axis, value);
-    }
-
-    private sealed class LocalRotationTarget : RotationTarget<SceneObject>
-    {
-        public override Quaternion Read(SceneObject subject) => subject.LocalRotation;
-
-        public override void Write(SceneObject subject, Quaternion value) => subject.LocalRotation = value;
-    }
-
-    private sealed class RotationOfTarget : RotationTarget<SceneObject>
-    {
-        public override Quaternion Read(SceneObject subject) => subject.Rotation;
-
-        public override void Write(SceneObject subject, Quaternion value) => subject.Rotation = value;
-    }
-
-    private sealed class LocalScaleTarget : Vector3Target<SceneObject>
-    {
-        public override Vector3 Read(SceneObject subject) => subject.LocalScale;
-
-        public override void Write(SceneObject subject, Vector3 value) => subject.LocalScale = value;
-    }
-
-    private sealed class AnchoredTarget : Vector2Target<UIElement>
-    {
-        public override Vector2 Read(UIElement subject) => subject.AnchoredPosition;
-
-        public override void Write(UIElement subject, Vector2 value) => subject.AnchoredPosition = value;
-    }
-
-    private sealed class AnchoredYTarget : FloatTarget<UIElement>
-    {
-        public override float Read(UIElement subject) => subject.AnchoredPosition.Y;
-
-        public override void Write(UIElement subject, float value) => subject.AnchoredPosition = subject.AnchoredPosition with { Y = value };
-    }
-
-    private sealed class ImageColourTarget : ColourTarget<UIImage>
-    {
-        public override Vector4 Read(UIImage subject) => subject.Color;
-
-        public override void Write(UIImage subject, Vector4 value) => subject.Color = value;
-    }
-
-    private sealed class TextColourTarget : ColourTarget<UIText>
-    {
-        public override Vector4 Read(UIText subject) => subject.Color;
-
-        public override void Write(UIText subject, Vector4 value) => subject.Color = value;
-    }
-
-    private sealed class SetterTarget : FloatTarget<Action<float>>
-    {
-        // A setter has no value of its own to start from; a setter tween always gives its start.
-        public override float Read(Action<float> subject) => 0f;
-
-        public override void Write(Action<float> subject, float value) => subject(value);
-    }
+    /// <summary>Any float: the subject is the setter that takes each value (it has no value of its own: a setter tween gives its start).</summary>
+    public static readonly FloatTarget<Action<float>> Setter = FloatTarget<Action<float>>.Of(_ => 0f, (set, v) => set(v));
 }

@@ -187,6 +187,32 @@ public sealed class WindowOverlayTests : IDisposable
     }
 
     [Fact]
+    public void The_music_and_effects_rows_step_their_loudness_in_tenths_within_0_and_1_and_say_it()
+    {
+        var music = new List<float>();
+        overlays.Music.Changed += music.Add;
+        overlays.Music.Set(0.6f);
+        Key(Platform.Input.Key.Escape);
+        Assert.Contains(Texts(), t => t == "Music: 60%");
+        Assert.Contains(Texts(), t => t == "Effects: 100%");
+
+        Click("Music down");
+        Click("Music down");
+        Click("Effects up");
+        Assert.Equal([0.6f, 0.5f, 0.4f], music);
+        Assert.Equal(1f, overlays.Effects.Value);
+        Assert.Contains(Texts(), t => t == "Music: 40%");
+        for (int i = 0; i < 6; i++)
+        {
+            Click("Music down");
+        }
+
+        Assert.Equal(0f, overlays.Music.Value);
+        Assert.Contains(Texts(), t => t == "Music: 0%");
+        Assert.True(overlays.Pause.IsOpen);
+    }
+
+    [Fact]
     public void Progress_that_could_not_be_read_is_said_in_the_same_banner_once()
     {
         string dir = Path.Combine(Path.GetTempPath(), "pullshot-notice-" + Guid.NewGuid().ToString("N"));

@@ -44,6 +44,18 @@ public sealed class LevelFormatTests
         }
     }
 
+    [Fact]
+    public void A_level_may_name_its_schema()
+    {
+        string level = GameplayFixture.Level();
+        Assert.StartsWith("{", level, StringComparison.Ordinal);
+        string text = "{\n  \"$schema\": \"../docs/level.schema.json\"," + level[1..];
+        using var host = new HeadlessHost();
+        host.Engine.Scenes.Register("T", _ => { });
+        host.Engine.Scenes.LoadNow("T");
+        Assert.NotNull(LevelFiles.BuildFromText(host.Engine.ActiveScene!, "05-schema.json", text, new GameLook()));
+    }
+
     private static string Sample(FieldSpec f) => f.Kind switch
     {
         FieldKind.Bool => f.Default ?? "false",
@@ -81,5 +93,17 @@ public sealed class LevelFormatTests
         LevelDataException ex = Assert.Throws<LevelDataException>(() => LevelFiles.BuildFromText(host.Engine.ActiveScene!, "05-typo.json", text, new GameLook()));
         Assert.Contains(message, ex.Message, StringComparison.Ordinal);
         Assert.StartsWith("level file '05-typo.json', line ", ex.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>Half a character in a field's name is named as bad text; looking up its line must not throw instead.</summary>
+    [Fact]
+    public void A_lone_surrogate_in_a_field_name_is_named_not_thrown()
+    {
+        string text = GameplayFixture.Level().Replace("\"distance\": 5,", "\"distance\": 5, \"a\\udc00\": 1,", StringComparison.Ordinal);
+        using var host = new HeadlessHost();
+        host.Engine.Scenes.Register("T", _ => { });
+        host.Engine.Scenes.LoadNow("T");
+        LevelDataException ex = Assert.Throws<LevelDataException>(() => LevelFiles.BuildFromText(host.Engine.ActiveScene!, "05-name.json", text, new GameLook()));
+        Assert.Contains("has a field name that is not valid Unicode", ex.Message, StringComparison.Ordinal);
     }
 }

@@ -58,7 +58,10 @@ internal static class JarPiece
 
         // Child 0 the glass, child 1 the container the caught marbles ride in. A marble carried here by
         // a launcher ends at the container's origin, so that sits just above the floor.
-        CourseParts.Shape(ctx, jar, "Glass", Vector3.Zero, Mesh.OpenCylinder(diameter, height, wall), ctx.Look.Glass);
+        // Each jar its own glass, so a marble dropping in lights up only the jar it fell into.
+        Material glass = ctx.Look.Glass.Copy();
+        CourseParts.Shape(ctx, jar, "Glass", Vector3.Zero, Mesh.OpenCylinder(diameter, height, wall), glass);
+        jar.AddComponent(new Presentation.GlassFlash { Glass = glass });
         CourseParts.Empty(ctx, jar, "Marbles", new Vector3(0f, 0.35f - half, 0f));
 
         // The catching volume fills the jar from the floor to just under the rim, so that marbles
