@@ -246,7 +246,13 @@ public static class Hud
         // In a wide window's shorter canvas the card's ribbon would cover the top band: it sits lower.
         fitter.moves.Add((card, card.AnchoredPosition, new Vector2(0f, -50f)));
         UIImage ribbon = Panel(card.Object, "Ribbon", Top, new Vector2(0f, 0f), new Vector2(780f, 150f), Mint, 75f);
-        Text(ribbon.Object, "Title", "LEVEL COMPLETE!", Centre, Vector2.Zero, 74f, White, new Vector2(740f, 140f));
+        UIText title = Text(ribbon.Object, "Title", "LEVEL COMPLETE!", Centre, Vector2.Zero, 74f, White, new Vector2(740f, 140f));
+        UIText cleared = Text(card.Object, "CycleClearedNote", "", Top, new Vector2(0f, -108f), 34f, Grape, new Vector2(800f, 46f));
+        cleared.Outline = false;
+        cleared.Object.SetActive(false);
+        CycleCleared cycle = card.Object.AddComponent<CycleCleared>();
+        cycle.title = title;
+        cycle.note = cleared;
         // Each star says what it is for; the rating greys the ones this win did not earn.
         var stars = new UIImage[3];
         var captions = new UIText[3];
@@ -283,10 +289,17 @@ public static class Hud
 
         // With every kind out a win unlocks nothing: the place shows the whole set instead of a gap.
         SceneObject filler = Node(card.Object, "AllUnlocked");
+        // In rows, so a long catalogue of kinds still fits the card between the stars and the message.
+        int perRow = Math.Min(looks.Length, 7);
+        int rows = (looks.Length + perRow - 1) / perRow;
+        float cell = rows > 1 ? 58f : 112f;
         for (int i = 0; i < looks.Length; i++)
         {
-            float x = (i - ((looks.Length - 1) / 2f)) * 112f;
-            UIImage kind = Panel(filler, "Kind" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), Centre, new Vector2(x, 20f), new Vector2(96f, 96f), looks[i].Colour, 48f);
+            int row = i / perRow;
+            int inRow = Math.Min(perRow, looks.Length - (row * perRow));
+            float x = ((i % perRow) - ((inRow - 1) / 2f)) * (cell + 8f);
+            float y = 15f + ((((rows - 1) / 2f) - row) * cell);
+            UIImage kind = Panel(filler, "Kind" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), Centre, new Vector2(x, y), new Vector2(cell - 4f, cell - 4f), looks[i].Colour, (cell - 4f) / 2f);
             kind.Picture = looks[i].Picture;
         }
 
