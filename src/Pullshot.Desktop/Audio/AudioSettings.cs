@@ -8,6 +8,9 @@ namespace Pullshot.Desktop.Audio;
 internal sealed class AudioSettings
 {
     public const string FileName = "sound.json";
+
+    /// <summary>The file holds three small values; anything larger is not this game's.</summary>
+    public const long MaxFileBytes = 4096;
     public const float DefaultMusic = 0.6f;
     public const float DefaultEffects = 1f;
 
@@ -24,14 +27,14 @@ internal sealed class AudioSettings
     public static AudioSettings Load(string path, out string? warning)
     {
         warning = null;
-        if (!File.Exists(path))
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             return new AudioSettings();
         }
 
         try
         {
-            AudioSettings? s = JsonSerializer.Deserialize(File.ReadAllText(path), AudioSettingsJson.Default.AudioSettings);
+            AudioSettings? s = JsonSerializer.Deserialize(Pullshot.Platform.Storage.InputFile.ReadText(path, MaxFileBytes), AudioSettingsJson.Default.AudioSettings);
             if (s is null || !InRange(s.Music) || !InRange(s.Effects))
             {
                 warning = $"sound settings file '{path}' holds no usable volumes (music and effects from 0 to 1); using the defaults";
@@ -40,7 +43,7 @@ internal sealed class AudioSettings
 
             return s;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             warning = $"sound settings file '{path}' cannot be read ({ex.Message}); using the defaults";
             return new AudioSettings();

@@ -201,7 +201,7 @@ internal static class PlayCommand
 
     // What the game writes in a data folder besides the fixed names: any catalogue's progress, the
     // copies set aside, rotated logs and events. Other files there (an earlier trace) are the user's.
-    private static readonly string[] GameFilePatterns = ["settings*.json*", "*.bad-*", "pullshot*.log*", DataFolder.AnalyticsFileName + "*", Analytics.InstallIdFileName + "*", WindowPlacement.FileName + "*"];
+    private static readonly string[] GameFilePatterns = ["settings*.json*", "*.bad-*", "pullshot*.log*", DataFolder.AnalyticsFileName + "*", Analytics.InstallIdFileName + "*", WindowPlacement.FileName + "*", Audio.AudioSettings.FileName + "*"];
 
     private static void AddFiles(List<string> into, string dir, string pattern)
     {

@@ -44,7 +44,7 @@ public static class LevelCheck
         LevelDocument doc;
         try
         {
-            text = File.ReadAllText(full);
+            text = Platform.Storage.InputFile.ReadText(full, Content.LevelFileLimits.MaxFileBytes);
             doc = LevelDocument.Parse(text);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)

@@ -282,18 +282,31 @@ public sealed class Analytics : IDisposable
         }
     }
 
-    /// <summary>Deletes the old events file to make room for progress on a full disk; whether anything was freed.</summary>
+    /// <summary>
+    /// Makes room for progress on a full disk: deletes the old events file, or, with none, empties the
+    /// events file this run writes; whether anything was freed.
+    /// </summary>
     public bool GiveWay()
     {
-        string? old = FilePath is null ? null : FilePath + ".1";
-        if (old is null || !File.Exists(old))
+        if (FilePath is null || writerLock is null)
         {
             return false;
         }
 
         try
         {
-            File.Delete(old);
+            if (File.Exists(FilePath + ".1"))
+            {
+                File.Delete(FilePath + ".1");
+                return true;
+            }
+
+            if (!File.Exists(FilePath) || new FileInfo(FilePath).Length == 0)
+            {
+                return false;
+            }
+
+            using var f = new FileStream(FilePath, FileMode.Truncate, FileAccess.Write, FileShare.ReadWrite);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

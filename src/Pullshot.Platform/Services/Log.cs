@@ -252,20 +252,43 @@ public sealed class Log : IDisposable
         WriteSinks(LogLevel.Info, n == 1 ? "(the line above once more)" : $"(the line above {n.ToString(System.Globalization.CultureInfo.InvariantCulture)} more times)");
     }
 
-    /// <summary>Deletes the old file <c>NAME.1</c> to make room for progress on a full disk; whether anything was freed.</summary>
+    /// <summary>
+    /// Makes room for progress on a full disk: deletes the old file <c>NAME.1</c>, or, with none, empties
+    /// this run's file (the lines are worth less than the player's progress); whether anything was freed.
+    /// </summary>
     public bool GiveWay()
     {
-        if (FilePath is null || !File.Exists(FilePath + ".1"))
+        if (FilePath is null)
         {
             return false;
         }
 
         try
         {
-            File.Delete(FilePath + ".1");
+            if (File.Exists(FilePath + ".1"))
+            {
+                File.Delete(FilePath + ".1");
+                return true;
+            }
+
+            if (file is null || file.Length == 0)
+            {
+                return false;
+            }
+
+            // A stream opened to append cannot cut what was there before it: reopen the file emptied.
+            buffered = 0;
+            file.Dispose();
+            file = null;
+            using (new FileStream(FilePath, FileMode.Truncate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+
+            file = OpenStream(FilePath);
+            fileBytes = 0;
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
             return false;
         }

@@ -39,6 +39,50 @@ public sealed class WindowPlacementTests : IDisposable
         Assert.Equal(content, File.ReadAllText(path));
     }
 
+    /// <summary>Bad bytes, a lone surrogate, a FIFO, a device, a folder: the default size, a warning naming the file, no hang.</summary>
+    [Theory]
+    [InlineData("bytes", "not UTF-8")]
+    [InlineData("surrogate", "cannot be read")]
+    [InlineData("fifo", "named pipe")]
+    [InlineData("/dev/zero", "device")]
+    [InlineData("folder", "folder")]
+    public async Task A_file_that_is_no_text_of_a_size_is_named_and_the_default_size_used(string kind, string said)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        string path = Path.Combine(dir, WindowPlacement.FileName);
+        switch (kind)
+        {
+            case "bytes":
+                File.WriteAllBytes(path, [.. "{\"width\": 600, \"height\": 1000, \"x\": \""u8, 0xff, .. "\"}"u8]);
+                break;
+            case "surrogate":
+                File.WriteAllText(path, "{\"width\": 600, \"height\": 1000, \"\\ud800\": 1}");
+                break;
+            case "fifo":
+                Assert.Equal(0, Mkfifo(path, Convert.ToUInt32("600", 8)));
+                break;
+            case "folder":
+                Directory.CreateDirectory(path);
+                break;
+            default:
+                File.CreateSymbolicLink(path, kind);
+                break;
+        }
+
+        (WindowPlacement? p, string? warning) = await Task.Run(() => (WindowPlacement.Load(path, out string? w), w)).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Null(p);
+        Assert.Contains(path, warning, StringComparison.Ordinal);
+        Assert.Contains(said, warning, StringComparison.Ordinal);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
     [Fact]
     public void No_file_means_the_default_size_without_a_warning()
     {

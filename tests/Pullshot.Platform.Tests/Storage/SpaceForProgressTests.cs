@@ -91,19 +91,22 @@ public sealed class SpaceForProgressTests : IDisposable
 
     /// <summary>
     /// A 64 KB data volume, a long play's worth of log lines and events, a save every level: every
-    /// save reaches the disk. An old log filling the disk is deleted to make room for a save.
+    /// save reaches the disk. An earlier run's log filling the disk (the old file, or the current one
+    /// when there is no old one) goes to make room for a save.
     /// </summary>
-    [Fact]
-    public async Task On_a_tiny_volume_progress_is_saved_while_the_log_and_the_events_give_way()
+    [Theory]
+    [InlineData(".1")]
+    [InlineData("")]
+    public async Task On_a_tiny_volume_progress_is_saved_while_the_log_and_the_events_give_way(string filled)
     {
         if (!OperatingSystem.IsLinux() || Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", folder) != 0)
         {
             return; // needs a small file system of its own (root, as CI runs)
         }
 
-        // An old log from earlier runs has taken all but a little of the room.
+        // The log of earlier runs has taken all but a little of the room.
         string logPath = DataFolder.LogFile(folder);
-        Fill(logPath + ".1", keep: 2048);
+        Fill(logPath + filled, keep: 2048);
 
         using var engine = new Engine(new EngineOptions { CaptureLog = false });
         engine.Log.FailureWriter = TextWriter.Null;
@@ -131,8 +134,8 @@ public sealed class SpaceForProgressTests : IDisposable
             engine.Log.Flush();
         }
 
-        Assert.Equal(0, failed);
-        Assert.False(File.Exists(logPath + ".1"));
+        Assert.True(failed == 0, $"{failed} saves failed: {engine.Settings.Problem}; log file {engine.Log.FilePath} {engine.Log.FileFailure}");
+        Assert.True(!File.Exists(logPath + filled) || new FileInfo(logPath + filled).Length <= (64 * 1024) - DiskSpace.ReserveBytes);
         Assert.Equal(400, StoredSettings.Open(DataFolder.SettingsFile(folder), null, readOnly: true).GetInt("levelUi"));
     }
 
