@@ -193,6 +193,8 @@ public static class Hud
         // The course and its jar stay in sight: the title sits in the sky between the top band and
         // the jar, the card below the hands, over the forearms.
         UIText title = Text(screen, "Title", "PULLSHOT", Top, new Vector2(0f, -TopBandHeight - 95f), 120f, Sun, new Vector2(900f, 150f));
+        // A wide window's top band folds into one row: the title follows it up, clear of a tall jar.
+        fitter.moves.Add((title, title.AnchoredPosition, new Vector2(0f, -235f)));
         UIImage card = Panel(screen, "HintCard", Bottom, new Vector2(0f, 190f), new Vector2(820f, 260f), Rgb(255, 255, 255, 235), 60f);
         card.BlocksPointer = false;
         // The screen does not hold play back: a marble takes input 1 s after it is made, so a tap in
