@@ -3,6 +3,7 @@ using Pullshot.Game.Content;
 using Pullshot.Game.Course;
 using Pullshot.Game.Flow;
 using Pullshot.Game.Presentation;
+using Pullshot.Game.Tests.Flow;
 using Pullshot.Game.Tests.Support;
 using Pullshot.Game.Tools;
 using Pullshot.Platform.Scenes;
@@ -13,20 +14,8 @@ namespace Pullshot.Game.Tests.Presentation;
 /// <summary>What a new player is shown: the start card beside the course, and the sideways cue on the level that asks for it.</summary>
 public sealed class FirstPlayCueTests
 {
-    public static TheoryData<string, int, int> ShippedLevels()
-    {
-        var data = new TheoryData<string, int, int>();
-        foreach (string path in LevelFiles.Shipped())
-        {
-            data.Add(Path.GetFileName(path), 540, 960);
-            data.Add(Path.GetFileName(path), 1280, 720);
-        }
-
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(ShippedLevels))]
+    [MemberData(nameof(HudLevelFitTests.LevelsAndWindows), MemberType = typeof(HudLevelFitTests))]
     public void The_start_card_and_title_leave_the_jar_and_the_marble_in_sight(string file, int width, int height)
     {
         using GameplayFixture game = GameplayFixture.WithLevels(Path.Combine(AppContext.BaseDirectory, "Levels", file)).Start();
