@@ -49,6 +49,26 @@ public sealed class StarRatingTests
         }
     }
 
+    /// <summary>The early levels' coins lie on the arc of the shot they ask for: that shot is PERFECT, a weak one is not.</summary>
+    [Theory]
+    [InlineData("01-first-pull.json", 4, 0f)]
+    [InlineData("02-putt.json", 1, 0f)]
+    [InlineData("03-half-measures.json", 2, 0f)]
+    [InlineData("04-nest-egg.json", 4, 0f)]
+    [InlineData("05-three-quarters.json", 3, 0f)]
+    [InlineData("06-nudge.json", 3, 2f)]
+    public void On_the_early_levels_perfect_is_earned_by_the_asked_for_shot(string file, int band, float aimX)
+    {
+        float[] pulls = [1.15f, 1.05f, 0.92f, 0.77f, 0.62f];
+        foreach (bool asked in new[] { true, false })
+        {
+            using GameplayFixture game = GameplayFixture.WithLevels(Path.Combine(AppContext.BaseDirectory, "Levels", file)).Stored(s => s.SetInt("Tutorial", 1)).Start();
+            Assert.NotEmpty(game.Current.pointsPerfectAim);
+            ShotPlay.Shoot(game, asked ? pulls[band] : pulls[band == 0 ? 4 : 0], aimX, seconds: 4f);
+            Assert.True(asked == game.Ui.perfectImage.ActiveSelf, $"{file}: {(asked ? "the asked-for" : "a weak")} shot gave perfect {game.Ui.perfectImage.ActiveSelf}, goal {game.Game.goal}");
+        }
+    }
+
     [Fact]
     public void A_full_jar_reads_as_full_on_the_goal_pill_while_the_count_stays()
     {
