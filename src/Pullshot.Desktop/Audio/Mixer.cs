@@ -22,8 +22,12 @@ internal sealed class Mixer
     private readonly HeldVoice[] held;
     private readonly float[]?[] tracks;
     private readonly CommandQueue queue = new();
+    private const int StartRing = 1024;
+    private readonly long[] startedAt = new long[StartRing];
+    private readonly long[] startedSeq = new long[StartRing];
     private long order;
     private long rendered;
+    private long plays;
     private int musicWanted = -1;
     private int musicPlaying = -1;
     private double musicPos;
@@ -92,12 +96,28 @@ internal sealed class Mixer
     /// <summary>Voices sounding now (read on the audio thread; a hint elsewhere).</summary>
     public int ActiveVoices { get; private set; }
 
-    public void Play(string name, float volume, float pitch)
+    /// <summary>Queues a cue; returns its number for <see cref="TryStarted"/>, or 0 when it is not a cue or was dropped.</summary>
+    public long Play(string name, float volume, float pitch)
     {
         if (ids.TryGetValue(name, out int id) && id < clips.Length)
         {
-            queue.Enqueue(new MixCommand(CommandKind.Play, id, volume, pitch));
+            long seq = plays + 1;
+            if (queue.Enqueue(new MixCommand(CommandKind.Play, id, volume, pitch, seq)))
+            {
+                plays = seq;
+                return seq;
+            }
         }
+
+        return 0;
+    }
+
+    /// <summary>The sample the cue numbered <paramref name="seq"/> started at, once the device has started it (any thread).</summary>
+    public bool TryStarted(long seq, out long sample)
+    {
+        int slot = (int)(seq & (StartRing - 1));
+        sample = startedAt[slot];
+        return seq > 0 && Volatile.Read(ref startedSeq[slot]) == seq;
     }
 
     public void Hold(string name, float volume, float pitch)
@@ -123,9 +143,6 @@ internal sealed class Mixer
         }
     }
 
-    /// <summary>Samples written so far: the device's clock (read on any thread).</summary>
-    public long Rendered => Volatile.Read(ref rendered);
-
     /// <summary>Writes the next samples of the mix (mono, 44.1 kHz, -1..1).</summary>
     public void Render(Span<float> output)
     {
@@ -146,6 +163,9 @@ internal sealed class Mixer
             {
                 case CommandKind.Play:
                     Start(c.Id, c.Volume, c.Pitch);
+                    int slot = (int)(c.Seq & (StartRing - 1));
+                    startedAt[slot] = rendered;
+                    Volatile.Write(ref startedSeq[slot], c.Seq);
                     break;
                 case CommandKind.Hold:
                     ref HeldVoice h = ref held[heldOf[c.Id]];
