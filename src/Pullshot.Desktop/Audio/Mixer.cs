@@ -15,6 +15,10 @@ internal sealed class Mixer
     private const int Block = 64;
     private const float Ceiling = 0.89f;
 
+    // A voice's first 40 ms (in samples of its clip) duck at most to this.
+    private const int Onset = Dsp.SampleRate / 25;
+    private const float OnsetBus = 0.8f;
+
     private readonly Clip[] clips;
     private readonly Dictionary<string, int> ids;
     private readonly int[] heldOf;
@@ -228,8 +232,24 @@ internal sealed class Mixer
         int n = o.Length;
         o.Clear();
 
-        // Effects: the sum of what sounds sets the bus's ducking for this block.
+        // Effects: the sum of what sounds sets the bus's ducking for this block. Many sounds at once
+        // duck together (fast down, slow back up), so a crowd stays a crowd, not a roar; a sound's first
+        // moments duck less, so each new knock in a clatter is still heard.
         float total = 0f;
+        for (int i = 0; i < voices.Length; i++)
+        {
+            total += voices[i].Active ? voices[i].Gain : 0f;
+        }
+
+        for (int i = 0; i < held.Length; i++)
+        {
+            total += held[i].Gain * clips[held[i].Clip].Gain;
+        }
+
+        float busTarget = total > 1.2f ? MathF.Sqrt(1.2f / total) : 1f;
+        bus = busTarget < bus ? busTarget : bus + ((busTarget - bus) * 0.01f);
+        float onsetBus = MathF.Max(bus, OnsetBus);
+
         bool ducksMusic = false;
         int active = 0;
         for (int i = 0; i < voices.Length; i++)
@@ -241,8 +261,8 @@ internal sealed class Mixer
             }
 
             active++;
-            total += v.Gain;
             ducksMusic |= clips[v.Clip].DucksMusic;
+            float gain = v.Gain * (v.Pos < Onset ? onsetBus : bus);
             float[] d = clips[v.Clip].Data;
             double pos = v.Pos;
             int last = d.Length - 1;
@@ -256,7 +276,7 @@ internal sealed class Mixer
                 }
 
                 float f = (float)(pos - j);
-                o[k] += v.Gain * (d[j] + (f * (d[j + 1] - d[j])));
+                o[k] += gain * (d[j] + (f * (d[j + 1] - d[j])));
                 pos += v.Rate;
             }
 
@@ -276,8 +296,7 @@ internal sealed class Mixer
             float g1 = g0 + ((h.TargetGain - g0) * 0.15f);
             g1 = MathF.Abs(g1 - h.TargetGain) < 1e-3f ? h.TargetGain : g1;
             h.Rate += (h.TargetRate - h.Rate) * 0.15f;
-            float clipGain = clips[h.Clip].Gain;
-            total += g1 * clipGain;
+            float clipGain = clips[h.Clip].Gain * bus;
             float[] d = clips[h.Clip].Data;
             double pos = h.Pos;
             int len = d.Length;
@@ -302,10 +321,6 @@ internal sealed class Mixer
 
         ActiveVoices = active;
 
-        // Many sounds at once duck together (fast down, slow back up), so a crowd stays a crowd, not a roar.
-        float busTarget = total > 1.2f ? MathF.Sqrt(1.2f / total) : 1f;
-        bus = busTarget < bus ? busTarget : bus + ((busTarget - bus) * 0.01f);
-
         float musicGain = MusicGain(n, ducksMusic);
         float[]? track = musicPlaying >= 0 ? Volatile.Read(ref tracks[musicPlaying]) : null;
         float masterTarget = Muted ? 0f : 1f;
@@ -324,7 +339,7 @@ internal sealed class Mixer
                 }
             }
 
-            float x = master * ((o[k] * bus * fx) + (m * musicGain));
+            float x = master * ((o[k] * fx) + (m * musicGain));
 
             // The limiter's level never falls below the sample it is applied to: the output stays under the ceiling.
             float ax = MathF.Abs(x);
