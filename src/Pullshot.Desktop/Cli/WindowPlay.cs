@@ -116,5 +116,6 @@ internal static class WindowPlay
     {
         GameScenes.Register(engine, source?.SceneFiles(), guides);
         DesktopTestScene.Register(engine.Scenes);
+        TestScenes.CueParade.Register(engine.Scenes);
     }
 }
