@@ -17,7 +17,7 @@ namespace Pullshot.Bench;
 /// <summary>
 /// <c>render [frames]</c>: each level's start view in a real window (engine frame, gathering, drawing
 /// the scene and its interface) against a bare raylib loop that draws the same meshes (same levels of
-/// detail) with the same shader, the same shadows, ribbons, interface shapes (lips, highlights, pictures) and texts from lists made once.
+/// detail) with the same shader and surfaces, the same sun pass into the same shadow map (the same casters at the same coarse detail), the same blob shadows, ribbons, interface shapes (lips, highlights, pictures) and texts from lists made once.
 /// The window has the flags the game ships with. Prints one row per level (budget: within 1.10) with
 /// the bytes a full frame allocates, and one row for the most bytes a frame of any level allocates
 /// (budget 0). Needs an X display (Xvfb will do).
@@ -163,7 +163,10 @@ internal static class RenderBench
     /// <summary>The same picture from lists made once: no engine, no scene walk, no layout.</summary>
     private sealed class BareFrame : IDisposable
     {
-        private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 Transform, Color Color, float Gloss)> meshes = [];
+        private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 Transform, MeshBatcher.Surface Surface)> meshes = [];
+        private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 Transform)> casters = [];
+        private readonly ShadowMap sun = new();
+        private readonly Vector3 focus;
         private readonly BareUi interfaceSteps;
         private readonly List<MeshItem> opaque;
         private readonly List<MeshItem> transparent;
@@ -187,7 +190,19 @@ internal static class RenderBench
             foreach (MeshItem it in opaque.Concat(transparent))
             {
                 Pullshot.Platform.Rendering.Material m = it.Renderer.Material!;
-                meshes.Add((cache.Get(it.Renderer.Mesh!, SceneRenderer.Segments(it, pixelsPerUnit)), ViewSetup.ToRaylib(it.World), ColorConvert.ToColor(m.Color), m.Gloss));
+                meshes.Add((cache.Get(it.Renderer.Mesh!, SceneRenderer.Segments(it, pixelsPerUnit)), ViewSetup.ToRaylib(it.World), MeshBatcher.Surface.Of(m)));
+            }
+
+            // The same sun pass: the same casters at the same coarse detail into the same depth map.
+            focus = eye + (Vector3.Transform(Vector3.UnitZ, c.Camera.Object.Rotation) * SceneRenderer.ShadowFocusDistance);
+            foreach (MeshItem it in opaque)
+            {
+                Pullshot.Platform.Rendering.Mesh mesh = it.Renderer.Mesh!;
+                float reach = mesh.Geometry is { } g ? MathF.Max(g.Min.Length(), g.Max.Length()) * MathF.Max(it.Scale.X, MathF.Max(it.Scale.Y, it.Scale.Z)) : 0.5f * (mesh.Size * Vector3.Abs(it.Scale)).Length();
+                if (ShadowMap.Casts(it, focus, reach))
+                {
+                    casters.Add((cache.Get(mesh, ShadowMap.CasterSegments), ViewSetup.ToRaylib(it.World)));
+                }
             }
 
             var elements = new List<UIElement>();
@@ -199,14 +214,26 @@ internal static class RenderBench
 
         public void Draw(Vector2 screen)
         {
+            if (sun.IsReady)
+            {
+                sun.Begin(focus, Lighting.Default.Direction);
+                for (int i = 0; i < casters.Count; i++)
+                {
+                    sun.Draw(casters[i].Mesh, casters[i].Transform);
+                }
+
+                sun.End();
+            }
+
             Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)screen.Y, Color.SkyBlue, Color.RayWhite);
             ViewSetup.Begin(view, 0.1f, 1000f);
             shader.SetFrame(Lighting.Default, eye, 140f, 400f);
+            shader.SetShadows(sun);
             Raylib_cs.Material look = shader.Material;
             for (int i = 0; i < meshes.Count; i++)
             {
-                (Raylib_cs.Mesh mesh, Matrix4x4 transform, Color color, float gloss) = meshes[i];
-                shader.SetSurface(new Vector4(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f), Vector3.Zero, gloss, 1f);
+                (Raylib_cs.Mesh mesh, Matrix4x4 transform, MeshBatcher.Surface surface) = meshes[i];
+                shader.SetSurface(surface, 1f);
                 Raylib.DrawMesh(mesh, look, transform);
             }
 
@@ -230,6 +257,7 @@ internal static class RenderBench
             cache.Dispose();
             shadows.Dispose();
             shader.Dispose();
+            sun.Dispose();
         }
     }
 }

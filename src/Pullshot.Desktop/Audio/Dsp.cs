@@ -67,6 +67,7 @@ internal static class Dsp
         var bp = new BandPass();
         // Rounded off above the band, so air sounds soft rather than hissing.
         var soft = new LowPass(MathF.Min(12000f, 2.5f * MathF.Max(f0, f1)));
+        var softer = new LowPass(MathF.Min(12000f, 2.5f * MathF.Max(f0, f1)));
         for (int i = 0; i < n; i++)
         {
             float x = i / (float)n;
@@ -75,7 +76,7 @@ internal static class Dsp
                 bp.Tune(f0 * MathF.Pow(f1 / f0, x), q);
             }
 
-            s[from + i] += gain * envelope(x) * soft.Next(bp.Next(Noise(ref seed)));
+            s[from + i] += gain * envelope(x) * softer.Next(soft.Next(bp.Next(Noise(ref seed))));
         }
     }
 

@@ -51,7 +51,18 @@ internal static class WindowPlay
         {
             IReadOnlyList<string> watched = options.Levels.SceneFiles();
             Pullshot.Game.Tools.LevelWatcher.Attach(engine, watched).Reloading += files =>
+            {
                 Console.WriteLine($"reloaded {string.Join(", ", files.Select(Path.GetFileName))}");
+
+                // The level check's warnings; a refusal the game itself reports when the scene loads.
+                foreach (string f in files)
+                {
+                    foreach (Pullshot.Game.Tools.LevelNotice n in Pullshot.Game.Tools.LevelCheck.Check(f).Where(n => !n.Refused))
+                    {
+                        Console.WriteLine(n.ToString());
+                    }
+                }
+            };
             Console.WriteLine($"watching {string.Join(", ", watched.Select(Path.GetFullPath))}");
         }
 

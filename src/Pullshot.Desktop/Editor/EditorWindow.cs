@@ -1046,9 +1046,14 @@ internal sealed class EditorWindow : IDisposable
         Text("report:verdict", (report.Won ? "WON" : "NOT WON") + string.Create(CultureInfo.InvariantCulture, $"   difficulty: {report.GridScored}/{report.GridShots} grid shots score ({report.Difficulty:P0})") + (stale ? "  (before the last edits)" : string.Empty), x0 + 12f, y, 15f, report.Won ? new Color(130, 230, 130, 255) : new Color(255, 110, 100, 255), PanelWidth - 24f);
         y += 22f;
         var lines = new List<string> { "winning drags: " + report.DragsText + (report.SolutionPath is null ? string.Empty : "   (W watches)") };
+        foreach (ViewFigures v in report.Views)
+        {
+            lines.Add($"band widths, {v.View} view (force: px): " + string.Join("  ", v.Bands.Select(b => string.Create(CultureInfo.InvariantCulture, $"{b.Text.Replace("Force:", string.Empty, StringComparison.Ordinal).Trim()}: {b.Pixels:0}"))));
+        }
+
         lines.AddRange(report.ExplainLines().SelectMany(l => l.Split("; ")));
         lines.AddRange(report.Notices.Concat(report.Problems).Select(p => "! " + p));
-        for (int i = 0; i < lines.Count && i < 12; i++)
+        for (int i = 0; i < lines.Count && i < 15; i++)
         {
             Text("report:line:" + i, lines[i], x0 + 12f, y + (i * 19f), 13f, lines[i].StartsWith('!') ? new Color(255, 170, 120, 255) : new Color(210, 220, 235, 255), PanelWidth - 24f);
         }

@@ -74,7 +74,30 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec4 patternColor;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        uniform mat4 lightVP;
+        uniform sampler2D shadowMap;
+        uniform float shadowOn;
         out vec4 finalColor;
+        float sunlight(vec3 n)
+        {
+            if (shadowOn < 0.5) return 1.0;
+            vec4 lp = lightVP * vec4(fragPosition + n * 0.02, 1.0);
+            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float z = p.z - 0.002;
+            // Four texels round the point, weighed by how near it lies to each: smooth edges, not steps.
+            vec2 st = p.xy * 1024.0 - 0.5;
+            vec2 f = fract(st);
+            vec2 c = (floor(st) + 0.5) / 1024.0;
+            float t = 1.0 / 1024.0;
+            float a = step(z, texture(shadowMap, c).r);
+            float b = step(z, texture(shadowMap, c + vec2(t, 0.0)).r);
+            float d = step(z, texture(shadowMap, c + vec2(0.0, t)).r);
+            float e = step(z, texture(shadowMap, c + vec2(t, t)).r);
+            float lit = mix(mix(a, b, f.x), mix(d, e, f.x), f.y);
+            vec2 edge = min(p.xy, 1.0 - p.xy);
+            return mix(1.0, lit, clamp(min(edge.x, edge.y) * 5.0, 0.0, 1.0));
+        }
         float patternMask(vec3 d, int kind)
         {
             if (kind == 1) {
@@ -118,7 +141,9 @@ internal sealed unsafe class LitShader : IDisposable
             if (kind > 0) {
                 base = mix(base, patternColor.rgb, patternMask(normalize(fragLocal + vec3(1e-5)), kind) * patternColor.a);
             }
-            vec3 color = base * (ambient + lightColor * diffuse) + lightColor * specular + skyColor * rim + emission;
+            float sun = sunlight(n);
+            specular *= sun;
+            vec3 color = base * (ambient + lightColor * diffuse * sun) + lightColor * specular + skyColor * rim + emission;
             float alpha = colDiffuse.a;
             if (reflectivity > 0.0) {
                 vec3 r = reflect(-v, n);
@@ -151,6 +176,8 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int reflectLoc;
     private readonly int patternLoc;
     private readonly int patternColorLoc;
+    private readonly int lightViewProjectionLoc;
+    private readonly int shadowOnLoc;
     private Material material;
 
     /// <param name="instanced">For <c>DrawMeshInstanced</c>: the model matrix comes per instance.</param>
@@ -179,6 +206,14 @@ internal sealed unsafe class LitShader : IDisposable
         reflectLoc = Raylib.GetShaderLocation(Shader, "reflectivity");
         patternLoc = Raylib.GetShaderLocation(Shader, "pattern");
         patternColorLoc = Raylib.GetShaderLocation(Shader, "patternColor");
+        lightViewProjectionLoc = Raylib.GetShaderLocation(Shader, "lightVP");
+        shadowOnLoc = Raylib.GetShaderLocation(Shader, "shadowOn");
+        if (IsLit)
+        {
+            // raylib binds a material's maps to the samplers its shader names for them: the shadow
+            // map rides in the occlusion map's place, which nothing else here uses.
+            Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(Shader, "shadowMap");
+        }
         material = Raylib.LoadMaterialDefault();
         if (IsLit)
         {
@@ -212,6 +247,23 @@ internal sealed unsafe class LitShader : IDisposable
         Set(viewPositionLoc, viewPosition);
         Vector2 range = new(fogStart, fogEnd);
         Raylib.SetShaderValue(Shader, fogRangeLoc, &range, ShaderUniformDataType.Vec2);
+    }
+
+    /// <summary>The key light's shadows for this frame's draws, or none when <paramref name="map"/> is not ready.</summary>
+    public void SetShadows(ShadowMap? map)
+    {
+        if (!IsLit)
+        {
+            return;
+        }
+
+        bool on = map is not null && map.IsReady;
+        SetFloat(shadowOnLoc, on ? 1f : 0f);
+        if (on)
+        {
+            Raylib.SetShaderValueMatrix(Shader, lightViewProjectionLoc, map!.LightViewProjection);
+            material.Maps[(int)MaterialMapIndex.Occlusion].Texture = map.Depth;
+        }
     }
 
     /// <summary>Sets what the next <c>DrawMesh</c> with <see cref="Material"/> uses.</summary>

@@ -18,6 +18,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitShader shader = new();
     private readonly LitShader instancedShader = new(instanced: true);
     private readonly MeshBatcher batcher = new();
+    private readonly ShadowMap sun = new();
     private Vector2 screen;
     private float pixelsPerUnitAtDepth1;
     private View view;
@@ -53,10 +54,13 @@ internal sealed class SceneRenderer : IDisposable
         float tanHalf = MathF.Tan(camera3D.FovY * MathF.PI / 360f);
         pixelsPerUnitAtDepth1 = screen.Y * 0.5f / tanHalf;
         view = new View(eye, rotation, tanHalf, tanHalf * screen.X / MathF.Max(1f, screen.Y), camera.NearPlane, camera.FarPlane);
+        DrawShadowCasters(eye + (Vector3.Transform(Vector3.UnitZ, rotation) * ShadowFocusDistance));
         ViewSetup.Begin(camera3D, camera.NearPlane, camera.FarPlane);
         float far = MathF.Min(camera.FarPlane, 400f);
         shader.SetFrame(Lighting, eye, far * 0.35f, far);
         instancedShader.SetFrame(Lighting, eye, far * 0.35f, far);
+        shader.SetShadows(sun);
+        instancedShader.SetShadows(sun);
 
         DrawOpaque(Collector.Opaque);
 
@@ -133,6 +137,32 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         batcher.Flush(shader, instancedShader);
+    }
+
+    /// <summary>How far ahead of the camera the sun's lit square is centred: over the hands and the near course.</summary>
+    internal const float ShadowFocusDistance = 7f;
+
+    /// <summary>The sun's pass: every shadow-casting opaque mesh near the focus, at a coarse level of detail.</summary>
+    private void DrawShadowCasters(Vector3 focus)
+    {
+        if (!sun.IsReady)
+        {
+            return;
+        }
+
+        sun.Begin(focus, Lighting.Direction);
+        List<MeshItem> items = Collector.Opaque;
+        for (int i = 0; i < items.Count; i++)
+        {
+            MeshItem it = items[i];
+            Pullshot.Platform.Rendering.Mesh mesh = it.Renderer.Mesh!;
+            if (ShadowMap.Casts(it, focus, Reach(mesh, it.Scale)))
+            {
+                sun.Draw(meshes.Get(mesh, ShadowMap.CasterSegments), ViewSetup.ToRaylib(it.World));
+            }
+        }
+
+        sun.End();
     }
 
     /// <summary>How far from its object's origin a mesh reaches: generated shapes are centred, the game's own need not be.</summary>
@@ -213,6 +243,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         shadows.Dispose();
+        sun.Dispose();
         shader.Dispose();
         instancedShader.Dispose();
     }

@@ -76,6 +76,9 @@ public sealed class Collectable : Component
 
         Collected = true;
         Destroy(Object);
-        Scene.FindComponent<SandboxScore>()?.Collect();
+        SandboxScore? score = Scene.FindComponent<SandboxScore>();
+        score?.Collect();
+        // A note higher for each one collected on this course.
+        Engine.Sound.Play(Presentation.Cues.Coin, 1f, Presentation.Cues.ScaleStep(Math.Max(0, (score?.Score ?? 1) - 1) % 10));
     }
 }

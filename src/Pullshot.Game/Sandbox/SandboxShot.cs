@@ -185,6 +185,7 @@ public sealed class SandboxShot : Component
     {
         body.IsKinematic = false;
         body.Velocity = velocity;
+        Engine.Sound.Play(Presentation.Cues.Launch, Math.Clamp(0.4f + (velocity.Length() / 20f), 0.4f, 1f));
         Shots++;
         rollingFor = 0f;
         restingFor = 0f;

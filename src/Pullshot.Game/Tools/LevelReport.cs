@@ -168,5 +168,5 @@ public sealed partial class LevelReport
     public string Summary() =>
         string.Create(
             CultureInfo.InvariantCulture,
-            $"{Number,3}  {File,-22} {(Passed ? "won " : Won ? "WON*" : "LOST")}  scores {GridScored,2}/{GridShots,-2} ({Difficulty * 100,3:0}%)  sim {SimulatedSeconds,6:0.0} s  wall {WallSeconds,5:0.00} s  {DragsText}");
+            $"{Number,3}  {File,-22} {(Passed ? "won " : Won ? "WON*" : Refused ? "BAD " : "LOST")}  scores {GridScored,2}/{GridShots,-2} ({Difficulty * 100,3:0}%)  sim {SimulatedSeconds,6:0.0} s  wall {WallSeconds,5:0.00} s  {DragsText}");
 }

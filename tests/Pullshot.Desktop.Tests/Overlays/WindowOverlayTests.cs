@@ -210,6 +210,14 @@ public sealed class WindowOverlayTests : IDisposable
         Assert.Equal(0f, overlays.Music.Value);
         Assert.Contains(Texts(), t => t == "Music: 0%");
         Assert.True(overlays.Pause.IsOpen);
+
+        // The keys reach them too: down from Resume past the sound to the music's row, right to its plus.
+        foreach (Key k in new[] { Platform.Input.Key.Down, Platform.Input.Key.Down, Platform.Input.Key.Right, Platform.Input.Key.Enter })
+        {
+            Key(k);
+        }
+
+        Assert.Equal(0.1f, overlays.Music.Value);
     }
 
     [Fact]

@@ -107,6 +107,44 @@ public sealed class OutputAliasTests : IDisposable
         Assert.False(PlayCommand.SameFile(script, Path.Combine(root, "other.jsonl")));
     }
 
+    /// <summary>As a user who cannot enter the data folder's parent, the output check names the folder instead of crashing.</summary>
+    [Fact]
+    public void A_data_folder_under_an_unreadable_parent_is_a_message_not_a_crash()
+    {
+        // Needs another user to be: root running setpriv as nobody (as CI runs).
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || !File.Exists("/usr/bin/setpriv"))
+        {
+            return;
+        }
+
+        string shared = Path.Combine(Path.GetTempPath(), "pullshot-np-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(shared, "locked", "data"));
+        File.SetUnixFileMode(shared, (UnixFileMode)Convert.ToInt32("777", 8));
+        File.SetUnixFileMode(Path.Combine(shared, "locked"), UnixFileMode.None);
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("/usr/bin/setpriv") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = shared };
+            foreach (string a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", typeof(AppCommand).Assembly.Location, "play", "--headless", "--data-dir", Path.Combine(shared, "locked", "data"), "--trace", Path.Combine(shared, "t.jsonl"), "--seconds", "0.1" })
+            {
+                psi.ArgumentList.Add(a);
+            }
+
+            psi.Environment["HOME"] = shared;
+            psi.Environment["DOTNET_CLI_HOME"] = shared;
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            string err = p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(60_000));
+            Assert.Equal(2, p.ExitCode);
+            Assert.StartsWith($"pullshot play: cannot make the data folder '{Path.Combine(shared, "locked", "data")}'", err, StringComparison.Ordinal);
+            Assert.DoesNotContain("Unhandled", err, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.SetUnixFileMode(Path.Combine(shared, "locked"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Directory.Delete(shared, recursive: true);
+        }
+    }
+
     private static void Link(string link, string target) => Assert.Equal(0, HardLink(target, link));
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "link", SetLastError = true)]
