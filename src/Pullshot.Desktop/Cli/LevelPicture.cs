@@ -163,12 +163,12 @@ internal sealed class LevelPicture(Engine engine, LevelDocument doc)
         return piece["name"] is { Kind: LevelNodeKind.String } n && n.Text != type ? $"{n.Text} ({type})" : type;
     }
 
-    private readonly List<Rectangle> placed = [];
+    private readonly List<(Vector2 Anchor, string Text, float Size, Color Color)> labels = [];
 
     /// <summary>The plan's labels over the picture drawn from above.</summary>
     public void DrawPlan(TextPainter texts, List<(int Band, Vector3 Aim, float RestZ)> zones)
     {
-        placed.Clear();
+        labels.Clear();
         Camera cam = Game.mainCam;
         float unit = PixelsPerUnit(cam);
         foreach ((_, LevelNode piece, SceneObject obj) in Pieces())
@@ -181,7 +181,7 @@ internal sealed class LevelPicture(Engine engine, LevelDocument doc)
             Vector3 s = cam.WorldToScreenPoint(obj.Position);
             bool jar = Type(piece) == "jar";
             Raylib.DrawCircleV(new Vector2(s.X, s.Y), jar ? 7f : 4f, jar ? new Color(250, 220, 60, 255) : Color.White);
-            Tag(texts, piece, Label(piece), new Vector2(s.X + 8f, s.Y - 9f), jar ? 22f : 17f, jar ? new Color(255, 235, 120, 255) : Color.White);
+            labels.Add((new Vector2(s.X, s.Y), Label(piece), jar ? 22f : 17f, jar ? new Color(255, 235, 120, 255) : Color.White));
         }
 
         foreach ((string name, Vector3 position) in Points())
@@ -190,7 +190,7 @@ internal sealed class LevelPicture(Engine engine, LevelDocument doc)
             var at = new Vector2(s.X, s.Y);
             Raylib.DrawLineEx(at - new Vector2(6f, 6f), at + new Vector2(6f, 6f), 2f, new Color(120, 230, 255, 255));
             Raylib.DrawLineEx(at + new Vector2(-6f, 6f), at + new Vector2(6f, -6f), 2f, new Color(120, 230, 255, 255));
-            Tag(texts, name, name, new Vector2(s.X + 8f, s.Y + 2f), 15f, new Color(150, 235, 255, 255));
+            labels.Add((at, name, 15f, new Color(150, 235, 255, 255)));
         }
 
         foreach ((int band, Vector3 aim, float restZ) in zones)
@@ -202,9 +202,10 @@ internal sealed class LevelPicture(Engine engine, LevelDocument doc)
             Raylib.DrawCircleV(at, 0.5f * unit, new Color(c.R, c.G, c.B, (byte)60));
             Vector3 rest = cam.WorldToScreenPoint(aim with { Z = restZ });
             Raylib.DrawLineEx(at, new Vector2(rest.X, rest.Y), 2f, new Color(c.R, c.G, c.B, (byte)160));
-            Tag(texts, zones, $"force {band}", new Vector2(s.X - (0.5f * unit) - 70f, s.Y - 10f), 18f, c);
+            labels.Add((at, $"force {band} comes down", 18f, c));
         }
 
+        Columns(texts);
         texts.Draw(this, "from above: +z up the picture; circles: where each band's straight pull comes down, lines: to where it rests", new Rectangle(12f, engine.Screen.Size.Y - 30f, engine.Screen.Size.X - 24f, 24f), 15f, Color.White, 0f, true);
     }
 
@@ -215,16 +216,60 @@ internal sealed class LevelPicture(Engine engine, LevelDocument doc)
         return MathF.Max(4f, Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)));
     }
 
-    /// <summary>A label at <paramref name="at"/>, or moved down past the labels already there.</summary>
-    private void Tag(TextPainter texts, object owner, string text, Vector2 at, float size, Color color)
+    /// <summary>
+    /// The labels in two columns beside the course, each joined to its marker by a thin line: sorted
+    /// by height on each side and pushed apart so none covers another.
+    /// </summary>
+    private void Columns(TextPainter texts)
     {
-        var box = new Rectangle(at.X, at.Y, text.Length * size * 0.55f, size * 1.2f);
-        for (int guard = 0; guard < 3 && placed.Exists(r => Raylib.CheckCollisionRecs(r, box)); guard++)
+        if (labels.Count == 0)
         {
-            box.Y += size;
+            return;
         }
 
-        placed.Add(box);
-        texts.Draw((owner, text), text, box with { Width = 400f }, size, color, 0f, true);
+        float minX = labels.Min(l => l.Anchor.X);
+        float maxX = labels.Max(l => l.Anchor.X);
+        float mid = (minX + maxX) / 2f;
+        float bottom = engine.Screen.Size.Y - 40f;
+        // Labels left of the middle go left, right of it right; those on the middle line alternate.
+        var onLeft = new List<(Vector2 Anchor, string Text, float Size, Color Color)>();
+        var onRight = new List<(Vector2 Anchor, string Text, float Size, Color Color)>();
+        bool turn = true;
+        foreach (var l in labels.OrderBy(l => l.Anchor.Y))
+        {
+            bool left = l.Anchor.X < mid - 2f || (MathF.Abs(l.Anchor.X - mid) <= 2f && (turn = !turn));
+            (left ? onLeft : onRight).Add(l);
+        }
+
+        foreach (bool left in (ReadOnlySpan<bool>)[true, false])
+        {
+            List<(Vector2 Anchor, string Text, float Size, Color Color)> side = left ? onLeft : onRight;
+            var ys = new float[side.Count];
+            float next = 8f;
+            for (int i = 0; i < side.Count; i++)
+            {
+                ys[i] = MathF.Max(side[i].Anchor.Y - (side[i].Size * 0.65f), next);
+                next = ys[i] + (side[i].Size * 1.3f);
+            }
+
+            // Too many to fit below: shift the column up from the bottom.
+            float over = next - bottom;
+            for (int i = side.Count - 1; i >= 0 && over > 0f; i--)
+            {
+                float limit = i == side.Count - 1 ? bottom - (side[i].Size * 1.3f) : ys[i + 1] - (side[i].Size * 1.3f);
+                ys[i] = MathF.Max(8f, MathF.Min(ys[i], limit));
+            }
+
+            float edge = left ? MathF.Max(10f, minX - 40f) : MathF.Min(engine.Screen.Size.X - 10f, maxX + 40f);
+            for (int i = 0; i < side.Count; i++)
+            {
+                (Vector2 anchor, string text, float size, Color color) = side[i];
+                float h = size * 1.3f;
+                var end = new Vector2(edge + (left ? 4f : -4f), ys[i] + (h / 2f));
+                Raylib.DrawLineEx(anchor, end, 1f, new Color(color.R, color.G, color.B, (byte)150));
+                var box = left ? new Rectangle(edge - 300f, ys[i], 300f, h) : new Rectangle(edge, ys[i], 300f, h);
+                texts.Draw(("plan", text), text, box, size, color, left ? 1f : 0f, true);
+            }
+        }
     }
 }

@@ -124,7 +124,7 @@ internal sealed class EditorWindow : IDisposable
             input.ReadKeyQueue();
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             engine.Screen.Size = screen;
-            if (Raylib.IsKeyPressed(KeyboardKey.Tab))
+            if (input.WentDown(KeyboardKey.Tab))
             {
                 TogglePlay();
             }
@@ -280,9 +280,10 @@ internal sealed class EditorWindow : IDisposable
 
     // ---- input ----
 
-    private bool Ctrl => Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+    // Held, or pressed and let go within this frame (a quick chord still counts).
+    private bool Ctrl => Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl) || input.WentDown(KeyboardKey.LeftControl) || input.WentDown(KeyboardKey.RightControl);
 
-    private bool Shift => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+    private bool Shift => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) || input.WentDown(KeyboardKey.LeftShift) || input.WentDown(KeyboardKey.RightShift);
 
     private void HandleEditInput(Vector2 screen)
     {
@@ -374,73 +375,73 @@ internal sealed class EditorWindow : IDisposable
 
     private void Keys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F1))
+        if (input.WentDown(KeyboardKey.F1))
         {
             help = !help;
         }
 
-        if (Ctrl && Raylib.IsKeyPressed(KeyboardKey.Z))
+        if (Ctrl && input.WentDown(KeyboardKey.Z))
         {
             Said(Shift ? editor.Redo() : editor.Undo(), Shift ? "redone" : "undone", "nothing to " + (Shift ? "redo" : "undo"));
         }
-        else if (Ctrl && Raylib.IsKeyPressed(KeyboardKey.Y))
+        else if (Ctrl && input.WentDown(KeyboardKey.Y))
         {
             Said(editor.Redo(), "redone", "nothing to redo");
         }
-        else if (Ctrl && Raylib.IsKeyPressed(KeyboardKey.S))
+        else if (Ctrl && input.WentDown(KeyboardKey.S))
         {
             Save();
         }
-        else if (Ctrl && Raylib.IsKeyPressed(KeyboardKey.D))
+        else if (Ctrl && input.WentDown(KeyboardKey.D))
         {
             editor.Duplicate();
             status = $"duplicated: {string.Join(", ", editor.Selection)}";
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.Delete) || Raylib.IsKeyPressed(KeyboardKey.Backspace))
+        else if (input.WentDown(KeyboardKey.Delete) || input.WentDown(KeyboardKey.Backspace))
         {
             editor.Delete();
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.R))
+        else if (input.WentDown(KeyboardKey.R))
         {
             editor.Rotate(Shift ? -MathF.Max(editor.AngleStep, 1f) : MathF.Max(editor.AngleStep, 1f));
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd))
+        else if (input.WentDown(KeyboardKey.Equal) || input.WentDown(KeyboardKey.KpAdd))
         {
             editor.Scale(1.1f);
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract))
+        else if (input.WentDown(KeyboardKey.Minus) || input.WentDown(KeyboardKey.KpSubtract))
         {
             editor.Scale(1f / 1.1f);
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.G))
+        else if (input.WentDown(KeyboardKey.G))
         {
             editor.Grid = editor.Grid > 0f ? 0f : 0.5f;
             status = editor.Grid > 0f ? "grid on: moves snap to 0.5" : "grid off";
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.A) && !Ctrl)
+        else if (input.WentDown(KeyboardKey.A) && !Ctrl)
         {
             editor.AngleStep = editor.AngleStep > 0f ? 0f : 15f;
             status = editor.AngleStep > 0f ? "angle snap on: turns snap to 15 degrees" : "angle snap off: turns of 1 degree";
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.F5))
+        else if (input.WentDown(KeyboardKey.F5))
         {
             StartVerify();
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.W))
+        else if (input.WentDown(KeyboardKey.W))
         {
             WatchSolution();
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.F))
+        else if (input.WentDown(KeyboardKey.F))
         {
             FrameCourse();
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        else if (input.WentDown(KeyboardKey.F12))
         {
             ScreenshotRequested = Path.Combine(Environment.CurrentDirectory, "editor.png");
             FramesToShot = 0;
             status = "picture saved to " + ScreenshotRequested;
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        else if (input.WentDown(KeyboardKey.Escape))
         {
             armed = null;
             editor.Selection.Clear();
@@ -448,7 +449,7 @@ internal sealed class EditorWindow : IDisposable
 
         foreach ((KeyboardKey key, Vector3 step) in (ReadOnlySpan<(KeyboardKey, Vector3)>)[(KeyboardKey.Left, -Vector3.UnitX), (KeyboardKey.Right, Vector3.UnitX), (KeyboardKey.Up, Vector3.UnitZ), (KeyboardKey.Down, -Vector3.UnitZ), (KeyboardKey.PageUp, Vector3.UnitY), (KeyboardKey.PageDown, -Vector3.UnitY)])
         {
-            if (Raylib.IsKeyPressed(key) && editor.Selection.Count > 0)
+            if (input.WentDown(key) && editor.Selection.Count > 0)
             {
                 editor.Move(step * MathF.Max(editor.Grid, 0.1f));
             }
@@ -675,16 +676,16 @@ internal sealed class EditorWindow : IDisposable
             }
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) && editText.Length > 0)
+        if (input.WentDown(KeyboardKey.Backspace) && editText.Length > 0)
         {
             editText = editText[..^1];
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        if (input.WentDown(KeyboardKey.Enter) || input.WentDown(KeyboardKey.KpEnter))
         {
             Commit();
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        else if (input.WentDown(KeyboardKey.Escape))
         {
             editingField = null;
             fieldError = null;

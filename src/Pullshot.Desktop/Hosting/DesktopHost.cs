@@ -20,11 +20,6 @@ namespace Pullshot.Desktop.Hosting;
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
-    private const float ScriptStep = 1f / 60f;
-
-    // A script catches up on a slow drawn frame by at most this many steps (the rest of the delay is dropped).
-    private const int MaxScriptStepsPerFrame = 4;
-
     // A timed run ends this many game seconds after its script has run (the win's panel and confetti included).
     private const double TimedTail = 1.5;
 
@@ -33,10 +28,6 @@ internal sealed class DesktopHost : IDisposable
 
     private const int MaxTimedFrames = 60 * 60 * 10;
 
-    private const int DefaultWidth = 540;
-    private const int DefaultHeight = 960;
-
-    // Info lines wait in the log's buffer at most about this long, so a hard kill loses at most that much.
     private static readonly long LogFlushInterval = Stopwatch.Frequency;
 
     private readonly DesktopOptions options;
@@ -49,9 +40,7 @@ internal sealed class DesktopHost : IDisposable
     private AudioSettings audioSettings = new();
     private WindowOverlays? overlays;
     private bool windowOpen;
-    private bool ticking;
-    private bool switchedInTick;
-    private bool scriptHeld;
+    private long lastLogFlush = Stopwatch.GetTimestamp();
 
     /// <param name="quit">Signals that end the loop at the end of a frame, as the close button does.</param>
     public DesktopHost(DesktopOptions options, Engine engine, QuitSignals? quit = null)
@@ -95,7 +84,7 @@ internal sealed class DesktopHost : IDisposable
         // The font's glyphs are rasterised while the window opens.
         Task<FontSet.Glyphs?> font = FontSet.Prepare();
         // Opened at the size fitted to the X screen, a window on a single monitor needs no resize.
-        (int w, int h) = options.Size ?? Fit(stored, DisplayProbe.ScreenSize);
+        (int w, int h) = options.Size ?? WindowPlacement.Fit(stored, DisplayProbe.ScreenSize);
         Raylib.InitWindow(w, h, GameVersion.WindowClass);
         if (!Raylib.IsWindowReady())
         {
@@ -108,7 +97,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(240, 320);
         Raylib.SetTargetFPS(options.Uncapped || options.FrameTimesPath is not null ? 0 : 60);
-        Show(resized: Place(stored));
+        Show(resized: options.Size is null && WindowPlacement.Place(stored));
 
         scene = new SceneRenderer();
         ui = new UiRenderer(new FontSet(font));
@@ -138,11 +127,7 @@ internal sealed class DesktopHost : IDisposable
             SaveAudioSettings();
         };
         Engine.Vibration.Device ??= new GamepadRumble();
-        Engine.Scenes.SceneActivated += _ =>
-        {
-            ui?.ForgetTexts();
-            switchedInTick |= ticking;
-        };
+        Engine.Scenes.SceneActivated += _ => ui?.ForgetTexts();
         return null;
     }
 
@@ -204,60 +189,6 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>The stored or default size scaled to fit a display of <paramref name="display"/> pixels.</summary>
-    private static (int Width, int Height) Fit(WindowPlacement? stored, (int Width, int Height)? display)
-    {
-        int w = stored?.Width ?? DefaultWidth;
-        int h = stored?.Height ?? DefaultHeight;
-        if (display is not { Width: > 0, Height: > 0 } d)
-        {
-            return (w, h);
-        }
-
-        float fit = MathF.Min(1f, MathF.Min(d.Width * 0.95f / w, d.Height * 0.9f / h));
-        return ((int)(w * fit), (int)(h * fit));
-    }
-
-    /// <summary>
-    /// Fits the window to its monitor: the stored size and place, or the default portrait size scaled
-    /// to fit. True when the window had to change size.
-    /// </summary>
-    private bool Place(WindowPlacement? stored)
-    {
-        int monitor = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(monitor);
-        int mh = Raylib.GetMonitorHeight(monitor);
-        if (mw <= 0 || mh <= 0 || options.Size is not null)
-        {
-            return false;
-        }
-
-        (int w, int h) = Fit(stored, (mw, mh));
-        bool resized = w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight();
-        if (resized)
-        {
-            Raylib.SetWindowSize(w, h);
-        }
-
-        bool onScreen = stored is not null && stored.X >= 0 && stored.Y >= 0 && stored.X + (w / 2) < mw && stored.Y + (h / 2) < mh;
-        if (onScreen)
-        {
-            Raylib.SetWindowPosition(stored!.X, stored.Y);
-        }
-        else
-        {
-            Raylib.SetWindowPosition((mw - w) / 2, Math.Max(0, (mh - h) / 2));
-        }
-
-        if (stored?.Borderless == true)
-        {
-            Raylib.ToggleBorderlessWindowed();
-            resized = true;
-        }
-
-        return resized;
-    }
-
     /// <summary>
     /// Shows the window. After a resize, one blank frame while still hidden lets the window system
     /// apply the new size (the driver's buffer follows only after a swap), so the first frame shown is
@@ -277,7 +208,8 @@ internal sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Runs until the window is closed, Quit is chosen, a quit signal comes, or the frame count is
-    /// reached; returns the exit code (128 plus the signal's number after a signal).
+    /// reached; returns the exit code (128 plus the signal's number after a signal). Each turn paces,
+    /// ticks the engine and draws, with the frame log's marks between.
     /// </summary>
     public int Run()
     {
@@ -287,78 +219,27 @@ internal sealed class DesktopHost : IDisposable
         }
 
         WindowScript? script = options.Script is { } actions ? new WindowScript(actions, input) : null;
-
-        // Screenshots and scripts step by exactly one frame time, so they show and play the same every run;
-        // a script keeps to real time by running as many of those steps as the drawn frame took. Timed,
-        // a script runs one step a drawn frame however long it took, so each frame's time is its own work.
         FrameLog? log = options.FrameTimesPath is null ? null : new FrameLog(MaxTimedFrames);
-        bool fixedStep = options.ScreenshotPath is not null || script is not null;
-        float scriptLag = 0f;
-        double timedEnd = double.MaxValue;
-        long lastFlush = Stopwatch.GetTimestamp();
+        var pacer = new FramePacer(fixedStep: options.ScreenshotPath is not null || script is not null, catchUp: script is not null && log is null, options.ScriptSpeed);
+        double scriptRunEnd = double.MaxValue;
         while (!Raylib.WindowShouldClose() && !Engine.QuitRequested && quit?.Requested != true)
         {
             log?.Start();
-            long now = Stopwatch.GetTimestamp();
-            if (now - lastFlush >= LogFlushInterval)
-            {
-                Engine.Log.Flush();
-                lastFlush = now;
-            }
-
+            FlushLogNowAndThen();
             HandleWindowKeys();
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            float dt = fixedStep ? ScriptStep : Raylib.GetFrameTime();
-            int steps = 1;
-            if (script is not null && log is null)
-            {
-                // Watching a script: --speed scales its clock; P holds it and "." steps one frame while held.
-                int most = Math.Max(MaxScriptStepsPerFrame, (int)MathF.Ceiling(MaxScriptStepsPerFrame * options.ScriptSpeed));
-                scriptLag += Raylib.GetFrameTime() * options.ScriptSpeed;
-                steps = Math.Min((int)(scriptLag / ScriptStep), most);
-                scriptLag = steps == most ? 0f : scriptLag - (steps * ScriptStep);
-                if (input.WentDown(KeyboardKey.P))
-                {
-                    scriptHeld = !scriptHeld;
-                }
-
-                if (scriptHeld)
-                {
-                    steps = input.WentDown(KeyboardKey.Period) ? 1 : 0;
-                    scriptLag = 0f;
-                }
-            }
-
-            for (int i = 0; i < steps && !switchedInTick; i++)
-            {
-                script?.BeforeFrame(Engine, dt, screen);
-                ticking = true;
-                Engine.Tick(dt);
-                ticking = false;
-            }
-
-            log?.Mark(1);
-            if (switchedInTick)
+            bool switched = Tick(pacer, script, screen);
+            log?.Mark(FrameLog.Ticked);
+            if (switched)
             {
                 // A scene switched in at the end of the frame starts in the next one; drawn now it would show
                 // its unstarted placeholders. The window keeps the last picture (a loading screen) until then.
-                switchedInTick = false;
                 Raylib.PollInputEvents();
                 log?.Shown(Engine);
                 continue;
             }
 
-            // Drawn at the window's size now, also while paused (the engine learns it at its next frame too).
-            Engine.Screen.Size = screen;
-            scene.Collect(Engine);
-            log?.Mark(2);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            scene.Draw(screen);
-            log?.Mark(3);
-            ui.Draw(Engine);
-            log?.Mark(4);
-            Raylib.EndDrawing();
+            Draw(screen, log);
             log?.Shown(Engine);
             FramesDrawn++;
             if (FramesDrawn == 1 && options.ReportFirstFrame)
@@ -371,20 +252,89 @@ internal sealed class DesktopHost : IDisposable
                 return options.ScreenshotPath is null ? 0 : SaveScreenshot(options.ScreenshotPath);
             }
 
-            if (log is not null || options.QuitAfterScript)
+            if (ScriptRunOver(script, log, ref scriptRunEnd))
             {
-                if (script is { Done: true } && timedEnd == double.MaxValue)
-                {
-                    timedEnd = Engine.Time.Time + (log is null ? SoundTail : TimedTail);
-                }
-
-                if (Engine.Time.Time >= timedEnd || log?.Full == true)
-                {
-                    break;
-                }
+                break;
             }
         }
 
+        return Finish(log);
+    }
+
+    /// <summary>The drawn frame's engine frames, as the pacer says; true when one switched in a scene (the rest wait for the next drawn frame).</summary>
+    private bool Tick(FramePacer pacer, WindowScript? script, Vector2 screen)
+    {
+        // Watching a script: P holds it and "." steps one frame while held.
+        if (pacer.CatchesUp && input.WentDown(KeyboardKey.P))
+        {
+            pacer.Held = !pacer.Held;
+        }
+
+        float frame = Raylib.GetFrameTime();
+        float dt = pacer.StepSeconds(frame);
+        int steps = pacer.Steps(frame, stepOnce: input.WentDown(KeyboardKey.Period));
+        for (int i = 0; i < steps; i++)
+        {
+            script?.BeforeFrame(Engine, dt, screen);
+            Engine.Tick(dt);
+            if (Engine.SceneSwitched)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The picture: the scene, then the user interface (the window's overlays are canvases of it).</summary>
+    private void Draw(Vector2 screen, FrameLog? log)
+    {
+        // Drawn at the window's size now (the engine learns it at its next frame's poll too).
+        Engine.Screen.Size = screen;
+        scene!.Collect(Engine);
+        log?.Mark(FrameLog.Gathered);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        scene.Draw(screen);
+        log?.Mark(FrameLog.SceneDrawn);
+        ui!.Draw(Engine);
+        log?.Mark(FrameLog.UiDrawn);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Info lines wait in the log's buffer at most about a second, so a hard kill loses at most that much.</summary>
+    private void FlushLogNowAndThen()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (now - lastLogFlush >= LogFlushInterval)
+        {
+            Engine.Log.Flush();
+            lastLogFlush = now;
+        }
+    }
+
+    /// <summary>
+    /// A timed run (or one asked to quit after its script) ends a little after the script has run, so
+    /// the win's panel and the fanfare are seen and heard out, or when the frame log is full.
+    /// </summary>
+    private bool ScriptRunOver(WindowScript? script, FrameLog? log, ref double end)
+    {
+        if (log is null && !options.QuitAfterScript)
+        {
+            return false;
+        }
+
+        if (script is { Done: true } && end == double.MaxValue)
+        {
+            end = Engine.Time.Time + (log is null ? SoundTail : TimedTail);
+        }
+
+        return Engine.Time.Time >= end || log?.Full == true;
+    }
+
+    /// <summary>Writes the frame log, if one was kept, and says why the run ended.</summary>
+    private int Finish(FrameLog? log)
+    {
         if (log is not null)
         {
             try
@@ -450,26 +400,7 @@ internal sealed class DesktopHost : IDisposable
             return;
         }
 
-        bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        Vector2 pos = Raylib.GetWindowPosition();
-        var p = new WindowPlacement
-        {
-            Width = Raylib.GetScreenWidth(),
-            Height = Raylib.GetScreenHeight(),
-            X = (int)pos.X,
-            Y = (int)pos.Y,
-            Borderless = borderless,
-        };
-        if (borderless)
-        {
-            // Keep the windowed size for the next run; only remember that it was fullscreen.
-            WindowPlacement? old = WindowPlacement.Load(PlacementPath, out _);
-            p.Width = old?.Width ?? DefaultWidth;
-            p.Height = old?.Height ?? DefaultHeight;
-            p.X = old?.X ?? 0;
-            p.Y = old?.Y ?? 0;
-        }
-
+        WindowPlacement p = WindowPlacement.Capture(WindowPlacement.Load(PlacementPath, out _));
         if (p.IsUsable && !p.Save(PlacementPath, out string? warning))
         {
             Engine.Log.Warning(warning!);

@@ -16,6 +16,15 @@ namespace Pullshot.Desktop.Hosting;
 /// </summary>
 internal sealed class FrameLog(int capacity)
 {
+    /// <summary>The marks between a frame's start and its showing: after the engine's steps, gathering, the scene's and the UI's draw calls.</summary>
+    public const int Ticked = 1;
+
+    public const int Gathered = 2;
+
+    public const int SceneDrawn = 3;
+
+    public const int UiDrawn = 4;
+
     private const int Phases = 6;
 
     private readonly long[] stamps = new long[capacity * Phases];
@@ -68,7 +77,7 @@ internal sealed class FrameLog(int capacity)
         int i = count++;
         stamps[(i * Phases) + 5] = Stopwatch.GetTimestamp();
         gameTime[i] = engine.Time.Time;
-        GameController? gc = GameController.instance;
+        GameController? gc = Singleton<GameController>.In(engine);
         if (!ReferenceEquals(gc, controller))
         {
             controller = gc;

@@ -24,16 +24,17 @@ internal static class PicturePainter
 
         var centre = new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
         float radius = MathF.Min(r.Width, r.Height) / 2f;
+        Color? accent = Accent(name, c.A);
         switch (p)
         {
             case Picture.Marble:
                 Marble(centre, radius, c);
                 break;
             case Picture.GlassMarble:
-                GlassMarble(centre, radius, c);
+                GlassMarble(centre, radius, c, accent ?? new Color(25, 140, 255, (int)c.A));
                 break;
             case Picture.StripedMarble:
-                StripedMarble(centre, radius, c);
+                StripedMarble(centre, radius, c, accent ?? new Color(255, 150, 20, (int)c.A));
                 break;
             case Picture.SteelMarble:
                 SteelMarble(centre, radius, c);
@@ -42,7 +43,7 @@ internal static class PicturePainter
                 GlowMarble(centre, radius, c);
                 break;
             case Picture.SwirlMarble:
-                SwirlMarble(centre, radius, c);
+                SwirlMarble(centre, radius, c, accent ?? new Color(255, 90, 200, (int)c.A));
                 break;
             case Picture.Star:
                 Star(centre, radius, c);
@@ -114,6 +115,12 @@ internal static class PicturePainter
         if (name.StartsWith("marble-", StringComparison.OrdinalIgnoreCase))
         {
             ReadOnlySpan<char> kind = name.AsSpan(7);
+            int colon = kind.IndexOf(':');
+            if (colon >= 0)
+            {
+                kind = kind[..colon];
+            }
+
             return kind.Equals("glass", StringComparison.OrdinalIgnoreCase) ? Picture.GlassMarble
                 : kind.Equals("striped", StringComparison.OrdinalIgnoreCase) ? Picture.StripedMarble
                 : kind.Equals("steel", StringComparison.OrdinalIgnoreCase) ? Picture.SteelMarble
@@ -194,23 +201,36 @@ internal static class PicturePainter
     }
 
     // The kinds' looks, with the same second colours as their templates (blue core, orange bands, pink cap).
-    private static void GlassMarble(Vector2 c, float r, Color col)
+    /// <summary>A picture's second colour, written after the kind as ":rrggbb" (a later marble kind's bands, swirl or core).</summary>
+    private static Color? Accent(string name, byte alpha)
+    {
+        int colon = name.IndexOf(':', StringComparison.Ordinal);
+        if (colon < 0 || name.Length - colon - 1 != 6
+            || !int.TryParse(name.AsSpan(colon + 1), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out int rgb))
+        {
+            return null;
+        }
+
+        return new Color((rgb >> 16) & 0xff, (rgb >> 8) & 0xff, rgb & 0xff, (int)alpha);
+    }
+
+    private static void GlassMarble(Vector2 c, float r, Color col, Color core)
     {
         Raylib.DrawCircleV(c + new Vector2(0f, r * 0.08f), r, new Color(0, 0, 0, (int)(col.A * 0.2f)));
         Raylib.DrawCircleV(c, r, ColorConvert.Shade(col, -0.2f));
         Raylib.DrawCircleGradient((int)c.X, (int)c.Y, r * 0.92f, ColorConvert.Shade(col, 0.5f), col);
-        Raylib.DrawCircleV(c + new Vector2(r * 0.05f, r * 0.08f), r * 0.5f, new Color(25, 140, 255, (int)col.A));
-        Raylib.DrawCircleV(c + new Vector2(-r * 0.08f, -r * 0.05f), r * 0.28f, new Color(90, 180, 255, (int)col.A));
+        Raylib.DrawCircleV(c + new Vector2(r * 0.05f, r * 0.08f), r * 0.5f, core);
+        Raylib.DrawCircleV(c + new Vector2(-r * 0.08f, -r * 0.05f), r * 0.28f, ColorConvert.Shade(core, 0.35f));
         Raylib.DrawRing(c, r * 0.86f, r, 200f, 320f, 24, new Color(255, 255, 255, (int)(col.A * 0.7f)));
         Shine(c, r, (byte)(col.A * 0.9f));
     }
 
-    private static void StripedMarble(Vector2 c, float r, Color col)
+    private static void StripedMarble(Vector2 c, float r, Color col, Color band)
     {
         Marble(c, r, col);
-        var band = new Color(255, 150, 20, (int)col.A);
-        Raylib.DrawRectangleRounded(new Rectangle(c.X - (r * 0.98f), c.Y - (r * 0.2f), r * 1.96f, r * 0.4f), 0.5f, 6, band);
-        Raylib.DrawRectangleRounded(new Rectangle(c.X - (r * 0.2f), c.Y - (r * 0.98f), r * 0.4f, r * 1.96f), 0.5f, 6, band);
+        // The cross's arms end inside the ball's outline: their corners at (0.92, 0.2) r lie within r.
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - (r * 0.92f), c.Y - (r * 0.2f), r * 1.84f, r * 0.4f), 0.5f, 6, band);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - (r * 0.2f), c.Y - (r * 0.92f), r * 0.4f, r * 1.84f), 0.5f, 6, band);
         Shine(c, r, (byte)(col.A * 0.75f));
     }
 
@@ -231,10 +251,9 @@ internal static class PicturePainter
         Raylib.DrawCircleV(c, r * 0.3f, new Color(240, 255, 220, (int)col.A));
     }
 
-    private static void SwirlMarble(Vector2 c, float r, Color col)
+    private static void SwirlMarble(Vector2 c, float r, Color col, Color cap)
     {
         Marble(c, r, col);
-        var cap = new Color(255, 90, 200, (int)col.A);
         Raylib.DrawCircleSector(c, r * 0.9f, 180f, 360f, 24, cap);
         Raylib.DrawCircleV(c + new Vector2(r * 0.35f, -r * 0.05f), r * 0.3f, cap);
         Raylib.DrawCircleV(c + new Vector2(-r * 0.3f, r * 0.1f), r * 0.28f, col);

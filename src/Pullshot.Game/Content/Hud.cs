@@ -98,6 +98,12 @@ public static class Hud
 
         UIImage goal = Panel(root, "GoalPill", new Vector2(1f, 1f), new Vector2(-190f, -100f), new Vector2(320f, 96f), Mint, 48f);
         ui.goalPoints = Text(goal.Object, "GoalText", "Goal: 0", Centre, Vector2.Zero, 48f, White, new Vector2(320f, 90f));
+        UIImage tick = Panel(goal.Object, "FullTick", new Vector2(1f, 0.5f), new Vector2(-36f, 0f), new Vector2(52f, 52f), Mint, 26f);
+        tick.Picture = "check";
+        tick.Object.SetActive(false);
+        JarFullPill full = goal.Object.AddComponent<JarFullPill>();
+        full.pill = goal;
+        full.tick = tick.Object;
 
         UIImage ask = Panel(root, "TargetForcePill", Top, new Vector2(0f, -262f), new Vector2(380f, 60f), Rgb(40, 44, 72, 200), 30f);
         fitter.moves.Add((ask, ask.AnchoredPosition, new Vector2(-410f, -100f)));
@@ -187,6 +193,8 @@ public static class Hud
         // The course and its jar stay in sight: the title sits in the sky between the top band and
         // the jar, the card below the hands, over the forearms.
         UIText title = Text(screen, "Title", "PULLSHOT", Top, new Vector2(0f, -TopBandHeight - 95f), 120f, Sun, new Vector2(900f, 150f));
+        // A wide window's top band folds into one row: the title follows it up, clear of a tall jar.
+        fitter.moves.Add((title, title.AnchoredPosition, new Vector2(0f, -235f)));
         UIImage card = Panel(screen, "HintCard", Bottom, new Vector2(0f, 190f), new Vector2(820f, 260f), Rgb(255, 255, 255, 235), 60f);
         card.BlocksPointer = false;
         // The screen does not hold play back: a marble takes input 1 s after it is made, so a tap in
@@ -240,12 +248,29 @@ public static class Hud
         // In a wide window's shorter canvas the card's ribbon would cover the top band: it sits lower.
         fitter.moves.Add((card, card.AnchoredPosition, new Vector2(0f, -50f)));
         UIImage ribbon = Panel(card.Object, "Ribbon", Top, new Vector2(0f, 0f), new Vector2(780f, 150f), Mint, 75f);
-        Text(ribbon.Object, "Title", "LEVEL COMPLETE!", Centre, Vector2.Zero, 74f, White, new Vector2(740f, 140f));
+        UIText title = Text(ribbon.Object, "Title", "LEVEL COMPLETE!", Centre, Vector2.Zero, 74f, White, new Vector2(740f, 140f));
+        UIText cleared = Text(card.Object, "CycleClearedNote", "", Top, new Vector2(0f, -108f), 34f, Grape, new Vector2(800f, 46f));
+        cleared.Outline = false;
+        cleared.Object.SetActive(false);
+        CycleCleared cycle = card.Object.AddComponent<CycleCleared>();
+        cycle.title = title;
+        cycle.note = cleared;
+        // Each star says what it is for; the rating greys the ones this win did not earn.
+        var stars = new UIImage[3];
+        var captions = new UIText[3];
         for (int i = 0; i < 3; i++)
         {
+            string n = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             float lift = i == 1 ? 30f : 0f;
-            Panel(card.Object, "Star" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Top, new Vector2((i - 1) * 190f, -250f + lift), new Vector2(150f, 150f), Sun, 75f).Picture = "star";
+            stars[i] = Panel(card.Object, "Star" + n, Top, new Vector2((i - 1) * 250f, -240f + lift), new Vector2(140f, 140f), Sun, 70f);
+            stars[i].Picture = "star";
+            captions[i] = Text(card.Object, "StarCaption" + n, "", Top, new Vector2((i - 1) * 250f, -340f), 34f, Ink, new Vector2(240f, 50f));
+            captions[i].Outline = false;
         }
+
+        StarRating rating = card.Object.AddComponent<StarRating>();
+        rating.stars = stars;
+        rating.captions = captions;
 
         // A win shows image u for u kinds out; the next level's draw then takes in kind u, so image u
         // is kind u + 1's picture: kind 0 is every player's first marble and is never "new".
@@ -266,10 +291,17 @@ public static class Hud
 
         // With every kind out a win unlocks nothing: the place shows the whole set instead of a gap.
         SceneObject filler = Node(card.Object, "AllUnlocked");
+        // In rows, so a long catalogue of kinds still fits the card between the stars and the message.
+        int perRow = Math.Min(looks.Length, 7);
+        int rows = (looks.Length + perRow - 1) / perRow;
+        float cell = rows > 1 ? 58f : 112f;
         for (int i = 0; i < looks.Length; i++)
         {
-            float x = (i - ((looks.Length - 1) / 2f)) * 112f;
-            UIImage kind = Panel(filler, "Kind" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), Centre, new Vector2(x, 20f), new Vector2(96f, 96f), looks[i].Colour, 48f);
+            int row = i / perRow;
+            int inRow = Math.Min(perRow, looks.Length - (row * perRow));
+            float x = ((i % perRow) - ((inRow - 1) / 2f)) * (cell + 8f);
+            float y = 15f + ((((rows - 1) / 2f) - row) * cell);
+            UIImage kind = Panel(filler, "Kind" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), Centre, new Vector2(x, y), new Vector2(cell - 4f, cell - 4f), looks[i].Colour, (cell - 4f) / 2f);
             kind.Picture = looks[i].Picture;
         }
 

@@ -47,6 +47,36 @@ public static class MarbleFinishes
 
     public static readonly MarbleFinish Swirl = new("marble swirl base", Rgb(120, 40, 200), SurfacePattern.Swirl, Rgb(255, 95, 200));
 
+    /// <summary>
+    /// The kinds unlocked after the first six, one a win, so that a new one waits at every level of
+    /// the catalogue. Each has its own pattern and colours; a glass kind has a core of its own colour.
+    /// </summary>
+    public static readonly IReadOnlyList<LaterKind> Later =
+    [
+        Solid("lemon", Rgb(250, 205, 40)),
+        Bands("ocean stripe", Rgb(245, 248, 255), Rgb(30, 110, 230)),
+        Metal("copper", Rgb(205, 120, 70)),
+        GlassWith("emerald", Rgb(40, 200, 100)),
+        Solid("mint", Rgb(60, 200, 170)),
+        Swirled("ember", Rgb(45, 32, 45), Rgb(255, 120, 30)),
+        Flecked("violet", Rgb(150, 90, 255)),
+        Bands("candy", Rgb(255, 150, 190), Rgb(255, 255, 255)),
+        Metal("gold", Rgb(230, 185, 60)),
+        Solid("sky", Rgb(110, 185, 255)),
+        GlassWith("ruby", Rgb(230, 30, 60)),
+        Swirled("lime", Rgb(150, 220, 40), Rgb(40, 90, 220)),
+        Solid("tangerine", Rgb(255, 140, 40)),
+        Bands("bee", Rgb(255, 210, 40), Rgb(30, 30, 35)),
+        Flecked("rose", Rgb(255, 110, 150)),
+        Solid("ink", Rgb(40, 50, 110)),
+        Swirled("lagoon", Rgb(20, 160, 170), Rgb(250, 250, 250)),
+        GlassWith("amber", Rgb(255, 165, 20)),
+        Bands("forest", Rgb(40, 140, 70), Rgb(250, 240, 200)),
+        Flecked("ice", Rgb(190, 235, 255)),
+        Metal("coal", Rgb(75, 80, 95)),
+        Swirled("sunset", Rgb(230, 40, 40), Rgb(255, 220, 40)),
+    ];
+
     /// <summary>The kinds by the name their template is built under.</summary>
     public static readonly IReadOnlyDictionary<string, MarbleFinish> ByKind = new Dictionary<string, MarbleFinish>(StringComparer.Ordinal)
     {
@@ -60,4 +90,26 @@ public static class MarbleFinishes
     };
 
     private static Vector4 Rgb(byte r, byte g, byte b) => new(r / 255f, g / 255f, b / 255f, 1f);
+
+    private static LaterKind Solid(string name, Vector4 colour) =>
+        new(name, new MarbleFinish("marble " + name, colour), "marble", colour);
+
+    private static LaterKind Bands(string name, Vector4 colour, Vector4 bands) =>
+        new(name, new MarbleFinish("marble " + name, colour, SurfacePattern.Stripes, bands), "marble-striped", colour, bands);
+
+    private static LaterKind Swirled(string name, Vector4 colour, Vector4 swirl) =>
+        new(name, new MarbleFinish("marble " + name, colour, SurfacePattern.Swirl, swirl), "marble-swirl", colour, swirl);
+
+    private static LaterKind Flecked(string name, Vector4 colour) =>
+        new(name, new MarbleFinish("marble " + name, colour, SurfacePattern.Sparkle, Rgb(255, 255, 230), Gloss: 0.6f, Reflect: 0.15f, Emission: new Vector3(colour.X, colour.Y, colour.Z) * 0.45f), "marble-glow", colour);
+
+    private static LaterKind Metal(string name, Vector4 colour) =>
+        new(name, new MarbleFinish("marble " + name, colour, Gloss: 1f, Reflect: 0.8f), "marble-steel", colour);
+
+    private static LaterKind GlassWith(string name, Vector4 core) =>
+        new(name, GlassShell with { Name = "marble " + name }, "marble-glass", GlassShell.Base with { W = 1f }, core,
+            new MarbleFinish("marble " + name + " core", core, SurfacePattern.Core, Rgb(255, 250, 235), Gloss: 0.6f, Reflect: 0f));
 }
+
+/// <summary>One of the later marble kinds: its finish, its picture and the picture's colours, and a core for a glass kind.</summary>
+public sealed record LaterKind(string Name, MarbleFinish Finish, string Picture, Vector4 Colour, Vector4 Accent = default, MarbleFinish? Core = null);

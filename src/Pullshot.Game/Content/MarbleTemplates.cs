@@ -35,16 +35,41 @@ public static class MarbleTemplates
     public static SceneObject[] Create(GameLook look)
     {
         _ = look;
-        return
-        [
+        var kinds = new List<SceneObject>
+        {
             Solid(),
             Glass(),
             Striped(),
             Metallic(),
             Glowing(),
             Swirl(),
-        ];
+        };
+        foreach (LaterKind k in MarbleFinishes.Later)
+        {
+            kinds.Add(Later(k));
+        }
+
+        return [.. kinds];
     }
+
+    private static SceneObject Later(LaterKind k)
+    {
+        SceneObject marble = Marble("Marble " + char.ToUpperInvariant(k.Name[0]) + k.Name[1..], k.Finish.ToMaterial());
+        if (k.Core is { } core)
+        {
+            AddPart(marble, "Core", Mesh.Sphere(Diameter * 0.6f), core.ToMaterial(), Vector3.Zero, Vector3.Zero);
+        }
+
+        // The picture names its second colour, so each kind's picture is its own too.
+        string picture = k.Accent == default ? k.Picture : k.Picture + ":" + Hex(k.Accent);
+        marble.AddComponent(new MarbleLook { Picture = picture, Colour = k.Colour with { W = 1f } });
+        return marble;
+    }
+
+    private static string Hex(Vector4 c) =>
+        ((int)MathF.Round(c.X * 255f)).ToString("x2", System.Globalization.CultureInfo.InvariantCulture)
+        + ((int)MathF.Round(c.Y * 255f)).ToString("x2", System.Globalization.CultureInfo.InvariantCulture)
+        + ((int)MathF.Round(c.Z * 255f)).ToString("x2", System.Globalization.CultureInfo.InvariantCulture);
 
     private static SceneObject Solid() =>
         Pictured(Marble("Marble Cherry", MarbleFinishes.Cherry.ToMaterial()), "marble", 220, 40, 60);

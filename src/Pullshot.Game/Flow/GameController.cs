@@ -50,6 +50,9 @@ public sealed partial class GameController : Component
     public int levelNumberForUi;
     private float LaunchSpeed = 0.025f;
     public bool beginBallMovement;
+
+    /// <summary>Marbles launched in this level, revives included: the win's first star compares it with the target.</summary>
+    public int shotsTaken;
     private RoutineHandle ThrowCarriercCor;
 
     // Cached so the per-frame step schedules timed calls without allocating a delegate each frame.

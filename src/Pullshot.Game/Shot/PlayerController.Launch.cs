@@ -95,6 +95,7 @@ public sealed partial class PlayerController
 
     private void LaunchBookkeeping()
     {
+        GameController.instance.shotsTaken++;
         float strength = Math.Clamp(force / 60f, 0f, 1f);
         Engine.Sound.Play(Presentation.Cues.Launch, 0.5f + (0.5f * strength), 0.9f + (0.3f * strength));
         GameController game = GameController.instance;

@@ -167,8 +167,6 @@ public static class HeadlessPlay
         private readonly List<UIButton> buttons = [];
         private string? firstError;
         private int errorLogLines;
-        private bool ticking;
-        private bool unstarted;
 
         // After the last line, the engine's own shutdown (held sounds stopping) is not play.
         private bool ended;
@@ -248,13 +246,11 @@ public static class HeadlessPlay
             engine.Scenes.SceneActivated += scene =>
             {
                 trace.Event("scene", "name", scene.Name);
-                // A scene switched in at the end of a frame starts in the next one: skip the poll in between.
-                hud.Watch(scene.FindComponent<UIManager>(), beforeStart: ticking);
+                hud.Watch(scene.FindComponent<UIManager>());
                 if (scene.FindComponent<SandboxScore>() is { ScoreText: { } score })
                 {
                     hud.WatchText("score", score);
                 }
-                unstarted = ticking;
             };
 
             engine.Scenes.LoadNow(options.Scene);
@@ -289,16 +285,18 @@ public static class HeadlessPlay
 
                 bool scriptDone = next >= script.Count && host.Input.QueuedCount == 0 && engine.Time.Time >= lastAt;
                 // A scene switched in by the last frame gets one more frame, so the end reports it started.
-                if (scriptDone && engine.Time.Time >= seconds - 1e-9 && !unstarted)
+                if (scriptDone && engine.Time.Time >= seconds - 1e-9 && !engine.SceneSwitched)
                 {
                     break;
                 }
 
-                unstarted = false;
-                ticking = true;
                 host.RunFrames(1);
-                ticking = false;
-                hud.Poll();
+
+                // A scene switched in at the end of the frame starts in the next one: its HUD is read after that.
+                if (!engine.SceneSwitched)
+                {
+                    hud.Poll();
+                }
             }
 
             WriteEnd();

@@ -20,7 +20,6 @@ public sealed class HudWatcher
     private readonly List<(string Element, SceneObject Obj)> objects = [];
     private readonly List<bool> lastActive = [];
     private UIManager? watched;
-    private bool skipPoll;
 
     public HudWatcher(TraceWriter trace)
     {
@@ -32,13 +31,6 @@ public sealed class HudWatcher
     {
         if (texts.Count == 0 || watched is { IsDestroyed: true })
         {
-            return;
-        }
-
-        if (skipPoll)
-        {
-            // The scene was built in this frame; its start steps have not written the HUD yet.
-            skipPoll = false;
             return;
         }
 
@@ -68,10 +60,9 @@ public sealed class HudWatcher
     /// Takes the HUD of a new scene as it was built, so the start steps' changes (the start screen
     /// shown) appear as events; every text is reported at the first poll.
     /// </summary>
-    public void Watch(UIManager? ui, bool beforeStart = false)
+    public void Watch(UIManager? ui)
     {
         watched = ui;
-        skipPoll = beforeStart;
         texts.Clear();
         lastTexts.Clear();
         objects.Clear();

@@ -9,6 +9,7 @@ namespace Pullshot.Platform.Hosting;
 public sealed partial class Engine
 {
     private double accumulator;
+    private bool ticking;
 
     /// <summary>
     /// Runs one frame that lasted <paramref name="realDeltaSeconds"/> of real time:
@@ -30,6 +31,8 @@ public sealed partial class Engine
     public void Tick(float realDeltaSeconds)
     {
         Engine? outer = Enter();
+        SceneSwitched = false;
+        ticking = true;
         try
         {
             if (Paused)
@@ -43,9 +46,20 @@ public sealed partial class Engine
         }
         finally
         {
+            ticking = false;
             Leave(outer);
         }
     }
+
+    /// <summary>
+    /// Whether the frame that ran last ended by switching in a scene. Its components start at the next
+    /// frame, so a host draws nothing in between (it would show their unstarted placeholders) and a
+    /// tool reports the new scene after that frame.
+    /// </summary>
+    public bool SceneSwitched { get; private set; }
+
+    /// <summary>A scene became the active one: in a frame, that frame reports it.</summary>
+    internal void OnSceneSwitched() => SceneSwitched |= ticking;
 
     private void TickRunning(float realDeltaSeconds)
     {

@@ -244,6 +244,7 @@ public sealed class SceneManager
             built = false;
         }
 
+        engine.OnSceneSwitched();
         SceneActivated?.Invoke(scene);
         return built;
     }

@@ -532,11 +532,16 @@ internal static class SettingsFileReader
                 return kind;
             }
 
-            // Raw bytes shown only as far as they are plain printable ASCII.
+            // Raw bytes shown only when they are plain printable ASCII.
             var shown = new StringBuilder();
             for (int i = start; i < end && shown.Length < 40; i++)
             {
-                shown.Append(bytes[i] is >= 0x20 and < 0x7f ? (char)bytes[i] : '?');
+                if (bytes[i] is < 0x20 or >= 0x7f)
+                {
+                    return "text that is not JSON";
+                }
+
+                shown.Append((char)bytes[i]);
             }
 
             return $"\"{shown}{(end - start > 40 ? "…" : string.Empty)}\"";

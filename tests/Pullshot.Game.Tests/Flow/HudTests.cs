@@ -131,8 +131,9 @@ public sealed class HudTests
     [Theory]
     [InlineData(0, 1)]
     [InlineData(2, 3)]
-    [InlineData(5, -1)]
-    [InlineData(6, -1)]
+    [InlineData(26, 27)]
+    [InlineData(27, -1)]
+    [InlineData(28, -1)]
     public void The_win_card_shows_the_newly_unlocked_kind_or_the_whole_set(int stored, int kindShown)
     {
         using GameplayFixture game = GameplayFixture.WithSimpleLevels(2).Stored(s => s.SetInt(GameKeys.UnlockedMarbleKey, stored)).Start();

@@ -3,6 +3,7 @@ using Pullshot.Game.Content;
 using Pullshot.Game.Course;
 using Pullshot.Game.Flow;
 using Pullshot.Game.Presentation;
+using Pullshot.Game.Tests.Flow;
 using Pullshot.Game.Tests.Support;
 using Pullshot.Game.Tools;
 using Pullshot.Platform.Scenes;
@@ -13,23 +14,12 @@ namespace Pullshot.Game.Tests.Presentation;
 /// <summary>What a new player is shown: the start card beside the course, and the sideways cue on the level that asks for it.</summary>
 public sealed class FirstPlayCueTests
 {
-    public static TheoryData<string> ShippedLevels()
-    {
-        var data = new TheoryData<string>();
-        foreach (string path in LevelFiles.Shipped())
-        {
-            data.Add(Path.GetFileName(path));
-        }
-
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(ShippedLevels))]
-    public void The_start_card_and_title_leave_the_jar_and_the_marble_in_sight(string file)
+    [MemberData(nameof(HudLevelFitTests.LevelsAndWindows), MemberType = typeof(HudLevelFitTests))]
+    public void The_start_card_and_title_leave_the_jar_and_the_marble_in_sight(string file, int width, int height)
     {
         using GameplayFixture game = GameplayFixture.WithLevels(Path.Combine(AppContext.BaseDirectory, "Levels", file)).Start();
-        game.Engine.Screen.Size = ShotViews.DefaultWindow;
+        game.Engine.Screen.Size = new Vector2(width, height);
         game.Host.RunSeconds(0.2f);
         Assert.True(game.Ui.startScreen.ActiveSelf);
 
@@ -48,8 +38,8 @@ public sealed class FirstPlayCueTests
         foreach ((string name, Vector3 world) in seen)
         {
             Vector3 s = game.Game.mainCam.WorldToScreenPoint(world);
-            Assert.DoesNotContain(covers, r => r.Contains(new Vector2(s.X, s.Y)));
-            Assert.True(s.Y > 0f && s.Y < ShotViews.DefaultWindow.Y, $"{file}: the {name} is off screen at {s}");
+            Assert.False(Array.Exists(covers, r => r.Contains(new Vector2(s.X, s.Y))), $"{file} in {width}x{height}: the {name} at {s} is behind the start card or title");
+            Assert.True(s.Y > 0f && s.Y < height, $"{file} in {width}x{height}: the {name} is off screen at {s}");
         }
     }
 

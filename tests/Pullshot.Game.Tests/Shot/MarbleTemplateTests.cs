@@ -38,6 +38,29 @@ public sealed class MarbleTemplateTests
         }
     }
 
+    /// <summary>One kind is unlocked a win: there is a new one for every level of the catalogue, each its own look in the HUD too.</summary>
+    [Fact]
+    public void Unlocks_last_the_whole_catalogue_and_every_kind_has_its_own_picture()
+    {
+        SceneObject[] kinds = MarbleTemplates.Create(new GameLook());
+        Assert.True(kinds.Length >= LevelFiles.Shipped().Count + 1, $"{kinds.Length} kinds for {LevelFiles.Shipped().Count} levels");
+        var pictures = new HashSet<(string, System.Numerics.Vector4)>();
+        foreach (SceneObject marble in kinds)
+        {
+            Pullshot.Game.Presentation.MarbleLook look = marble.GetComponent<Pullshot.Game.Presentation.MarbleLook>()!;
+            Assert.True(pictures.Add((look.Picture, look.Colour)), $"{marble.Name} shares its picture");
+
+            // Anything drawn besides the shell (a glass kind's core) stays inside the ball.
+            var parts = new List<MeshRenderer>();
+            marble.GetComponentsInChildren(parts, includeInactive: true);
+            foreach (MeshRenderer part in parts)
+            {
+                float reach = part.Object == marble ? 0f : part.Object.LocalPosition.Length() + (part.Mesh!.Size.X / 2f * part.Object.LocalScale.X);
+                Assert.True(reach <= MarbleTemplates.Diameter / 2f, $"{marble.Name}: {part.Object.Name} reaches out of the ball");
+            }
+        }
+    }
+
     [Fact]
     public void A_spawned_marble_points_at_its_own_body_and_spark()
     {

@@ -106,44 +106,44 @@ public sealed class ScriptFuzzTests : IDisposable
         switch (random.Next(4))
         {
             case 0:
-            {
-                // A bad value in place of the line's action value or its time.
-                string l = lines[line];
-                bool time = random.Next(2) == 0;
-                int start = time ? l.IndexOf(':', StringComparison.Ordinal) + 1 : l.LastIndexOf(':') + 1;
-                int end = time ? l.IndexOf(',', StringComparison.Ordinal) : l.Length - 1;
-                string bad = Bad[random.Next(Bad.Length)];
-                lines[line] = l[..start] + bad + l[end..];
-                how = $"line {line + 1} -> {lines[line]}";
-                bytes = Latin1(string.Join('\n', lines));
-                break;
-            }
+                {
+                    // A bad value in place of the line's action value or its time.
+                    string l = lines[line];
+                    bool time = random.Next(2) == 0;
+                    int start = time ? l.IndexOf(':', StringComparison.Ordinal) + 1 : l.LastIndexOf(':') + 1;
+                    int end = time ? l.IndexOf(',', StringComparison.Ordinal) : l.Length - 1;
+                    string bad = Bad[random.Next(Bad.Length)];
+                    lines[line] = l[..start] + bad + l[end..];
+                    how = $"line {line + 1} -> {lines[line]}";
+                    bytes = Latin1(string.Join('\n', lines));
+                    break;
+                }
 
             case 1:
-            {
-                bytes = Encoding.UTF8.GetBytes(Script);
-                int at = random.Next(bytes.Length);
-                bytes[at] = (byte)random.Next(256);
-                how = $"byte {at} -> 0x{bytes[at]:x2}";
-                break;
-            }
+                {
+                    bytes = Encoding.UTF8.GetBytes(Script);
+                    int at = random.Next(bytes.Length);
+                    bytes[at] = (byte)random.Next(256);
+                    how = $"byte {at} -> 0x{bytes[at]:x2}";
+                    break;
+                }
 
             case 2:
-            {
-                bytes = Encoding.UTF8.GetBytes(Script);
-                int at = random.Next(1, bytes.Length);
-                bytes = bytes[..at];
-                how = $"cut at {at}";
-                break;
-            }
+                {
+                    bytes = Encoding.UTF8.GetBytes(Script);
+                    int at = random.Next(1, bytes.Length);
+                    bytes = bytes[..at];
+                    how = $"cut at {at}";
+                    break;
+                }
 
             default:
-            {
-                bytes = new byte[random.Next(0, 200)];
-                random.NextBytes(bytes);
-                how = $"{bytes.Length} random bytes";
-                break;
-            }
+                {
+                    bytes = new byte[random.Next(0, 200)];
+                    random.NextBytes(bytes);
+                    how = $"{bytes.Length} random bytes";
+                    break;
+                }
         }
 
         if (random.Next(5) == 0)

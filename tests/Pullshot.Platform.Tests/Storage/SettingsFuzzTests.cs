@@ -165,55 +165,55 @@ public sealed class SettingsFuzzTests : IDisposable
         switch (kind)
         {
             case 0 or 1:
-            {
-                // A bad value in place of the key's.
-                int colon = Array.IndexOf(text, (byte)':', s) + 2;
-                int valueEnd = text[e - 1] == (byte)',' ? e - 1 : e;
-                string bad = BadValues[random.Next(BadValues.Length)];
-                how = $"\"{k}\" -> {bad}";
-                result = [.. text[..colon], .. Latin1(bad), .. text[valueEnd..]];
-                expected.Remove(k);
-                break;
-            }
-
-            case 2 or 3:
-            {
-                // Any byte anywhere on the line.
-                int at = random.Next(s, e);
-                byte b = (byte)random.Next(256);
-                how = $"byte {at} on the line of \"{k}\" -> 0x{b:x2}";
-                result = (byte[])text.Clone();
-                result[at] = b;
-                expected.Remove(k);
-                break;
-            }
-
-            case 4:
-            {
-                // Cut: keys whose lines ended before the cut are kept.
-                int at = random.Next(1, text.Length);
-                how = $"cut at {at}";
-                result = text[..at];
-                foreach ((int _, int end, string key) in lines)
                 {
-                    if (end >= at)
-                    {
-                        expected.Remove(key);
-                    }
+                    // A bad value in place of the key's.
+                    int colon = Array.IndexOf(text, (byte)':', s) + 2;
+                    int valueEnd = text[e - 1] == (byte)',' ? e - 1 : e;
+                    string bad = BadValues[random.Next(BadValues.Length)];
+                    how = $"\"{k}\" -> {bad}";
+                    result = [.. text[..colon], .. Latin1(bad), .. text[valueEnd..]];
+                    expected.Remove(k);
+                    break;
                 }
 
-                break;
-            }
+            case 2 or 3:
+                {
+                    // Any byte anywhere on the line.
+                    int at = random.Next(s, e);
+                    byte b = (byte)random.Next(256);
+                    how = $"byte {at} on the line of \"{k}\" -> 0x{b:x2}";
+                    result = (byte[])text.Clone();
+                    result[at] = b;
+                    expected.Remove(k);
+                    break;
+                }
+
+            case 4:
+                {
+                    // Cut: keys whose lines ended before the cut are kept.
+                    int at = random.Next(1, text.Length);
+                    how = $"cut at {at}";
+                    result = text[..at];
+                    foreach ((int _, int end, string key) in lines)
+                    {
+                        if (end >= at)
+                        {
+                            expected.Remove(key);
+                        }
+                    }
+
+                    break;
+                }
 
             default:
-            {
-                // Noise: nothing is expected, only that it is survived.
-                result = new byte[random.Next(0, 400)];
-                random.NextBytes(result);
-                how = $"{result.Length} random bytes";
-                expected.Clear();
-                break;
-            }
+                {
+                    // Noise: nothing is expected, only that it is survived.
+                    result = new byte[random.Next(0, 400)];
+                    random.NextBytes(result);
+                    how = $"{result.Length} random bytes";
+                    expected.Clear();
+                    break;
+                }
         }
 
         if (bom)
