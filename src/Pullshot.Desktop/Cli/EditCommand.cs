@@ -16,8 +16,8 @@ internal static class EditCommand
     public static Command Build(Option<string?> levels)
     {
         var file = new Argument<string?>("FILE") { Description = "The level file to edit", Arity = ArgumentArity.ZeroOrOne };
-        var name = new Option<string?>("--new") { Description = "Start a new level of this name, saved in --levels DIR (or here) as NN-name.json after the last one" };
-        var size = new Option<string?>("--size") { Description = "Window size as WIDTHxHEIGHT (default 1600x900)" };
+        var name = new Option<string?>("--new") { HelpName = "NAME", Description = "Start a new level of this name, saved in --levels DIR (or here) as NN-name.json after the last one" };
+        var size = new Option<string?>("--size") { HelpName = "WxH", Description = "Window size as WIDTHxHEIGHT (default 1600x900)" };
         Option<string?> screenshot = OptionValues.Path("--screenshot", "Save a picture of the editor after --frames frames", "a PNG file");
         screenshot.Hidden = true;
         Option<int> frames = OptionValues.Count("--frames", "Frames before the picture", 1, 100000);

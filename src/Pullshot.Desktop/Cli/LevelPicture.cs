@@ -142,10 +142,26 @@ internal sealed class LevelPicture(Engine engine, LevelDocument doc)
 
     private static void Walk(LevelNode pieces, string path, SceneObject parent, int first, List<(string, LevelNode, SceneObject)> into)
     {
-        for (int i = 0; i < pieces.Items.Count && first + i < parent.ChildCount; i++)
+        // Each piece's root is named after its "name" or its type, in file order; objects the game adds
+        // under the same parent are passed over.
+        int next = first;
+        for (int i = 0; i < pieces.Items.Count; i++)
         {
             LevelNode piece = pieces.Items[i];
-            SceneObject obj = parent.GetChild(first + i);
+            string want = piece["name"] is { Kind: LevelNodeKind.String } n ? n.Text : Type(piece) ?? string.Empty;
+            int found = -1;
+            for (int k = next; k < parent.ChildCount && found < 0; k++)
+            {
+                found = parent.GetChild(k).Name == want ? k : -1;
+            }
+
+            if (found < 0)
+            {
+                continue;
+            }
+
+            next = found + 1;
+            SceneObject obj = parent.GetChild(found);
             string at = $"{path}[{i.ToString(CultureInfo.InvariantCulture)}]";
             into.Add((at, piece, obj));
             if (piece["pieces"] is { Kind: LevelNodeKind.Array } nested)

@@ -23,6 +23,11 @@ internal static class PlayCommand
         var traceSounds = new Option<bool>("--trace-sounds") { Description = "In the window: print every sound asked for, with its game time, and quit soon after the script", Hidden = true };
         var speed = new Option<double?>("--speed") { Description = "In the window: play the script this many times real speed (0.1 to 10); P holds it, '.' steps a frame while held" };
         var exitAtEnd = new Option<bool>("--exit-at-end") { Description = "In the window: close a moment after the script's last line (the win's panel shown)" };
+        // Pictures of a scripted play at an exact frame (the window steps one frame time a frame then), for the docs' gallery.
+        Option<string?> screenshot = OptionValues.Path("--screenshot", "In the window: save the picture after --frames frames of the script, then quit", "a PNG file");
+        screenshot.Hidden = true;
+        Option<int> frames = OptionValues.Count("--frames", "In the window: the frame to take the --screenshot after", 1, int.MaxValue);
+        frames.Hidden = true;
         var play = new Command("play", "Play the game from a script: headless, writing a trace of what a player would see, or in the window at real speed");
         play.Options.Add(headless);
         play.Options.Add(script);
@@ -33,12 +38,14 @@ internal static class PlayCommand
         play.Options.Add(traceSounds);
         play.Options.Add(exitAtEnd);
         play.Options.Add(speed);
+        play.Options.Add(screenshot);
+        play.Options.Add(frames);
         play.SetAction(result =>
         {
             LevelSource source = AppCommand.Levels(result, level, levels);
             if (!result.GetValue(headless))
             {
-                return InWindow(result, script, trace, seconds, scene, frameTimes, dataDir, seed, noAnalytics, source, result.GetValue(traceSounds), result.GetValue(exitAtEnd), result.GetValue(speed));
+                return InWindow(result, script, trace, seconds, scene, frameTimes, dataDir, seed, noAnalytics, source, result.GetValue(traceSounds), result.GetValue(exitAtEnd), result.GetValue(speed), (result.GetValue(screenshot), result.GetValue(frames)));
             }
 
             if (result.GetValue(frameTimes) is not null)
@@ -89,8 +96,16 @@ internal static class PlayCommand
     }
 
     /// <summary>A script played in the window at real speed; the mouse is ignored until it has run.</summary>
-    private static int InWindow(ParseResult result, Option<string?> script, Option<string?> trace, Option<double?> seconds, Option<string?> scene, Option<string?> frameTimes, Option<string?> dataDir, Option<ulong> seed, Option<bool> noAnalytics, LevelSource source, bool traceSounds, bool exitAtEnd, double? speed)
+    private static int InWindow(ParseResult result, Option<string?> script, Option<string?> trace, Option<double?> seconds, Option<string?> scene, Option<string?> frameTimes, Option<string?> dataDir, Option<ulong> seed, Option<bool> noAnalytics, LevelSource source, bool traceSounds, bool exitAtEnd, double? speed, (string? Path, int Frames) picture)
     {
+        if ((picture.Path is null) != (picture.Frames == 0))
+        {
+            Console.Error.WriteLine(picture.Path is null
+                ? "pullshot play: --frames wants --screenshot too (the picture to take after that frame)"
+                : "pullshot play: --screenshot wants --frames N too (the frame to take the picture after)");
+            return 2;
+        }
+
         if (result.GetValue(trace) is not null || result.GetValue(seconds) is not null)
         {
             Console.Error.WriteLine($"pullshot play: --headless wants to be given with --{(result.GetValue(trace) is not null ? "trace" : "seconds")} (a script in the window plays until the window is closed)");
@@ -140,6 +155,8 @@ internal static class PlayCommand
             TraceSounds = traceSounds,
             QuitAfterScript = traceSounds || exitAtEnd,
             ScriptSpeed = (float)(speed ?? 1.0),
+            ScreenshotPath = picture.Path,
+            Frames = picture.Frames,
         });
     }
 

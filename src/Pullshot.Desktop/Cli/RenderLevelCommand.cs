@@ -28,10 +28,10 @@ internal static class RenderLevelCommand
     public static Command Build()
     {
         var file = new Argument<string>("FILE") { Description = "The level file to draw" };
-        var view = new Option<string>("--view") { Description = "start, final or top", DefaultValueFactory = _ => "start" };
+        var view = new Option<string>("--view") { HelpName = "start|final|top", Description = "start, final or top", DefaultValueFactory = _ => "start" };
         Option<string?> output = OptionValues.Path("--out", "The PNG file to write", "a PNG file");
         output.Required = true;
-        var size = new Option<string?>("--size") { Description = "Picture size as WIDTHxHEIGHT (default 1280x720)" };
+        var size = new Option<string?>("--size") { HelpName = "WxH", Description = "Picture size as WIDTHxHEIGHT (default 1280x720)" };
         var command = new Command("render-level", "Draw a level file from its start view, its final view or from above (labelled) into a PNG");
         command.Arguments.Add(file);
         command.Options.Add(view);

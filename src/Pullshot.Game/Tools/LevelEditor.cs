@@ -47,7 +47,7 @@ public sealed class LevelEditor
 
     public bool CanRedo => redo.Count > 0;
 
-    public static LevelEditor Open(string path) => new(LevelDocument.Parse(File.ReadAllText(path)), path);
+    public static LevelEditor Open(string path) => new(LevelDocument.Parse(Platform.Storage.InputFile.ReadText(path, Content.LevelFileLimits.MaxFileBytes)), path);
 
     /// <summary>
     /// A new level with what every level needs, copied from the first shipped level (the record, the

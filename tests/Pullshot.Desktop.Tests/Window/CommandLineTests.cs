@@ -113,6 +113,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frame-times", "play", "--headless", "--trace", "t.jsonl", "--frame-times", "f.tsv")]
     [InlineData("--size", "--size", "12x12")]
     [InlineData("--screenshot", "--screenshot", "x.png")]
+    [InlineData("--screenshot", "play", "--script", "s.jsonl", "--screenshot", "x.png")]
+    [InlineData("--frames", "play", "--script", "s.jsonl", "--frames", "10")]
     [InlineData("--data-dir", "--data-dir", "")]
     public void Bad_command_lines_exit_2_with_one_line_naming_the_option(string option, params string[] args)
     {
