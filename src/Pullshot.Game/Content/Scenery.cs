@@ -34,7 +34,17 @@ public static class Scenery
         (float floorTop, Vector3 centre, Vector2 half) = Floor(root);
         var world = new SceneObject("Scenery");
         world.SetParent(root, false);
-        world.LocalPosition = new Vector3(centre.X, floorTop, centre.Z);
+        Build(world, look, new Vector3(centre.X, floorTop, centre.Z), half);
+        AddStands(root, floorTop);
+    }
+
+    /// <summary>
+    /// The same world round a ground plate whose top centre is at <paramref name="groundTop"/> and whose
+    /// half size across is <paramref name="half"/>, in <paramref name="world"/> (placed there).
+    /// </summary>
+    public static void Build(SceneObject world, GameLook look, Vector3 groundTop, Vector2 half)
+    {
+        world.LocalPosition = groundTop;
         uint seed = 0x5EED1234u;
 
         // The meadow reaches past the far plane's fog, so its edge never shows, and sits a hair under
@@ -84,8 +94,6 @@ public static class Scenery
                 Shape(cloud, "Puff", new Vector3(dx, (b is 1 or 2 ? 0.15f : 0f) * size, 0f), Mesh.Sphere(1f), Cloud, new Vector3(s, s * 0.5f, s * 0.7f)).GetComponent<MeshRenderer>()!.CastsShadow = false;
             }
         }
-
-        AddStands(root, floorTop);
     }
 
     private static void Tree(SceneObject parent, Vector3 at, float size, Material leaves)
