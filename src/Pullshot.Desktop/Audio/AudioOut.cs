@@ -71,9 +71,46 @@ internal sealed unsafe class AudioOut : ISoundDevice, IDisposable
     {
         if (IsAvailable)
         {
-            Mixer.Play(name, volume, pitch);
+            long seq = Mixer.Play(name, volume, pitch);
+            if (TraceClock is { } clock)
+            {
+                traced.Add(new Traced(name, clock(), volume, pitch, seq));
+            }
         }
     }
+
+    /// <summary>When set, every sound played is kept for <see cref="FlushTrace"/>, with this game time.</summary>
+    public Func<double>? TraceClock { get; set; }
+
+    /// <summary>
+    /// Prints, in order, the sounds that the device has started since the last call: name, game time,
+    /// loudness, pitch and the device's clock at the sample it started on (for the recording tests).
+    /// With <paramref name="final"/>, also those it never started (device -1).
+    /// </summary>
+    public void FlushTrace(TextWriter to, bool final)
+    {
+        int done = 0;
+        for (; done < traced.Count; done++)
+        {
+            Traced t = traced[done];
+            bool started = Mixer.TryStarted(t.Seq, out long sample);
+            if (!started && !final)
+            {
+                break;
+            }
+
+            double device = started ? sample / (double)Dsp.SampleRate : -1;
+            to.WriteLine(string.Create(
+                System.Globalization.CultureInfo.InvariantCulture,
+                $"sound: {t.Name} at {t.Time:0.0000} volume {t.Volume:0.###} pitch {t.Pitch:0.###} device {device:0.0000}{(Mixer.Muted ? " muted" : string.Empty)}"));
+        }
+
+        traced.RemoveRange(0, done);
+    }
+
+    private readonly List<Traced> traced = [];
+
+    private readonly record struct Traced(string Name, double Time, float Volume, float Pitch, long Seq);
 
     public void Hold(string name, float volume, float pitch)
     {

@@ -7,7 +7,7 @@ internal enum CommandKind : byte
     Music,
 }
 
-internal readonly record struct MixCommand(CommandKind Kind, int Id, float Volume, float Pitch);
+internal readonly record struct MixCommand(CommandKind Kind, int Id, float Volume, float Pitch, long Seq = 0);
 
 /// <summary>
 /// Hands commands from the game's thread to the audio thread without locks: one writer, one reader,
@@ -23,18 +23,20 @@ internal sealed class CommandQueue
     /// <summary>Commands dropped because the ring was full.</summary>
     public int Dropped { get; private set; }
 
-    public void Enqueue(MixCommand c)
+    /// <summary>Queues a command; false when the ring is full and it was dropped.</summary>
+    public bool Enqueue(MixCommand c)
     {
         int h = head;
         int next = (h + 1) & (Size - 1);
         if (next == Volatile.Read(ref tail))
         {
             Dropped++;
-            return;
+            return false;
         }
 
         ring[h] = c;
         Volatile.Write(ref head, next);
+        return true;
     }
 
     public bool TryDequeue(out MixCommand c)

@@ -15,6 +15,10 @@ internal sealed class Mixer
     private const int Block = 64;
     private const float Ceiling = 0.89f;
 
+    // A voice's first 40 ms (in samples of its clip) duck at most to this.
+    private const int Onset = Dsp.SampleRate / 25;
+    private const float OnsetBus = 0.8f;
+
     private readonly Clip[] clips;
     private readonly Dictionary<string, int> ids;
     private readonly int[] heldOf;
@@ -22,8 +26,12 @@ internal sealed class Mixer
     private readonly HeldVoice[] held;
     private readonly float[]?[] tracks;
     private readonly CommandQueue queue = new();
+    private const int StartRing = 1024;
+    private readonly long[] startedAt = new long[StartRing];
+    private readonly long[] startedSeq = new long[StartRing];
     private long order;
     private long rendered;
+    private long plays;
     private int musicWanted = -1;
     private int musicPlaying = -1;
     private double musicPos;
@@ -92,12 +100,28 @@ internal sealed class Mixer
     /// <summary>Voices sounding now (read on the audio thread; a hint elsewhere).</summary>
     public int ActiveVoices { get; private set; }
 
-    public void Play(string name, float volume, float pitch)
+    /// <summary>Queues a cue; returns its number for <see cref="TryStarted"/>, or 0 when it is not a cue or was dropped.</summary>
+    public long Play(string name, float volume, float pitch)
     {
         if (ids.TryGetValue(name, out int id) && id < clips.Length)
         {
-            queue.Enqueue(new MixCommand(CommandKind.Play, id, volume, pitch));
+            long seq = plays + 1;
+            if (queue.Enqueue(new MixCommand(CommandKind.Play, id, volume, pitch, seq)))
+            {
+                plays = seq;
+                return seq;
+            }
         }
+
+        return 0;
+    }
+
+    /// <summary>The sample the cue numbered <paramref name="seq"/> started at, once the device has started it (any thread).</summary>
+    public bool TryStarted(long seq, out long sample)
+    {
+        int slot = (int)(seq & (StartRing - 1));
+        sample = startedAt[slot];
+        return seq > 0 && Volatile.Read(ref startedSeq[slot]) == seq;
     }
 
     public void Hold(string name, float volume, float pitch)
@@ -123,9 +147,6 @@ internal sealed class Mixer
         }
     }
 
-    /// <summary>Samples written so far: the device's clock (read on any thread).</summary>
-    public long Rendered => Volatile.Read(ref rendered);
-
     /// <summary>Writes the next samples of the mix (mono, 44.1 kHz, -1..1).</summary>
     public void Render(Span<float> output)
     {
@@ -146,6 +167,9 @@ internal sealed class Mixer
             {
                 case CommandKind.Play:
                     Start(c.Id, c.Volume, c.Pitch);
+                    int slot = (int)(c.Seq & (StartRing - 1));
+                    startedAt[slot] = rendered;
+                    Volatile.Write(ref startedSeq[slot], c.Seq);
                     break;
                 case CommandKind.Hold:
                     ref HeldVoice h = ref held[heldOf[c.Id]];
@@ -208,8 +232,24 @@ internal sealed class Mixer
         int n = o.Length;
         o.Clear();
 
-        // Effects: the sum of what sounds sets the bus's ducking for this block.
+        // Effects: the sum of what sounds sets the bus's ducking for this block. Many sounds at once
+        // duck together (fast down, slow back up), so a crowd stays a crowd, not a roar; a sound's first
+        // moments duck less, so each new knock in a clatter is still heard.
         float total = 0f;
+        for (int i = 0; i < voices.Length; i++)
+        {
+            total += voices[i].Active ? voices[i].Gain : 0f;
+        }
+
+        for (int i = 0; i < held.Length; i++)
+        {
+            total += held[i].Gain * clips[held[i].Clip].Gain;
+        }
+
+        float busTarget = total > 1.2f ? MathF.Sqrt(1.2f / total) : 1f;
+        bus = busTarget < bus ? busTarget : bus + ((busTarget - bus) * 0.01f);
+        float onsetBus = MathF.Max(bus, OnsetBus);
+
         bool ducksMusic = false;
         int active = 0;
         for (int i = 0; i < voices.Length; i++)
@@ -221,8 +261,8 @@ internal sealed class Mixer
             }
 
             active++;
-            total += v.Gain;
             ducksMusic |= clips[v.Clip].DucksMusic;
+            float gain = v.Gain * (v.Pos < Onset ? onsetBus : bus);
             float[] d = clips[v.Clip].Data;
             double pos = v.Pos;
             int last = d.Length - 1;
@@ -236,7 +276,7 @@ internal sealed class Mixer
                 }
 
                 float f = (float)(pos - j);
-                o[k] += v.Gain * (d[j] + (f * (d[j + 1] - d[j])));
+                o[k] += gain * (d[j] + (f * (d[j + 1] - d[j])));
                 pos += v.Rate;
             }
 
@@ -256,8 +296,7 @@ internal sealed class Mixer
             float g1 = g0 + ((h.TargetGain - g0) * 0.15f);
             g1 = MathF.Abs(g1 - h.TargetGain) < 1e-3f ? h.TargetGain : g1;
             h.Rate += (h.TargetRate - h.Rate) * 0.15f;
-            float clipGain = clips[h.Clip].Gain;
-            total += g1 * clipGain;
+            float clipGain = clips[h.Clip].Gain * bus;
             float[] d = clips[h.Clip].Data;
             double pos = h.Pos;
             int len = d.Length;
@@ -282,10 +321,6 @@ internal sealed class Mixer
 
         ActiveVoices = active;
 
-        // Many sounds at once duck together (fast down, slow back up), so a crowd stays a crowd, not a roar.
-        float busTarget = total > 1.2f ? MathF.Sqrt(1.2f / total) : 1f;
-        bus = busTarget < bus ? busTarget : bus + ((busTarget - bus) * 0.01f);
-
         float musicGain = MusicGain(n, ducksMusic);
         float[]? track = musicPlaying >= 0 ? Volatile.Read(ref tracks[musicPlaying]) : null;
         float masterTarget = Muted ? 0f : 1f;
@@ -304,7 +339,7 @@ internal sealed class Mixer
                 }
             }
 
-            float x = master * ((o[k] * bus * fx) + (m * musicGain));
+            float x = master * ((o[k] * fx) + (m * musicGain));
 
             // The limiter's level never falls below the sample it is applied to: the output stays under the ceiling.
             float ax = MathF.Abs(x);

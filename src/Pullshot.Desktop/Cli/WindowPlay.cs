@@ -118,5 +118,6 @@ internal static class WindowPlay
         SandboxScene.Register(engine, new SandboxSceneOptions { Guides = guides });
         LoadingScreens.Register(engine);
         DesktopTestScene.Register(engine.Scenes);
+        TestScenes.CueParade.Register(engine.Scenes);
     }
 }

@@ -45,6 +45,7 @@ internal sealed class EditorWindow : IDisposable
     private UiRenderer? ui;
     private FontSet? fonts;
     private LevelPicture? picture;
+    private PaletteThumbnails? thumbs;
     private int builtVersion = -1;
     private (Vector3 Position, Quaternion Rotation) startView;
 
@@ -101,6 +102,7 @@ internal sealed class EditorWindow : IDisposable
         fonts = new FontSet(FontSet.Prepare());
         ui = new UiRenderer(fonts);
         scene = new SceneRenderer();
+        thumbs = PaletteThumbnails.Make(scene, scratch);
         engine = new Engine(new EngineOptions { CaptureLog = false });
         engine.Log.Written += (level, text) =>
         {
@@ -950,7 +952,10 @@ internal sealed class EditorWindow : IDisposable
                 Raylib.DrawRectangle(4, (int)y, PaletteWidth - 8, 28, new Color(255, 205, 70, 70));
             }
 
-            PieceIcons.Draw(type, new Vector2(24f, y + 14f));
+            if (thumbs?.Draw(type, new Vector2(24f, y + 14f)) != true)
+            {
+                PieceIcons.Draw(type, new Vector2(24f, y + 14f));
+            }
             Text("palette:" + type, type, 46f, y + 4f, 17f, Color.White, PaletteWidth - 50f);
         }
     }
@@ -1105,6 +1110,7 @@ internal sealed class EditorWindow : IDisposable
         }
 
         verifier?.Dispose();
+        thumbs?.Dispose();
         engine?.Dispose();
         scene?.Dispose();
         fonts?.Dispose();

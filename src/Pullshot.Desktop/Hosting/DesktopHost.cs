@@ -169,11 +169,16 @@ internal sealed class DesktopHost : IDisposable
             audio.PlayMusic(Engine.Sound.Music);
         }
 
-        if (options.TraceSounds)
+        if (options.TraceSounds && audio.IsAvailable)
+        {
+            // Printed once the device has started each one, with the sample it started on.
+            audio.TraceClock = () => Engine.Time.Time;
+        }
+        else if (options.TraceSounds)
         {
             Engine.Sound.Requested += r => Console.WriteLine(string.Create(
                 System.Globalization.CultureInfo.InvariantCulture,
-                $"sound: {r.Name} at {r.Time:0.0000} volume {r.Volume:0.###} pitch {r.Pitch:0.###} device {audio.Mixer.Rendered / (double)Dsp.SampleRate:0.0000}{(audioSettings.Muted ? " muted" : string.Empty)}{(audio.IsAvailable ? string.Empty : " silent")}"));
+                $"sound: {r.Name} at {r.Time:0.0000} volume {r.Volume:0.###} pitch {r.Pitch:0.###} device -1{(audioSettings.Muted ? " muted" : string.Empty)} silent"));
         }
     }
 
@@ -254,6 +259,11 @@ internal sealed class DesktopHost : IDisposable
                 log?.Shown(Engine);
                 WaitForTurn(idle, turnStart);
                 continue;
+            }
+
+            if (audio?.TraceClock is not null)
+            {
+                audio.FlushTrace(Console.Out, final: false);
             }
 
             bool drawn = Draw(screen, log, idle);
@@ -502,6 +512,11 @@ internal sealed class DesktopHost : IDisposable
         if (Engine.Sound.Device == audio)
         {
             Engine.Sound.Device = null;
+        }
+
+        if (audio?.TraceClock is not null)
+        {
+            audio.FlushTrace(Console.Out, final: true);
         }
 
         audio?.Dispose();

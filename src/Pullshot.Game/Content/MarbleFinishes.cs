@@ -75,6 +75,31 @@ public static class MarbleFinishes
         Flecked("ice", Rgb(190, 235, 255)),
         Metal("coal", Rgb(75, 80, 95)),
         Swirled("sunset", Rgb(230, 40, 40), Rgb(255, 220, 40)),
+
+        // Kinds for the second half of the catalogue (levels 28 on).
+        Solid("plum", Rgb(130, 40, 110)),
+        Bands("mint stripe", Rgb(220, 255, 240), Rgb(20, 170, 120)),
+        Metal("bronze", Rgb(170, 110, 50)),
+        GlassWith("sapphire", Rgb(30, 70, 220)),
+        Flecked("peach", Rgb(255, 180, 130)),
+        Swirled("storm", Rgb(70, 80, 100), Rgb(200, 220, 255)),
+        Solid("moss", Rgb(100, 130, 40)),
+        Bands("cola", Rgb(110, 50, 20), Rgb(255, 240, 220)),
+        Metal("silver", Rgb(200, 205, 215)),
+        GlassWith("jade", Rgb(60, 170, 130)),
+        Flecked("lilac", Rgb(200, 160, 255)),
+        Swirled("berry", Rgb(180, 20, 90), Rgb(90, 20, 160)),
+        Solid("teal", Rgb(0, 128, 140)),
+        Bands("flag", Rgb(230, 30, 45), Rgb(250, 250, 250)),
+        Metal("rose gold", Rgb(225, 150, 140)),
+        GlassWith("topaz", Rgb(250, 200, 60)),
+        Flecked("sea", Rgb(60, 140, 255)),
+        Swirled("toffee", Rgb(240, 230, 210), Rgb(100, 60, 30)),
+        Solid("coral", Rgb(255, 110, 90)),
+        Bands("zebra", Rgb(250, 250, 250), Rgb(25, 25, 25)),
+        Metal("titanium", Rgb(110, 120, 130)),
+        GlassWith("amethyst", Rgb(150, 60, 200)),
+        Flecked("sun", Rgb(255, 225, 60)),
     ];
 
     /// <summary>The kinds by the name their template is built under.</summary>

@@ -115,6 +115,9 @@ public static class SandboxScene
         float hx = FieldSize.X / 2f;
         float hz = FieldSize.Y / 2f;
         Solid(scene, obstacles, "Ground", c + new Vector3(0f, -0.25f, 0f), new Vector3(FieldSize.X + 0.8f, 0.5f, FieldSize.Y + 0.8f), look.Ground, tag: null);
+
+        // The same world as round the courses, so the field does not float in the sky.
+        Scenery.Build(scene.CreateObject("Scenery"), look, c, new Vector2(hx + 0.4f, hz + 0.4f));
         const float wallHeight = 0.5f;
         const float wall = 0.2f;
         Solid(scene, obstacles, "Wall Left", c + new Vector3(-hx - (wall / 2f), wallHeight / 2f, 0f), new Vector3(wall, wallHeight, FieldSize.Y + (2f * wall)), look.Wall, BasicPieces.WallTag);

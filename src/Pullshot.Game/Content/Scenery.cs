@@ -34,7 +34,17 @@ public static class Scenery
         (float floorTop, Vector3 centre, Vector2 half) = Floor(root);
         var world = new SceneObject("Scenery");
         world.SetParent(root, false);
-        world.LocalPosition = new Vector3(centre.X, floorTop, centre.Z);
+        Build(world, look, new Vector3(centre.X, floorTop, centre.Z), half);
+        AddStands(root, floorTop);
+    }
+
+    /// <summary>
+    /// The same world round a ground plate whose top centre is at <paramref name="groundTop"/> and whose
+    /// half size across is <paramref name="half"/>, in <paramref name="world"/> (placed there).
+    /// </summary>
+    public static void Build(SceneObject world, GameLook look, Vector3 groundTop, Vector2 half)
+    {
+        world.LocalPosition = groundTop;
         uint seed = 0x5EED1234u;
 
         // The meadow reaches past the far plane's fog, so its edge never shows, and sits a hair under
@@ -84,8 +94,6 @@ public static class Scenery
                 Shape(cloud, "Puff", new Vector3(dx, (b is 1 or 2 ? 0.15f : 0f) * size, 0f), Mesh.Sphere(1f), Cloud, new Vector3(s, s * 0.5f, s * 0.7f)).GetComponent<MeshRenderer>()!.CastsShadow = false;
             }
         }
-
-        AddStands(root, floorTop);
     }
 
     private static void Tree(SceneObject parent, Vector3 at, float size, Material leaves)
@@ -111,7 +119,7 @@ public static class Scenery
 
             float bottom = jarRoot.Position.Y;
             float gap = bottom - floorTop;
-            if (gap < StandGap || !(goal.jar.GetComponentInChildren<MeshRenderer>(true)?.Mesh is { } glass))
+            if (gap < StandGap || !(goal.jar.GetComponentInChildren<MeshRenderer>(true)?.Mesh is { } glass) || RestsOnSomething(root, jarRoot))
             {
                 continue;
             }
@@ -126,9 +134,33 @@ public static class Scenery
             // A column, a plate under the jar and a foot on the floor, in the course's own colours.
             float column = MathF.Min(radius * 0.55f, 1.2f);
             Shape(stand, "Column", new Vector3(0f, -gap / 2f, 0f), Mesh.Cylinder(column * 2f, gap), Stand, Vector3.One);
-            Shape(stand, "Plate", new Vector3(0f, -0.06f, 0f), Mesh.Cylinder(radius * 1.9f, 0.12f), StandFoot, Vector3.One);
+            Shape(stand, "Plate", new Vector3(0f, -0.075f, 0f), Mesh.Cylinder(radius * 1.9f, 0.12f), StandFoot, Vector3.One);
             Shape(stand, "Foot", new Vector3(0f, 0.06f - gap, 0f), Mesh.Cylinder(column * 3.2f, 0.12f), StandFoot, Vector3.One);
         }
+    }
+
+    /// <summary>Whether a course box of the level holds the jar up already: a deck or block whose top meets its bottom.</summary>
+    private static bool RestsOnSomething(SceneObject root, SceneObject jarRoot)
+    {
+        var renderers = new List<MeshRenderer>();
+        root.GetComponentsInChildren(renderers, includeInactive: true);
+        Vector3 at = jarRoot.Position;
+        foreach (MeshRenderer r in renderers)
+        {
+            if (r.Mesh is not { Shape: MeshShape.Box } box || r.Object.Name == "Ground" || r.Object.IsChildOf(jarRoot))
+            {
+                continue;
+            }
+
+            Vector3 half = box.Size * Vector3.Abs(r.Object.LossyScale) / 2f;
+            Vector3 c = r.Object.Position;
+            if (MathF.Abs(at.X - c.X) <= half.X && MathF.Abs(at.Z - c.Z) <= half.Z && c.Y + half.Y >= at.Y - 0.15f && c.Y - half.Y < at.Y)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The top, centre and half size of the level's floor plate (the widest ground piece), or a default.</summary>

@@ -29,7 +29,7 @@ public sealed class HeardWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    // At: game time; Device: the sound device's clock when it was asked for (it plays from the next buffer on).
+    // At: game time; Device: the sound device's clock at the sample the mixer started it on.
     private readonly record struct Asked(string Name, double At, float Volume, float Pitch, double Device);
 
     [AudioFact]
@@ -42,35 +42,65 @@ public sealed class HeardWindowTests : IDisposable
         string script = Path.Combine(dir, "win.jsonl");
         File.WriteAllText(script, LevelVerifier.SolutionText(report.Solution));
 
+        (List<Asked> asked, Recording heard) = PlayAndRecord(
+            Path.GetFileNameWithoutExtension(Level),
+            "play", "--level", number.ToString(CultureInfo.InvariantCulture), "--script", script, "--data-dir", Path.Combine(dir, "data"), "--trace-sounds");
+        Assert.Contains(asked, a => a.Name == Cues.Win);
+        AssertHeard(asked, heard);
+    }
+
+    /// <summary>Every cue, also those a scripted win does not reach (the relays, the coins, the fail, the buttons), through the real device.</summary>
+    [AudioFact]
+    public void Every_cue_is_heard_through_the_sound_device()
+    {
+        (List<Asked> asked, Recording heard) = PlayAndRecord(
+            "cues",
+            "--scene", Desktop.TestScenes.CueParade.SceneName, "--data-dir", Path.Combine(dir, "data"), "--size", "360x640", "--frames", "600", "--trace-sounds");
+        Assert.Equal(Cues.OneOffs, asked.Select(a => a.Name));
+        AssertHeard(asked, heard);
+    }
+
+    /// <summary>Runs the game with these arguments on a server of our own, recording it; returns the sounds it asked for and what was heard.</summary>
+    private (List<Asked> Asked, Recording Heard) PlayAndRecord(string name, params string[] args)
+    {
         using var pulse = new SoundServer();
-        string raw = Path.Combine(dir, "heard.raw");
+        string raw = Path.Combine(dir, name + ".raw");
         List<Asked> asked;
-        using (var recorder = pulse.Record(raw))
+        System.Diagnostics.Process recorder = pulse.Record(raw);
+        try
         {
             Thread.Sleep(300);
-            using var game = GameProcess.StartWithEnvironment(
-                display.Display,
-                new Dictionary<string, string> { ["PULSE_SERVER"] = pulse.Server },
-                "play", "--level", number.ToString(CultureInfo.InvariantCulture), "--script", script, "--data-dir", Path.Combine(dir, "data"), "--trace-sounds");
+            using var game = GameProcess.StartWithEnvironment(display.Display, new Dictionary<string, string> { ["PULSE_SERVER"] = pulse.Server }, args);
             Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(120)));
             Assert.DoesNotContain(AudioOut.NoDeviceMessage, game.Errors, StringComparison.Ordinal);
             asked = [.. game.Output.Where(l => l.StartsWith("sound: ", StringComparison.Ordinal)).Select(Parse)];
             Thread.Sleep(300);
-            recorder.Kill();
-            recorder.WaitForExit(5000);
+        }
+        finally
+        {
+            if (!recorder.HasExited)
+            {
+                recorder.Kill();
+                recorder.WaitForExit(5000);
+            }
+
+            recorder.Dispose();
         }
 
-        Assert.Contains(asked, a => a.Name == Cues.Win);
-        Recording heard = Recording.Load(raw);
         if (Environment.GetEnvironmentVariable("PULLSHOT_RECORDING_DIR") is { Length: > 0 } keep)
         {
             // For looking at: sox -t raw -r 44100 -e signed -b 16 -c 1 FILE -n spectrogram
             Directory.CreateDirectory(keep);
-            File.Copy(raw, Path.Combine(keep, Path.GetFileNameWithoutExtension(Level) + ".raw"), true);
+            File.Copy(raw, Path.Combine(keep, name + ".raw"), true);
         }
 
-        Assert.True(heard.PeakDbfs() < -0.1, $"peak {heard.PeakDbfs():0.00} dBFS");
+        return (asked, Recording.Load(raw));
+    }
 
+    /// <summary>Each asked-for sound is in the recording where the device played it, the music is there between them, and nothing clips.</summary>
+    private static void AssertHeard(List<Asked> asked, Recording heard)
+    {
+        Assert.True(heard.PeakDbfs() < -0.1, $"peak {heard.PeakDbfs():0.00} dBFS");
         Dictionary<string, float[]> clips = CueSynth.MakeAll().ToDictionary(c => c.Name, c => c.Data);
         float[] Template(Asked a) => Recording.Template(clips[a.Name], a.Pitch, 0.06);
 
@@ -80,8 +110,7 @@ public sealed class HeardWindowTests : IDisposable
         Assert.True(launchScore > 0.5, $"the launch was not found (best {launchScore:0.00})");
         double offset = launchAt - launch.Device;
 
-        // A request plays from the device's next buffer, up to one buffer late: the clock's place is
-        // refined to the middle of where the clearly heard cues fell.
+        // The clock's place is refined to the middle of where the clearly heard cues fell.
         var lags = new List<double>();
         foreach (Asked a in asked)
         {
@@ -111,9 +140,9 @@ public sealed class HeardWindowTests : IDisposable
 
         Assert.True(missed.Count == 0, $"{missed.Count} of {asked.Count} sounds not heard at their moment (the device's clock starts at {offset:0.000} s of {heard.Seconds:0.0} s recorded; lags {string.Join(' ', lags.Select(l => ((l - offset) * 1000).ToString("0", CultureInfo.InvariantCulture)))} ms):\n{string.Join('\n', missed)}");
 
-        // The music carries on between the cues: no tenth of a second from the first cue to the win is near silence.
+        // The music carries on between the cues: no tenth of a second from the first cue to the last is near silence.
         double first = asked[0].Device + offset;
-        double last = asked.Last(a => a.Name == Cues.Win).Device + offset;
+        double last = asked[^1].Device + offset;
         for (double t = first; t < last; t += 0.1)
         {
             Assert.True(heard.LevelDbfs(t, 0.1) > -50, $"near silence at {t - offset:0.0} s of the device's clock ({heard.LevelDbfs(t, 0.1):0} dBFS)");

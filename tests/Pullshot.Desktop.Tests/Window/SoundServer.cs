@@ -71,7 +71,10 @@ public sealed class SoundServer : IDisposable
     /// <summary>The null sink's monitor: everything played, to record.</summary>
     public string Monitor { get; }
 
-    /// <summary>Whether the audio tests can run here (pulseaudio's server and recorder installed, or named), or must, under CI.</summary>
+    /// <summary>
+    /// Whether the audio tests run here: under CI, or with a server named, or asked for with
+    /// PULLSHOT_AUDIO_TESTS=1 (they play a level in real time, so an everyday run leaves them out).
+    /// </summary>
     public static string? SkipReason()
     {
         if (DisplayServer.SkipReason() is { } noDisplay)
@@ -81,12 +84,18 @@ public sealed class SoundServer : IDisposable
 
         bool ci = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
         bool given = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULLSHOT_PULSE_SERVER"));
-        if (ci || ((given || Tools.Find("pulseaudio") is not null) && Tools.Find("parec") is not null))
+        bool asked = Environment.GetEnvironmentVariable("PULLSHOT_AUDIO_TESTS") == "1";
+        if (ci || given)
         {
             return null;
         }
 
-        return "neither pulseaudio nor parec is installed";
+        if (!asked)
+        {
+            return "the recorded-sound tests run under CI, with PULLSHOT_PULSE_SERVER, or with PULLSHOT_AUDIO_TESTS=1";
+        }
+
+        return Tools.Find("pulseaudio") is not null && Tools.Find("parec") is not null ? null : "pulseaudio or parec is not installed";
     }
 
     /// <summary>Starts recording the monitor, mono 16-bit at 44.1 kHz, raw into <paramref name="file"/>; dispose to stop.</summary>

@@ -131,11 +131,19 @@ public sealed class HudTests
     [Theory]
     [InlineData(0, 1)]
     [InlineData(2, 3)]
-    [InlineData(26, 27)]
-    [InlineData(27, -1)]
-    [InlineData(28, -1)]
-    public void The_win_card_shows_the_newly_unlocked_kind_or_the_whole_set(int stored, int kindShown)
+    [InlineData(-1, 0, true)]
+    [InlineData(0, -1, true)]
+    [InlineData(1, -1, true)]
+    public void The_win_card_shows_the_newly_unlocked_kind_or_the_whole_set(int stored, int kindShown, bool fromLastKind = false)
     {
+        // Rows marked fromLastKind count from the last kind, which follows the catalogue's length.
+        if (fromLastKind)
+        {
+            int last = MarbleTemplates.Create(new GameLook()).Length - 1;
+            stored += last;
+            kindShown = kindShown < 0 ? kindShown : kindShown + last;
+        }
+
         using GameplayFixture game = GameplayFixture.WithSimpleLevels(2).Stored(s => s.SetInt(GameKeys.UnlockedMarbleKey, stored)).Start();
         game.Game.goal = game.Current.goalTarget;
         game.Game.GameWin();
