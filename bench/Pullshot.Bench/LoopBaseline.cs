@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Pullshot.Platform.Mathematics;
 
 namespace Pullshot.Bench;
 
@@ -197,7 +198,9 @@ internal static class LoopBaseline
                     break;
                 case 1:
                     n.FromRotation = n.Rotation;
-                    n.ToRotation = n.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+                    // As the component asks for it: a quarter turn on its Euler angles, along the shorter arc.
+                    Quaternion to = Rotations.FromEuler(Rotations.ToEuler(n.Rotation) + new Vector3(0, 90, 0));
+                    n.ToRotation = Quaternion.Dot(n.Rotation, to) < 0f ? Quaternion.Negate(to) : to;
                     break;
                 default:
                     n.From = n.World;
@@ -216,7 +219,8 @@ internal static class LoopBaseline
                     n.Local.Y = float.Lerp(n.From.Y, n.To.Y, t);
                     break;
                 case 1:
-                    n.Rotation = Quaternion.Slerp(n.FromRotation, n.ToRotation, t);
+                    // The turn keeps the default ease, out-quadratic.
+                    n.Rotation = Quaternion.Slerp(n.FromRotation, n.ToRotation, 1f - ((1f - t) * (1f - t)));
                     break;
                 default:
                     Vector3 world = Vector3.Lerp(n.From, n.To, t);

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Pullshot.Platform.Storage;
 
 namespace Pullshot.Desktop.Audio;
 
@@ -53,36 +52,8 @@ internal sealed class AudioSettings
     private static bool InRange(float v) => v is >= 0f and <= 1f;
 
     /// <summary>Writes atomically (temporary file, then rename); false with a reason if the folder is not writable.</summary>
-    public bool Save(string path, out string? warning)
-    {
-        warning = null;
-        string tmp = path + ".tmp";
-        try
-        {
-            DataFolder.CreatePrivate(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var f = new FileStream(tmp, DataFolder.PrivateFile(FileMode.Create, FileAccess.Write, FileShare.None)))
-            {
-                JsonSerializer.Serialize(f, this, AudioSettingsJson.Default.AudioSettings);
-            }
-
-            File.Move(tmp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            try
-            {
-                File.Delete(tmp);
-            }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
-            {
-                // The failure above is the one to report.
-            }
-
-            warning = $"sound settings file '{path}' cannot be written ({ex.Message})";
-            return false;
-        }
-    }
+    public bool Save(string path, out string? warning) =>
+        Hosting.PrivateJsonFile.Save(path, this, AudioSettingsJson.Default.AudioSettings, "sound settings file", out warning);
 }
 
 [JsonSerializable(typeof(AudioSettings))]

@@ -288,30 +288,29 @@ internal static class CueSynth
         return Dsp.Finish(Dsp.Loop(s, 0.2f), 0.8f, loop: true);
     }
 
-    private static void Brass(float[] s, float start, float length, float f, float gain)
-    {
-        int from = (int)(start * Dsp.SampleRate);
-        int n = Math.Min(s.Length - from, (int)(length * Dsp.SampleRate));
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)Dsp.SampleRate;
-            float env = MathF.Min(1f, t / 0.02f) * MathF.Exp(-t * 2.2f) * MathF.Min(1f, (n - i) / (0.03f * Dsp.SampleRate));
-            float w = 2f * MathF.PI * f * t;
-            float v = MathF.Sin(w) + (0.45f * MathF.Sin(2f * w)) + (0.25f * MathF.Sin(3f * w)) + (0.12f * MathF.Sin(4f * w));
-            s[from + i] += gain * env * v;
-        }
-    }
+    private static void Brass(float[] s, float start, float length, float f, float gain) =>
+        Note(s, start, length, f, gain, 0.02f, 2.2f, 0.03f, [1f, 0.45f, 0.25f, 0.12f]);
 
-    private static void Mellow(float[] s, float start, float length, float f, float gain)
+    private static void Mellow(float[] s, float start, float length, float f, float gain) =>
+        Note(s, start, length, f, gain, 0.03f, 2.5f, 0.05f, [1f, 0f, 0.15f]);
+
+    // A held note: harmonics of f (their amplitudes, the fundamental first) under attack, decay and release.
+    private static void Note(float[] s, float start, float length, float f, float gain, float attack, float decay, float release, ReadOnlySpan<float> harmonics)
     {
         int from = (int)(start * Dsp.SampleRate);
         int n = Math.Min(s.Length - from, (int)(length * Dsp.SampleRate));
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)Dsp.SampleRate;
-            float env = MathF.Min(1f, t / 0.03f) * MathF.Exp(-t * 2.5f) * MathF.Min(1f, (n - i) / (0.05f * Dsp.SampleRate));
+            float env = MathF.Min(1f, t / attack) * MathF.Exp(-t * decay) * MathF.Min(1f, (n - i) / (release * Dsp.SampleRate));
             float w = 2f * MathF.PI * f * t;
-            s[from + i] += gain * env * (MathF.Sin(w) + (0.15f * MathF.Sin(3f * w)));
+            float v = 0f;
+            for (int h = 0; h < harmonics.Length; h++)
+            {
+                v += harmonics[h] * MathF.Sin((h + 1) * w);
+            }
+
+            s[from + i] += gain * env * v;
         }
     }
 }

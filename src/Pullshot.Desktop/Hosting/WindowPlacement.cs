@@ -142,37 +142,8 @@ internal sealed class WindowPlacement
     }
 
     /// <summary>Writes atomically (temporary file, then rename); false with a reason if the folder is not writable.</summary>
-    public bool Save(string path, out string? warning)
-    {
-        warning = null;
-        string tmp = path + ".tmp";
-        try
-        {
-            Pullshot.Platform.Storage.DataFolder.CreatePrivate(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var f = new FileStream(tmp, Pullshot.Platform.Storage.DataFolder.PrivateFile(FileMode.Create, FileAccess.Write, FileShare.None)))
-            {
-                JsonSerializer.Serialize(f, this, PlacementJson.Default.WindowPlacement);
-            }
-
-            File.Move(tmp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // A full disk leaves the temporary file begun; it is ours, so it goes.
-            try
-            {
-                File.Delete(tmp);
-            }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
-            {
-                // The failure above is the one to report.
-            }
-
-            warning = $"window size file '{path}' cannot be written ({ex.Message})";
-            return false;
-        }
-    }
+    public bool Save(string path, out string? warning) =>
+        PrivateJsonFile.Save(path, this, PlacementJson.Default.WindowPlacement, "window size file", out warning);
 }
 
 [JsonSerializable(typeof(WindowPlacement))]

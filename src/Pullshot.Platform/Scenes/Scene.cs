@@ -364,22 +364,54 @@ public sealed class Scene
         fixeds.RemoveAll(notListedHere);
     }
 
-    internal void RunFixedSteps() => Step(fixeds, static c => c.OnFixedUpdate());
+    internal void RunFixedSteps() => Step(fixeds, StepKind.Fixed);
 
-    internal void RunUpdates() => Step(updates, static c => c.OnUpdate());
+    internal void RunUpdates() => Step(updates, StepKind.Update);
 
-    internal void RunLateUpdates() => Step(lates, static c => c.OnLateUpdate());
+    internal void RunLateUpdates() => Step(lates, StepKind.Late);
+
+    private enum StepKind
+    {
+        Fixed,
+        Update,
+        Late,
+    }
 
     /// <summary>One step of every listed component that is still here, started, active and enabled.</summary>
-    private void Step(List<Component> list, Action<Component> step)
+    private void Step(List<Component> list, StepKind kind)
     {
-        // The lists change only at the membership point, never while a step runs.
-        for (int i = 0; i < list.Count; i++)
+        // The lists change only at the membership point, never while a step runs. One guard around
+        // the walk instead of one per component: a step that throws is reported and the walk goes on
+        // with the next component, as a guard per step would.
+        int i = 0;
+        while (i < list.Count)
         {
-            Component c = list[i];
-            if (c.RegisteredIn == this && c.Started && c.IsActiveAndEnabled)
+            try
             {
-                Engine.Guard(c, step);
+                for (; i < list.Count; i++)
+                {
+                    Component c = list[i];
+                    if (c.RegisteredIn == this && c.Started && c.IsActiveAndEnabled)
+                    {
+                        switch (kind)
+                        {
+                            case StepKind.Fixed:
+                                c.OnFixedUpdate();
+                                break;
+                            case StepKind.Update:
+                                c.OnUpdate();
+                                break;
+                            default:
+                                c.OnLateUpdate();
+                                break;
+                        }
+                    }
+                }
+            }
+            catch (Exception ex)
+            {
+                Engine.ReportException(list[i], ex);
+                i++;
             }
         }
     }

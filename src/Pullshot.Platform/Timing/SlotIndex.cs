@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Pullshot.Platform.Timing;
 
 /// <summary>
@@ -64,7 +66,9 @@ internal sealed class SlotIndex<TKey>
         }
 
         // Pushed at the front: acting on a group (pause, kill, cancel) runs no game code, so order is free.
-        int head = First(key);
+        // One lookup for reading the head and writing the new one.
+        ref int headOfKey = ref CollectionsMarshal.GetValueRefOrAddDefault(heads, key, out bool exists);
+        int head = exists ? headOfKey : -1;
         next[slot] = head;
         prev[slot] = -1;
         if (head >= 0)
@@ -72,7 +76,7 @@ internal sealed class SlotIndex<TKey>
             prev[head] = slot;
         }
 
-        heads[key] = slot;
+        headOfKey = slot;
     }
 
     public void Remove(TKey key, int slot)

@@ -105,11 +105,20 @@ internal class SlotPool
             SlotHandle h = handles[i];
             if (IsLive(h.Slot, h.Serial))
             {
-                handles[kept++] = h;
+                // Until the first ended use the list stays as it is: no copy (and no write barrier for the pool reference).
+                if (kept != i)
+                {
+                    handles[kept] = h;
+                }
+
+                kept++;
             }
         }
 
-        handles.RemoveRange(kept, handles.Count - kept);
+        if (kept < handles.Count)
+        {
+            handles.RemoveRange(kept, handles.Count - kept);
+        }
     }
 
     /// <summary>Ends the slot's current use with <paramref name="outcome"/> and frees the slot for reuse.</summary>
