@@ -67,6 +67,7 @@ internal static class AllBench
             Section("headless play", rows, () => HeadlessBench.Rows());
             Section("start-up", rows, StartupRows);
             Section("window", rows, PlayWindow.Rows);
+            Section("idle", rows, IdleBench.Rows);
             Section("no hitch", rows, HitchBench.Rows);
             Section("many marbles", rows, CrowdBench.Rows);
             Section("sound", rows, SoundBench.Rows);

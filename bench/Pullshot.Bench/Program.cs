@@ -36,10 +36,14 @@ internal static class Program
                 return CrowdBench.Run(rest);
             case "sound":
                 return SoundBench.Run();
+            case "idle":
+                return IdleBench.Run(rest);
+            case "idle-bare":
+                return IdleBench.Bare();
             case "crowd-one":
                 return CrowdBench.RunOne(rest);
             default:
-                Console.Error.WriteLine("usage: Pullshot.Bench <benchmark> [options]; benchmarks: all [--json FILE], loop, physics, render, play, hitch [--load N] [LEVEL ...], crowd, sound, startup, headless");
+                Console.Error.WriteLine("usage: Pullshot.Bench <benchmark> [options]; benchmarks: all [--json FILE], loop, physics, render, play, hitch [--load N] [LEVEL ...], crowd, sound, startup, headless, idle [runs]");
                 return 2;
         }
     }

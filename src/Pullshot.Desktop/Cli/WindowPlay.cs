@@ -111,12 +111,10 @@ internal static class WindowPlay
         return engine;
     }
 
-    /// <summary>The scenes a window (or a headless play) can start in: the game's, on the levels of <paramref name="source"/>, the sandbox, and the desktop's test scene.</summary>
+    /// <summary>The scenes a window (or a headless play) can start in: the game's, on the levels of <paramref name="source"/>, and the desktop's test scenes.</summary>
     public static void RegisterScenes(Engine engine, LevelSource? source = null, bool guides = false)
     {
-        GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = source?.SceneFiles() });
-        SandboxScene.Register(engine, new SandboxSceneOptions { Guides = guides });
-        LoadingScreens.Register(engine);
+        GameScenes.Register(engine, source?.SceneFiles(), guides);
         DesktopTestScene.Register(engine.Scenes);
         TestScenes.CueParade.Register(engine.Scenes);
     }

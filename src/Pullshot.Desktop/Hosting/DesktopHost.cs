@@ -8,13 +8,16 @@ using Pullshot.Desktop.Rendering;
 using Pullshot.Desktop.UI;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Input;
+using Pullshot.Platform.Scenes;
 using Pullshot.Platform.Storage;
 using Raylib_cs;
 
 namespace Pullshot.Desktop.Hosting;
 
 /// <summary>
-/// The game in a window: one engine frame, then one drawn frame, at 60 frames per second. The window
+/// The game in a window: one engine frame, then one drawn frame, at 60 frames per second; in live
+/// play a frame showing nothing new is not drawn, and a calm one is drawn at a low rate (see
+/// <see cref="IdleDrawing"/>), while the engine and input keep their 60 turns a second. The window
 /// keeps F11 (fullscreen, borderless) for itself; its pause menu (Esc) and sound switch (M) are engine
 /// canvases kept across loads (see <see cref="WindowOverlays"/>).
 /// </summary>
@@ -96,7 +99,8 @@ internal sealed class DesktopHost : IDisposable
         IconFiles.SetWindowIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(240, 320);
-        Raylib.SetTargetFPS(options.Uncapped || options.FrameTimesPath is not null ? 0 : 60);
+        // An idle-aware window paces itself (a skipped frame has no EndDrawing to wait in).
+        Raylib.SetTargetFPS(options.Uncapped || options.FrameTimesPath is not null || LeavesStillFrames ? 0 : 60);
         Show(resized: options.Size is null && WindowPlacement.Place(stored));
 
         scene = new SceneRenderer();
@@ -130,6 +134,13 @@ internal sealed class DesktopHost : IDisposable
         Engine.Scenes.SceneActivated += _ => ui?.ForgetTexts();
         return null;
     }
+
+    /// <summary>
+    /// Live play leaves unchanged pictures standing (see <see cref="IdleDrawing"/>); runs that count,
+    /// time or photograph frames draw every one.
+    /// </summary>
+    private bool LeavesStillFrames => !options.Uncapped && options.FrameTimesPath is null && options.ScreenshotPath is null
+        && options.Script is null && options.Frames <= 0;
 
     private string PlacementPath => Path.Combine(dataDir, WindowPlacement.FileName);
 
@@ -227,13 +238,18 @@ internal sealed class DesktopHost : IDisposable
         FrameLog? log = options.FrameTimesPath is null ? null : new FrameLog(MaxTimedFrames);
         var pacer = new FramePacer(fixedStep: options.ScreenshotPath is not null || script is not null, catchUp: script is not null && log is null, options.ScriptSpeed);
         double scriptRunEnd = double.MaxValue;
+        IdleDrawing? idle = LeavesStillFrames ? new IdleDrawing() : null;
+        long turnStart = Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose() && !Engine.QuitRequested && quit?.Requested != true)
         {
             log?.Start();
+            long now = Stopwatch.GetTimestamp();
+            float frame = idle is null ? Raylib.GetFrameTime() : (float)Stopwatch.GetElapsedTime(turnStart, now).TotalSeconds;
+            turnStart = now;
             FlushLogNowAndThen();
             HandleWindowKeys();
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            bool switched = Tick(pacer, script, screen);
+            bool switched = Tick(pacer, script, screen, frame);
             log?.Mark(FrameLog.Ticked);
             if (switched)
             {
@@ -241,6 +257,7 @@ internal sealed class DesktopHost : IDisposable
                 // its unstarted placeholders. The window keeps the last picture (a loading screen) until then.
                 Raylib.PollInputEvents();
                 log?.Shown(Engine);
+                WaitForTurn(idle, turnStart);
                 continue;
             }
 
@@ -249,8 +266,17 @@ internal sealed class DesktopHost : IDisposable
                 audio.FlushTrace(Console.Out, final: false);
             }
 
-            Draw(screen, log);
+            bool drawn = Draw(screen, log, idle);
             log?.Shown(Engine);
+            if (!drawn)
+            {
+                // The picture stands; input is still read every turn.
+                Raylib.PollInputEvents();
+                WaitForTurn(idle, turnStart);
+                continue;
+            }
+
+            WaitForTurn(idle, turnStart);
             FramesDrawn++;
             if (FramesDrawn == 1 && options.ReportFirstFrame)
             {
@@ -272,7 +298,7 @@ internal sealed class DesktopHost : IDisposable
     }
 
     /// <summary>The drawn frame's engine frames, as the pacer says; true when one switched in a scene (the rest wait for the next drawn frame).</summary>
-    private bool Tick(FramePacer pacer, WindowScript? script, Vector2 screen)
+    private bool Tick(FramePacer pacer, WindowScript? script, Vector2 screen, float frame)
     {
         // Watching a script: P holds it and "." steps one frame while held.
         if (pacer.CatchesUp && input.WentDown(KeyboardKey.P))
@@ -280,7 +306,6 @@ internal sealed class DesktopHost : IDisposable
             pacer.Held = !pacer.Held;
         }
 
-        float frame = Raylib.GetFrameTime();
         float dt = pacer.StepSeconds(frame);
         int steps = pacer.Steps(frame, stepOnce: input.WentDown(KeyboardKey.Period));
         for (int i = 0; i < steps; i++)
@@ -296,20 +321,73 @@ internal sealed class DesktopHost : IDisposable
         return false;
     }
 
-    /// <summary>The picture: the scene, then the user interface (the window's overlays are canvases of it).</summary>
-    private void Draw(Vector2 screen, FrameLog? log)
+    /// <summary>
+    /// The picture: the scene, then the user interface (the window's overlays are canvases of it).
+    /// False when <paramref name="idle"/> leaves the last picture standing, as nothing on it changed.
+    /// </summary>
+    private bool Draw(Vector2 screen, FrameLog? log, IdleDrawing? idle)
     {
         // Drawn at the window's size now (the engine learns it at its next frame's poll too).
         Engine.Screen.Size = screen;
         scene!.Collect(Engine);
+        ui!.Gather(Engine);
         log?.Mark(FrameLog.Gathered);
+        if (idle is not null && !idle.ShouldDraw(
+            PictureFingerprint.Of(scene.Collector, ui.Gathered, Engine, screen),
+            input.SawInput || Moving(scene.Collector),
+            Raylib.IsWindowMinimized(),
+            Raylib.IsWindowFocused(),
+            Stopwatch.GetTimestamp()))
+        {
+            return false;
+        }
+
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         scene.Draw(screen);
         log?.Mark(FrameLog.SceneDrawn);
-        ui!.Draw(Engine);
+        ui.DrawGathered(Engine);
         log?.Mark(FrameLog.UiDrawn);
         Raylib.EndDrawing();
+        return true;
+    }
+
+    /// <summary>Whether something moves that is watched, not idled: a body rolling or falling, particles flying.</summary>
+    private bool Moving(SceneCollector gathered)
+    {
+        for (int i = 0; i < gathered.Particles.Count; i++)
+        {
+            if (gathered.Particles[i].LiveCount > 0)
+            {
+                return true;
+            }
+        }
+
+        IReadOnlyList<Scene> scenes = Engine.Scenes.Loaded;
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            if (scenes[i].Physics.AnyAwake)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>An idle-aware window keeps its turns at 60 Hz itself, sleeping out the rest of each.</summary>
+    private static void WaitForTurn(IdleDrawing? idle, long turnStart)
+    {
+        if (idle is null)
+        {
+            return;
+        }
+
+        double left = FramePacer.Step - Stopwatch.GetElapsedTime(turnStart).TotalSeconds;
+        if (left > 0)
+        {
+            Raylib.WaitTime(left);
+        }
     }
 
     /// <summary>Info lines wait in the log's buffer at most about a second, so a hard kill loses at most that much.</summary>

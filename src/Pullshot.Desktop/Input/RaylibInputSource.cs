@@ -36,6 +36,7 @@ internal sealed class RaylibInputSource : IInputSource
     private bool rightTriggerSeen;
 
     private readonly List<KeyboardKey> tapped = new(16);
+    private Vector2 lastPointer;
 
     /// <summary>A key the window keeps for itself; the game never sees it.</summary>
     public Func<Key, bool>? Swallow { get; set; }
@@ -56,13 +57,20 @@ internal sealed class RaylibInputSource : IInputSource
     /// <summary>Whether <paramref name="key"/> went down since the last drawn frame, however briefly.</summary>
     public bool WentDown(KeyboardKey key) => Raylib.IsKeyPressed(key) || tapped.Contains(key);
 
+    /// <summary>Whether the last poll saw the player do anything: a pointer moved or held, a key or pad button pressed, held or let go, a stick or trigger off rest.</summary>
+    public bool SawInput { get; private set; }
+
     public void Poll(InputFrame frame)
     {
         frame.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         bool touch = Raylib.GetTouchPointCount() > 0;
         frame.PointerDown = touch || Raylib.IsMouseButtonDown(MouseButton.Left);
-        frame.PointerPosition = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        PollPad(frame);
+        Vector2 pointer = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        bool saw = frame.PointerDown || pointer != lastPointer || tapped.Count > 0
+            || Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.GetMouseWheelMove() != 0f;
+        frame.PointerPosition = pointer;
+        lastPointer = pointer;
+        saw |= PollPad(frame);
         (KeyboardKey Raylib, Key Key)[] keys = KeyMap.All;
         for (int i = 0; i < keys.Length; i++)
         {
@@ -73,6 +81,7 @@ internal sealed class RaylibInputSource : IInputSource
             }
 
             bool tap = tapped.Contains(rk);
+            saw |= tap || Raylib.IsKeyDown(rk);
             if (tap || Raylib.IsKeyPressed(rk))
             {
                 frame.KeyWentDown(k);
@@ -86,14 +95,16 @@ internal sealed class RaylibInputSource : IInputSource
 
         // Taken once: the drawn frame's further engine frames (a script catching up) see them no more.
         tapped.Clear();
+        SawInput = saw;
     }
 
-    private void PollPad(InputFrame frame)
+    /// <summary>Reads the first pad; true when it is in use (a button pressed, held or let go, a stick or trigger off rest).</summary>
+    private bool PollPad(InputFrame frame)
     {
         if (!Raylib.IsGamepadAvailable(0))
         {
             frame.Pad = default;
-            return;
+            return false;
         }
 
         float lt = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger);
@@ -107,6 +118,10 @@ internal sealed class RaylibInputSource : IInputSource
             Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY),
             leftTriggerSeen ? (lt + 1f) * 0.5f : 0f,
             rightTriggerSeen ? (rt + 1f) * 0.5f : 0f);
+        PadAxes a = frame.Pad;
+        const float rest = 0.2f;
+        bool used = MathF.Abs(a.LeftX) > rest || MathF.Abs(a.LeftY) > rest || MathF.Abs(a.RightX) > rest || MathF.Abs(a.RightY) > rest
+            || a.LeftTrigger > rest || a.RightTrigger > rest;
         for (int i = 0; i < PadButtons.Length; i++)
         {
             (GamepadButton rb, PadButton b) = PadButtons[i];
@@ -119,6 +134,10 @@ internal sealed class RaylibInputSource : IInputSource
             {
                 frame.PadButtonWentUp(b);
             }
+
+            used |= Raylib.IsGamepadButtonDown(0, rb) || Raylib.IsGamepadButtonReleased(0, rb);
         }
+
+        return used;
     }
 }

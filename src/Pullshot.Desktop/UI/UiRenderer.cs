@@ -37,11 +37,26 @@ internal sealed class UiRenderer : IDisposable
 
     public int LastDrawnCount { get; private set; }
 
+    /// <summary>The elements gathered by the last <see cref="Gather"/>, in drawing order.</summary>
+    public IReadOnlyList<UIElement> Gathered => elements;
+
     public void Draw(Engine engine)
+    {
+        Gather(engine);
+        DrawGathered(engine);
+    }
+
+    /// <summary>Gathers the shown elements to draw (see <see cref="Gathered"/>).</summary>
+    public void Gather(Engine engine)
     {
         LearnTexts(engine.ActiveScene);
         engine.UI.GatherDrawList(elements);
         LastDrawnCount = elements.Count;
+    }
+
+    /// <summary>Draws what the last <see cref="Gather"/> found.</summary>
+    public void DrawGathered(Engine engine)
+    {
         for (int i = 0; i < elements.Count; i++)
         {
             switch (elements[i])

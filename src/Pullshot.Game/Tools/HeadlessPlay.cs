@@ -31,7 +31,7 @@ public sealed class HeadlessPlayOptions
     /// <summary>The scene to start in; the game opens on its splash screen.</summary>
     public string Scene { get; set; } = GameInfo.SplashScene;
 
-    /// <summary>Registers the scenes that can be played; the gameplay scene when null.</summary>
+    /// <summary>Registers the scenes that can be played; the game's own (<see cref="GameScenes"/>) when null.</summary>
     public Action<Engine>? RegisterScenes { get; set; }
 
     /// <summary>Level files to use instead of the shipped ones (for tests).</summary>
@@ -73,8 +73,7 @@ public static class HeadlessPlay
         }
         else
         {
-            GameplayScene.Register(engine, new GameplaySceneOptions { LevelFiles = options.LevelFiles ?? options.Levels?.SceneFiles() });
-            LoadingScreens.Register(engine);
+            GameScenes.Register(engine, options.LevelFiles ?? options.Levels?.SceneFiles());
         }
     }
 

@@ -66,6 +66,29 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>A kinematic or static collider that jumps further than this in one step is teleported, not swept.</summary>
     public float TeleportDistance { get; set; } = 2f;
 
+    /// <summary>Whether a dynamic body is awake or about to join the world (something may move next step).</summary>
+    public bool AnyAwake
+    {
+        get
+        {
+            if (newBodies.Count > 0)
+            {
+                return true;
+            }
+
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                PhysicsBody body = bodies[i];
+                if (body.IsDynamic && body.Native.Data.IsActive)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     /// <summary>Number of simulated bodies (rigid bodies and static colliders' bodies).</summary>
     public int BodyCount => bodies.Count;
 

@@ -260,9 +260,10 @@ public sealed class HeadlessPlayTests : IDisposable
     [Fact]
     public void The_sandbox_traces_its_score_line()
     {
+        // With no scenes of its own given, headless play has the game's whole list (the sandbox too).
         string tracePath = Path.Combine(dir, "trace.jsonl");
         int code = HeadlessPlay.Run(
-            new HeadlessPlayOptions { TracePath = tracePath, Seconds = 0.5, DataDir = DataDir, Scene = GameInfo.SandboxScene, RegisterScenes = e => Content.SandboxScene.Register(e) },
+            new HeadlessPlayOptions { TracePath = tracePath, Seconds = 0.5, DataDir = DataDir, Scene = GameInfo.SandboxScene },
             new StringWriter());
 
         Assert.Equal(0, code);
