@@ -199,7 +199,7 @@ internal static class RenderBench
             {
                 Pullshot.Platform.Rendering.Mesh mesh = it.Renderer.Mesh!;
                 float reach = mesh.Geometry is { } g ? MathF.Max(g.Min.Length(), g.Max.Length()) * MathF.Max(it.Scale.X, MathF.Max(it.Scale.Y, it.Scale.Z)) : 0.5f * (mesh.Size * Vector3.Abs(it.Scale)).Length();
-                if (ShadowMap.Casts(it, focus, reach))
+                if (casters.Count < ShadowMap.MaxCasters && ShadowMap.Casts(it, focus, reach))
                 {
                     casters.Add((cache.Get(mesh, ShadowMap.CasterSegments), ViewSetup.ToRaylib(it.World)));
                 }

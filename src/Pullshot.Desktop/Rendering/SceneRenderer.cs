@@ -152,13 +152,15 @@ internal sealed class SceneRenderer : IDisposable
 
         sun.Begin(focus, Lighting.Direction);
         List<MeshItem> items = Collector.Opaque;
-        for (int i = 0; i < items.Count; i++)
+        int drawn = 0;
+        for (int i = 0; i < items.Count && drawn < ShadowMap.MaxCasters; i++)
         {
             MeshItem it = items[i];
             Pullshot.Platform.Rendering.Mesh mesh = it.Renderer.Mesh!;
             if (ShadowMap.Casts(it, focus, Reach(mesh, it.Scale)))
             {
                 sun.Draw(meshes.Get(mesh, ShadowMap.CasterSegments), ViewSetup.ToRaylib(it.World));
+                drawn++;
             }
         }
 

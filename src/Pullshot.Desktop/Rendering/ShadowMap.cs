@@ -100,6 +100,12 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.SetCullFace(0);
     }
 
+    /// <summary>
+    /// The most casters one pass draws, one draw each: a pile of a thousand gate copies would otherwise
+    /// cost a thousand draws; past this the rest keep only their blob shadows.
+    /// </summary>
+    public const int MaxCasters = 200;
+
     /// <summary>Steps round a caster's round shapes: its outline on the ground needs little.</summary>
     public const int CasterSegments = 12;
 

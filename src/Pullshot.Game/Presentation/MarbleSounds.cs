@@ -82,7 +82,8 @@ public sealed class MarbleSounds : Component
         }
 
         m.lastHit = now;
-        float volume = Math.Clamp(speed / 8f, 0.2f, 1f);
+        // The softest knock still stands out of the music; a softer meeting is not asked for at all.
+        float volume = Math.Clamp(speed / 6f, 0.35f, 1f);
         float pitch = 0.85f + (MathF.Min(speed, 15f) * 0.02f);
         Engine.Sound.Play(Surfaces.HitCue(s), volume, pitch);
     }

@@ -132,7 +132,10 @@ public sealed class HeardWindowTests : IDisposable
             (_, double onTime) = heard.Match(Template(a), expected - Slack, expected + Slack);
             // Heard: its own waveform matches strongly within the tolerance, or stands out of the mix
             // right where the device started it (a quiet knock under the music and a crowd of others).
-            if (!(score >= 0.3 || onTime >= 0.1))
+            // A sound started within the tolerance of a louder one cannot be told apart from it by its
+            // waveform; it is heard when the recording holds clear sound there, above the music alone.
+            bool inCrowd = Crowded(asked, a) && heard.LevelDbfs(expected, Tolerance) > heard.LevelDbfs(expected - 0.15, 0.1) + 1.0;
+            if (!(score >= 0.3 || onTime >= 0.1 || inCrowd))
             {
                 missed.Add($"{a.Name} at {a.At:0.000} s of play: best {score:0.00} at {at - expected:+0.000;-0.000} s, {onTime:0.00} on time");
             }
@@ -147,6 +150,22 @@ public sealed class HeardWindowTests : IDisposable
         {
             Assert.True(heard.LevelDbfs(t, 0.1) > -50, $"near silence at {t - offset:0.0} s of the device's clock ({heard.LevelDbfs(t, 0.1):0} dBFS)");
         }
+    }
+
+    /// <summary>Whether another sound, at least as loud, was started within the tolerance of <paramref name="a"/>.</summary>
+    private static bool Crowded(List<Asked> asked, Asked a)
+    {
+        int self = asked.IndexOf(a);
+        for (int i = 0; i < asked.Count; i++)
+        {
+            Asked b = asked[i];
+            if (i != self && Math.Abs(b.Device - a.Device) <= Tolerance && b.Volume >= a.Volume)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static Asked Parse(string line)
