@@ -66,7 +66,7 @@ public static class GameplayScene
             try
             {
                 LevelController level = LevelFiles.Build(scene, file, look, pieces);
-                Scenery.AddTo(level, look);
+                Scenery.AddTo(level, look, WorldTheme.ForFile(file, levels.Count));
                 levels.Add(level);
             }
             catch (LevelDataException ex)

@@ -18,23 +18,22 @@ public static class Scenery
     /// <summary>Jars whose bottom is at least this far above the floor get a stand.</summary>
     public const float StandGap = 0.2f;
 
-    private static readonly Material Hill = new("hill", new Vector4(0.46f, 0.72f, 0.46f, 1f)) { Gloss = 0.05f, Wrap = 0.5f };
-    private static readonly Material FarHill = new("far hill", new Vector4(0.52f, 0.70f, 0.62f, 1f)) { Gloss = 0f, Wrap = 0.6f };
-    private static readonly Material Leaves = new("leaves", new Vector4(0.30f, 0.66f, 0.36f, 1f)) { Gloss = 0.12f, Wrap = 0.5f };
-    private static readonly Material LightLeaves = new("light leaves", new Vector4(0.52f, 0.78f, 0.34f, 1f)) { Gloss = 0.12f, Wrap = 0.5f };
-    private static readonly Material Bark = Material.FromRgb("bark", 150, 104, 72);
     private static readonly Material Cloud = new("cloud", new Vector4(0.96f, 0.97f, 1f, 1f)) { Gloss = 0f, Wrap = 1f, Emission = new Vector3(0.32f, 0.33f, 0.36f) };
     private static readonly Material Stand = new("stand", new Vector4(0.93f, 0.88f, 0.80f, 1f)) { Gloss = 0.35f };
     private static readonly Material StandFoot = new("stand foot", new Vector4(0.98f, 0.52f, 0.38f, 1f)) { Gloss = 0.4f };
 
     /// <summary>Adds the world to a built level: under its root, so it comes and goes with the level.</summary>
-    public static void AddTo(LevelController level, GameLook look)
+    public static void AddTo(LevelController level, GameLook look) => AddTo(level, look, WorldTheme.Meadow);
+
+    /// <summary>Adds the world in <paramref name="theme"/>'s colours, and its sky for when the level starts.</summary>
+    public static void AddTo(LevelController level, GameLook look, WorldTheme theme)
     {
         SceneObject root = level.Object;
         (float floorTop, Vector3 centre, Vector2 half) = Floor(root);
         var world = new SceneObject("Scenery");
         world.SetParent(root, false);
-        Build(world, look, new Vector3(centre.X, floorTop, centre.Z), half);
+        Build(world, look, new Vector3(centre.X, floorTop, centre.Z), half, theme);
+        world.AddComponent<WorldSky>().sky = theme.Sky;
         AddStands(root, floorTop);
     }
 
@@ -42,14 +41,16 @@ public static class Scenery
     /// The same world round a ground plate whose top centre is at <paramref name="groundTop"/> and whose
     /// half size across is <paramref name="half"/>, in <paramref name="world"/> (placed there).
     /// </summary>
-    public static void Build(SceneObject world, GameLook look, Vector3 groundTop, Vector2 half)
+    public static void Build(SceneObject world, GameLook look, Vector3 groundTop, Vector2 half) => Build(world, look, groundTop, half, WorldTheme.Meadow);
+
+    public static void Build(SceneObject world, GameLook look, Vector3 groundTop, Vector2 half, WorldTheme theme)
     {
         world.LocalPosition = groundTop;
         uint seed = 0x5EED1234u;
 
         // The meadow reaches past the far plane's fog, so its edge never shows, and sits a hair under
         // the floor so the two never fight over a pixel.
-        Shape(world, "Meadow", new Vector3(0f, -0.06f, 0f), Mesh.Cylinder(900f, 0.1f), look.Ground, Vector3.One);
+        Shape(world, "Meadow", new Vector3(0f, -0.06f, 0f), Mesh.Cylinder(900f, 0.1f), theme == WorldTheme.Meadow ? look.Ground : theme.Ground, Vector3.One);
 
         // Hills in a ring well outside the course: soft domes half sunk into the meadow.
         for (int i = 0; i < 14; i++)
@@ -59,7 +60,7 @@ public static class Scenery
             float width = 60f + (Next(ref seed) * 70f);
             float height = 14f + (Next(ref seed) * 22f);
             var at = new Vector3(MathF.Sin(angle) * distance, -height * 0.35f, MathF.Cos(angle) * distance);
-            Shape(world, "Hill", at, Mesh.Sphere(1f), distance > 160f ? FarHill : Hill, new Vector3(width, height, width * 0.8f));
+            Shape(world, "Hill", at, Mesh.Sphere(1f), distance > 160f ? theme.FarHill : theme.Hill, new Vector3(width, height, width * 0.8f));
         }
 
         // Round trees either side of the course and beyond its far end, clear of the floor plate.
@@ -75,7 +76,7 @@ public static class Scenery
                 z = half.Y + 6f + (Next(ref seed) * 20f);
             }
 
-            Tree(world, new Vector3(x, 0f, z), 1.4f + (Next(ref seed) * 1.6f), (i % 3) == 0 ? LightLeaves : Leaves);
+            Tree(world, new Vector3(x, 0f, z), 1.4f + (Next(ref seed) * 1.6f), (i % 3) == 0 ? theme.LightLeaves : theme.Leaves, theme.Bark);
         }
 
         // A few clouds, each a cluster of flattened balls, low over the far hills where the view
@@ -96,12 +97,12 @@ public static class Scenery
         }
     }
 
-    private static void Tree(SceneObject parent, Vector3 at, float size, Material leaves)
+    private static void Tree(SceneObject parent, Vector3 at, float size, Material leaves, Material bark)
     {
         var tree = new SceneObject("Tree");
         tree.SetParent(parent, false);
         tree.LocalPosition = at;
-        Shape(tree, "Trunk", new Vector3(0f, size * 0.45f, 0f), Mesh.Cylinder(1f, 1f), Bark, new Vector3(size * 0.22f, size * 0.9f, size * 0.22f));
+        Shape(tree, "Trunk", new Vector3(0f, size * 0.45f, 0f), Mesh.Cylinder(1f, 1f), bark, new Vector3(size * 0.22f, size * 0.9f, size * 0.22f));
         Shape(tree, "Crown", new Vector3(0f, size * 1.35f, 0f), Mesh.Sphere(1f), leaves, new Vector3(size * 1.5f, size * 1.35f, size * 1.5f));
     }
 

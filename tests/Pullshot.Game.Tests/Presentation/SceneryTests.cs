@@ -3,6 +3,7 @@ using Pullshot.Game.Course;
 using Pullshot.Game.Flow;
 using Pullshot.Game.Tests.Support;
 using Pullshot.Platform.Physics;
+using Pullshot.Platform.Rendering;
 using Pullshot.Platform.Scenes;
 
 namespace Pullshot.Game.Tests.Presentation;
@@ -47,6 +48,38 @@ public sealed class SceneryTests
 
         // The jars beside the course in relay, relay festival and cannon, among others.
         Assert.Subset(stood.ToHashSet(), new HashSet<int> { 8, 9, 13 });
+    }
+
+    /// <summary>Every ten levels the world turns to the next season: its trees, hills and ground, and the sky the level starts under.</summary>
+    [Fact]
+    public void Every_ten_levels_the_world_and_its_sky_turn_to_the_next_season()
+    {
+        using GameplayFixture game = GameplayFixture.WithShippedLevels().Stored(s =>
+        {
+            s.SetInt(GameKeys.TutorialKey, 1);
+            s.SetInt(GameKeys.LevelKey, 12);
+        }).Start();
+        Material Leaves(int n)
+        {
+            var renderers = new List<MeshRenderer>();
+            game.Catalogue.level[n].Object.Find("Scenery")!.GetComponentsInChildren(renderers, includeInactive: true);
+            return renderers.First(r => r.Object.Name == "Crown").Material!;
+        }
+
+        Assert.Same(Leaves(0), Leaves(9));
+        Assert.NotSame(Leaves(9), Leaves(10));
+        Assert.Equal(Content.WorldTheme.Autumn.LightLeaves, Leaves(12));
+        int worlds = Enumerable.Range(0, game.Catalogue.level.Length).Select(Leaves).Distinct().Count();
+        Assert.Equal(Math.Min(Content.WorldTheme.All.Length, (game.Catalogue.level.Length + 9) / 10), worlds);
+
+        // A level played alone keeps its catalogue world; a file with no number takes its place in the list.
+        Assert.Same(Content.WorldTheme.Autumn, Content.WorldTheme.ForFile("/x/15-coins.json", 0));
+        Assert.Same(Content.WorldTheme.Meadow, Content.WorldTheme.ForFile("mine.json", 3));
+        Assert.Same(Content.WorldTheme.Dusk, Content.WorldTheme.ForFile("levels/50-last.json", 0));
+
+        // The level in play (the 13th, in autumn) gave the camera its sky.
+        Assert.Equal(12, game.Catalogue.levelIndex);
+        Assert.Equal(Content.WorldTheme.Autumn.Sky, game.Engine.ActiveScene!.FindComponent<Camera>()!.ClearColor);
     }
 
     [Fact]
