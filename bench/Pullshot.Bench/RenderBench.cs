@@ -6,9 +6,9 @@ using Pullshot.Desktop.Rendering;
 using Pullshot.Desktop.TestScenes;
 using Pullshot.Desktop.UI;
 using Pullshot.Game.Flow;
-using Pullshot.Platform.Storage;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Rendering;
+using Pullshot.Platform.Storage;
 using Pullshot.Platform.UI;
 using Raylib_cs;
 

@@ -151,7 +151,10 @@ internal sealed unsafe class MeshBatcher
 
         public static Surface Of(Pullshot.Platform.Rendering.Material m) => new(m.Color, m.Emission, m.Gloss, m.Unlit)
         {
-            Wrap = m.Wrap, Reflect = m.Reflect, Pattern = m.Pattern, PatternColor = m.PatternColor,
+            Wrap = m.Wrap,
+            Reflect = m.Reflect,
+            Pattern = m.Pattern,
+            PatternColor = m.PatternColor,
         };
     }
 

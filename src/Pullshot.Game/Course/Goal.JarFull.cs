@@ -189,24 +189,9 @@ public sealed partial class Goal
     {
         Tweens.PauseAll(lid);
         ActiveOrDeactivateParticleEffect(effectsConfetti, true);
-        // A collider of the lid's own shape: a box round a round lid would rest on corners it does not have.
-        if (lid.GetComponent<LidGeometry>() is { square: false } round)
-        {
-            CylinderCollider disc = lid.AddComponent<CylinderCollider>();
-            disc.Radius = round.size.X / 2f;
-            disc.Height = round.size.Y;
-        }
-        else
-        {
-            BoxCollider box = lid.AddComponent<BoxCollider>();
-            MeshRenderer? look = lid.GetComponent<MeshRenderer>();
-            if (look?.Mesh is Mesh mesh)
-            {
-                box.Size = mesh.Size;
-            }
-        }
-
-        lid.AddComponent<RigidBody>();
+        // The lid's collider and body were made with it, switched off (see the jar piece).
+        lid.GetComponent<Collider>()!.Enabled = true;
+        lid.GetComponent<RigidBody>()!.Enabled = true;
         if (!GameController.instance.gameCompleted)
         {
             GameController.instance.GameWin();

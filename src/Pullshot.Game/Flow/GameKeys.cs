@@ -1,5 +1,5 @@
-using Pullshot.Platform.Storage;
 using Pullshot.Platform.Scenes;
+using Pullshot.Platform.Storage;
 
 namespace Pullshot.Game.Flow;
 

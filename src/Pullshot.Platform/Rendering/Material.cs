@@ -55,7 +55,13 @@ public sealed class Material
     public Material Copy(string? name = null) =>
         new(name ?? Name, Color)
         {
-            Emission = Emission, Gloss = Gloss, Wrap = Wrap, Reflect = Reflect, Pattern = Pattern, PatternColor = PatternColor, Unlit = Unlit,
+            Emission = Emission,
+            Gloss = Gloss,
+            Wrap = Wrap,
+            Reflect = Reflect,
+            Pattern = Pattern,
+            PatternColor = PatternColor,
+            Unlit = Unlit,
         };
 
     public override string ToString() => Name;

@@ -1,10 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Physics;
 using Pullshot.Platform.Timing;
 using Pullshot.Platform.Tweens;
-
-using System.Diagnostics.CodeAnalysis;
 
 namespace Pullshot.Platform.Scenes;
 

@@ -1,8 +1,7 @@
-using System.Collections.Concurrent;
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
-
 using Pullshot.Platform.Timing;
 using Pullshot.Platform.Tweens;
 

@@ -53,7 +53,7 @@ public sealed class Routines
         pool = new SlotPool<Entry>(this, capacity);
 
         // Sized with the pool, so a routine started mid-play allocates only its body.
-        byOwner = new SlotIndex<Component>(pool.Capacity, pool.Capacity);
+        byOwner = new SlotIndex<Component>(pool.Capacity, pool.Capacity, ReferenceEqualityComparer.Instance);
         stopping = new List<SlotHandle>(pool.Capacity);
     }
 

@@ -22,9 +22,10 @@ internal sealed class SlotIndex<TKey>
     }
 
     /// <summary>Sized for <paramref name="keys"/> keys and <paramref name="capacity"/> slots up front, so filling it to there allocates nothing.</summary>
-    public SlotIndex(int keys, int capacity)
+    /// <param name="comparer">Identity for components and objects: their lookups then skip the virtual equality steps.</param>
+    public SlotIndex(int keys, int capacity, IEqualityComparer<TKey>? comparer = null)
     {
-        heads = new Dictionary<TKey, int>(keys);
+        heads = new Dictionary<TKey, int>(keys, comparer);
         next = new int[capacity];
         prev = new int[capacity];
         Array.Fill(prev, NotLinked);

@@ -71,7 +71,7 @@ public sealed class TimedCalls
         pool = new SlotPool<Entry>(this, capacity);
 
         // Sized with the pool: an owner's first call mid-play adds no room.
-        byOwner = new SlotIndex<Component>(pool.Capacity, pool.Capacity);
+        byOwner = new SlotIndex<Component>(pool.Capacity, pool.Capacity, ReferenceEqualityComparer.Instance);
         byOperation = new SlotIndex<OperationKey>(pool.Capacity, pool.Capacity);
 
         // Sized with the pool, so the first frame with a due call allocates nothing.

@@ -48,7 +48,7 @@ public sealed class TweenSystem
         pool = new SlotPool<Entry>(this, capacities.Tweens);
 
         // Room from the start for the busiest burst of overlapping tweens, so it grows nothing mid-play.
-        byOwner = new SlotIndex<SceneObject>(capacities.TweenTargets, pool.Capacity);
+        byOwner = new SlotIndex<SceneObject>(capacities.TweenTargets, pool.Capacity, ReferenceEqualityComparer.Instance);
         byId = new SlotIndex<int>(capacities.TweenIds, pool.Capacity);
         finishing = new List<SlotHandle>(16);
     }

@@ -132,7 +132,7 @@ public sealed class GoalTests
         course.RunSeconds(0.55f);
         Assert.True(goal.lid.LocalPosition.Y <= goal.targetLidheight, $"lid at {goal.lid.LocalPosition.Y}, mark {goal.targetLidheight}");
         Assert.True(goal.sparkle!.ActiveSelf);
-        course.Host.RunUntil(() => goal.lid.GetComponent<RigidBody>() is not null, 900, "lid released");
+        course.Host.RunUntil(() => goal.lid.GetComponent<RigidBody>() is { Enabled: true }, 900, "lid released");
 
         Assert.Equal(5, goal.countIterations);
         Assert.Equal(JarPiece.RestHeight, jar.LocalPosition.Y, 3);

@@ -100,6 +100,26 @@ internal static class JarPiece
         geometry.square = square;
         geometry.size = lidSize;
         geometry.seat = seat;
+
+        // The released lid's collider (of its own shape: a box round a round lid would rest on corners it
+        // does not have) and body are made now and switched on at the release, so the win makes nothing.
+        Collider lidCollider;
+        if (square)
+        {
+            BoxCollider box = lid.AddComponent<BoxCollider>();
+            box.Size = lidMesh.Size;
+            lidCollider = box;
+        }
+        else
+        {
+            CylinderCollider disc = lid.AddComponent<CylinderCollider>();
+            disc.Radius = lidSize.X / 2f;
+            disc.Height = lidSize.Y;
+            lidCollider = disc;
+        }
+
+        lidCollider.Enabled = false;
+        lid.AddComponent<RigidBody>().Enabled = false;
         lid.SetActive(false);
 
         // While the lid sits on the jar its underside seals the opening, so the bounce and shake keep
