@@ -86,10 +86,10 @@ internal sealed unsafe class LitShader : IDisposable
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float z = p.z - 0.002;
             // Four texels round the point, weighed by how near it lies to each: smooth edges, not steps.
-            vec2 st = p.xy * 1024.0 - 0.5;
+            vec2 st = p.xy * 512.0 - 0.5;
             vec2 f = fract(st);
-            vec2 c = (floor(st) + 0.5) / 1024.0;
-            float t = 1.0 / 1024.0;
+            vec2 c = (floor(st) + 0.5) / 512.0;
+            float t = 1.0 / 512.0;
             float a = step(z, texture(shadowMap, c).r);
             float b = step(z, texture(shadowMap, c + vec2(t, 0.0)).r);
             float d = step(z, texture(shadowMap, c + vec2(0.0, t)).r);

@@ -12,7 +12,7 @@ namespace Pullshot.Desktop.Rendering;
 internal sealed unsafe class ShadowMap : IDisposable
 {
     /// <summary>Texels a side: enough for soft course shadows, cheap to fill in software.</summary>
-    public const int Size = 1024;
+    public const int Size = 512;
 
     /// <summary>Half the side of the lit square, in world units, and how far the sun stands off.</summary>
     private const float Reach = 10f;

@@ -42,7 +42,9 @@ public static class HandShapes
     public static readonly Vector3 SleeveAxis = Vector3.Normalize(new Vector3(0f, -0.47f, -0.88f));
 
     // Grid steps: the normals come from the shapes themselves, so only the outline shows the step.
-    private const float PalmStep = 0.022f;
+    // Software rendering pays per triangle (its vertex stage runs on one thread), and the hands are
+    // drawn three times a frame (depth, colour, the sun's pass): a hand stays near 5000 triangles.
+    private const float PalmStep = 0.036f;
 
     private static readonly Lazy<Set> Left = new(() => Build(1f));
     private static readonly Lazy<Set> Right = new(() => Build(-1f));
@@ -69,8 +71,8 @@ public static class HandShapes
         Vector3 lo = Mirror(new Vector3(-0.1f, -0.23f, -0.42f), side);
         Vector3 hi = Mirror(new Vector3(0.13f, 0.21f, 0.25f), side);
         MeshGeometry palm = SurfaceMesher.Build(p => Palm(M(p)), Vector3.Min(lo, hi), Vector3.Max(lo, hi), PalmStep);
-        MeshGeometry sleeve = SurfaceMesher.Build(p => Sleeve(M(p)), new Vector3(-0.24f, -1.1f, -4.4f), new Vector3(0.24f, 0.16f, -0.1f), 0.06f);
-        MeshGeometry cuff = SurfaceMesher.Build(p => Cuff(M(p)), CuffCentre - new Vector3(0.19f), CuffCentre + new Vector3(0.19f), 0.028f);
+        MeshGeometry sleeve = SurfaceMesher.Build(p => Sleeve(M(p)), new Vector3(-0.24f, -1.1f, -4.4f), new Vector3(0.24f, 0.16f, -0.1f), 0.1f);
+        MeshGeometry cuff = SurfaceMesher.Build(p => Cuff(M(p)), CuffCentre - new Vector3(0.19f), CuffCentre + new Vector3(0.19f), 0.045f);
 
         var fingers = new MeshGeometry[4][];
         var nails = new MeshGeometry[5];
@@ -114,7 +116,7 @@ public static class HandShapes
             (min.X, max.X) = (-max.X, -min.X);
         }
 
-        return SurfaceMesher.Build(p => Finger(new Vector3(p.X * side, p.Y, p.Z), length, r0, r1, tip), min, max, MathF.Min(r0, r1) * 0.6f);
+        return SurfaceMesher.Build(p => Finger(new Vector3(p.X * side, p.Y, p.Z), length, r0, r1, tip), min, max, MathF.Min(r0, r1) * 0.95f);
     }
 
     /// <summary>
@@ -141,7 +143,7 @@ public static class HandShapes
         var centre = new Vector3(-(r1 * 0.86f), 0f, length * 0.6f);
         var radii = new Vector3(r1 * 0.34f, r1 * 0.74f, length * 0.4f);
         Vector3 c = new(centre.X * side, centre.Y, centre.Z);
-        return SurfaceMesher.Build(p => Sdf.Ellipsoid(new Vector3(p.X * side, p.Y, p.Z), centre, radii), c - (radii * 1.4f), c + (radii * 1.4f), r1 * 0.35f);
+        return SurfaceMesher.Build(p => Sdf.Ellipsoid(new Vector3(p.X * side, p.Y, p.Z), centre, radii), c - (radii * 1.4f), c + (radii * 1.4f), r1 * 0.5f);
     }
 
     /// <summary>

@@ -72,10 +72,9 @@ public static class Hands
         model.LocalEulerAngles = ModelAngles;
         model.LocalScale = new Vector3(HandScale / RigScale);
 
-        // The forearm runs back and down from the wrist, out of the bottom of the view. The palm casts
-        // the hand's one soft shadow; a sleeve's blob would land far below, nowhere near the hand.
-        Part(model, "Sleeve", Vector3.Zero, Vector3.Zero, shapes.Sleeve, look.Sleeve).GetComponent<MeshRenderer>()!.CastsShadow = false;
-        Part(model, "Cuff", Vector3.Zero, Vector3.Zero, shapes.Cuff, look.Cuff).GetComponent<MeshRenderer>()!.CastsShadow = false;
+        // The forearm runs back and down from the wrist, out of the bottom of the view.
+        Part(model, "Sleeve", Vector3.Zero, Vector3.Zero, shapes.Sleeve, look.Sleeve);
+        Part(model, "Cuff", Vector3.Zero, Vector3.Zero, shapes.Cuff, look.Cuff);
         SceneObject palm = Part(model, "Palm", Vector3.Zero, Vector3.Zero, shapes.Palm, look.Skin);
 
         for (int i = 0; i < 4; i++)
@@ -173,6 +172,10 @@ public static class Hands
         SceneObject o = Joint(parent, name, position);
         o.LocalEulerAngles = euler;
         MeshRenderer r = o.AddComponent<MeshRenderer>();
+
+        // Only the palm casts (blob and the sun's map): the fingers' own shadows are a few texels under
+        // the hand, not worth drawing every bone once more a frame.
+        r.CastsShadow = name is "Palm";
         r.Mesh = Mesh.FromGeometry(shape);
         r.Material = material;
         return o;
