@@ -11,7 +11,7 @@ schema = json.loads((root / "docs" / "level.schema.json").read_text(encoding="ut
 jsonschema.Draft202012Validator.check_schema(schema)
 validator = jsonschema.Draft202012Validator(schema)
 
-files = [Path(a) for a in sys.argv[1:]] or sorted((root / "src" / "Pullshot.Game" / "Content" / "Levels").glob("*.json"))
+files = [Path(a) for a in sys.argv[1:]] or sorted((root / "src" / "Pullshot.Game" / "Levels" / "Files").glob("*.json"))
 failed = 0
 for path in files:
     errors = sorted(validator.iter_errors(json.loads(path.read_text(encoding="utf-8"))), key=lambda e: list(e.absolute_path))

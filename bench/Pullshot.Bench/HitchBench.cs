@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Pullshot.Game.Content;
+using Pullshot.Game.Levels;
 using Pullshot.Game.Tools;
 
 namespace Pullshot.Bench;

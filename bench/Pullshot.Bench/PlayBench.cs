@@ -1,7 +1,8 @@
 using System.Globalization;
 using Pullshot.Game;
-using Pullshot.Game.Content;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Levels;
+using Pullshot.Game.Scenes;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Storage;
 

@@ -43,7 +43,7 @@ internal static class RenderBench
         bool within = true;
         double mostBytes = 0;
         int mostBytesLevel = 1;
-        for (int level = 0; level < Pullshot.Game.Content.LevelFiles.Shipped().Count; level++)
+        for (int level = 0; level < Pullshot.Game.Levels.LevelFiles.Shipped().Count; level++)
         {
             Row? row = MeasureLevel(level, frames, out double bytesPerFrame);
             if (row is null)

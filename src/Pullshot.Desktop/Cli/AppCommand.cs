@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Pullshot.Desktop.Hosting;
-using Pullshot.Game.Content;
+using Pullshot.Game.Levels;
 
 namespace Pullshot.Desktop.Cli;
 

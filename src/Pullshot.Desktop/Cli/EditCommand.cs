@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Pullshot.Desktop.Editor;
 using Pullshot.Desktop.Hosting;
-using Pullshot.Game.Content;
+using Pullshot.Game.Levels;
 using Pullshot.Game.Tools;
 
 namespace Pullshot.Desktop.Cli;

@@ -1,6 +1,6 @@
 using System.CommandLine;
 using Pullshot.Desktop.Hosting;
-using Pullshot.Game.Content;
+using Pullshot.Game.Levels;
 using Pullshot.Game.Tools;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Services;

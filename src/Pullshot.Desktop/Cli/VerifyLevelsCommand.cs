@@ -2,7 +2,7 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Pullshot.Game.Content;
+using Pullshot.Game.Levels;
 using Pullshot.Game.Tools;
 
 namespace Pullshot.Desktop.Cli;

@@ -1,8 +1,9 @@
 using Pullshot.Desktop.Hosting;
 using Pullshot.Desktop.TestScenes;
 using Pullshot.Game;
-using Pullshot.Game.Content;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Levels;
+using Pullshot.Game.Scenes;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Services;
 using Pullshot.Platform.Storage;

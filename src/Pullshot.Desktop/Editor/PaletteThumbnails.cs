@@ -1,8 +1,9 @@
 using System.Numerics;
 using Pullshot.Desktop.Rendering;
 using Pullshot.Game;
-using Pullshot.Game.Content;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Levels;
+using Pullshot.Game.Scenes;
 using Pullshot.Game.Tools;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Scenes;

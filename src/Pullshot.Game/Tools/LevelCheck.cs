@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Pullshot.Game.Content;
 using Pullshot.Game.Course;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Levels;
+using Pullshot.Game.Look;
 using Pullshot.Game.Presentation;
+using Pullshot.Game.Scenes;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Physics;
 using Pullshot.Platform.Rendering;
@@ -44,7 +46,7 @@ public static class LevelCheck
         LevelDocument doc;
         try
         {
-            text = Platform.Storage.InputFile.ReadText(full, Content.LevelFileLimits.MaxFileBytes);
+            text = Platform.Storage.InputFile.ReadText(full, Pullshot.Game.Levels.LevelFileLimits.MaxFileBytes);
             doc = LevelDocument.Parse(text);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)

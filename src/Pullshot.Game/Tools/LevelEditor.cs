@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Pullshot.Game.Content;
+using Pullshot.Game.Levels;
+using Pullshot.Game.Look;
 using Pullshot.Platform.Hosting;
 
 namespace Pullshot.Game.Tools;
@@ -47,7 +48,7 @@ public sealed class LevelEditor
 
     public bool CanRedo => redo.Count > 0;
 
-    public static LevelEditor Open(string path) => new(LevelDocument.Parse(Platform.Storage.InputFile.ReadText(path, Content.LevelFileLimits.MaxFileBytes)), path);
+    public static LevelEditor Open(string path) => new(LevelDocument.Parse(Platform.Storage.InputFile.ReadText(path, Pullshot.Game.Levels.LevelFileLimits.MaxFileBytes)), path);
 
     /// <summary>
     /// A new level with what every level needs, copied from the first shipped level (the record, the

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Pullshot.Game.Content;
+using Pullshot.Game.Levels;
 
 namespace Pullshot.Game.Tools;
 

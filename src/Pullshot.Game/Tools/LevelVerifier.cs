@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Pullshot.Game.Content;
+using Pullshot.Game.Levels;
 
 namespace Pullshot.Game.Tools;
 

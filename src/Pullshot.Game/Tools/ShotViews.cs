@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Pullshot.Game.Content;
 using Pullshot.Game.Course;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Levels;
+using Pullshot.Game.Scenes;
 using Pullshot.Game.Shot;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Mathematics;

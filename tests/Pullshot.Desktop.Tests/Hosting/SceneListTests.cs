@@ -1,5 +1,5 @@
 using Pullshot.Desktop.Cli;
-using Pullshot.Game.Content;
+using Pullshot.Game.Scenes;
 using Pullshot.Platform.Hosting;
 
 namespace Pullshot.Desktop.Tests.Hosting;

@@ -35,8 +35,8 @@ public sealed class HeardWindowTests : IDisposable
     [AudioFact]
     public void Every_sound_of_a_scripted_win_is_heard_at_its_moment_over_music_without_clipping()
     {
-        string file = Game.Content.LevelFiles.Shipped().Single(f => Path.GetFileName(f) == Level);
-        int number = Game.Content.LevelFiles.Shipped().ToList().IndexOf(file) + 1;
+        string file = Pullshot.Game.Levels.LevelFiles.Shipped().Single(f => Path.GetFileName(f) == Level);
+        int number = Pullshot.Game.Levels.LevelFiles.Shipped().ToList().IndexOf(file) + 1;
         LevelReport report = LevelVerifier.Verify(file, number, grid: false);
         Assert.True(report.Won, $"{Level}: no winning play");
         string script = Path.Combine(dir, "win.jsonl");

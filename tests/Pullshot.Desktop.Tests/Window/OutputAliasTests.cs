@@ -1,5 +1,5 @@
 using Pullshot.Desktop.Cli;
-using Pullshot.Game.Content;
+using Pullshot.Game.Levels;
 using Pullshot.Platform.Storage;
 
 namespace Pullshot.Desktop.Tests.Window;

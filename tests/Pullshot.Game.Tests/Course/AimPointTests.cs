@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pullshot.Game.Content;
 using Pullshot.Game.Course;
 using Pullshot.Platform.Mathematics;
 using Pullshot.Platform.Rendering;

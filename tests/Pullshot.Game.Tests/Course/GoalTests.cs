@@ -1,7 +1,7 @@
 using System.Numerics;
-using Pullshot.Game.Content;
-using Pullshot.Game.Content.Pieces;
 using Pullshot.Game.Course;
+using Pullshot.Game.Levels;
+using Pullshot.Game.Levels.Pieces;
 using Pullshot.Platform.Mathematics;
 using Pullshot.Platform.Physics;
 using Pullshot.Platform.Scenes;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Pullshot.Game.Content;
 using Pullshot.Game.Course;
+using Pullshot.Game.Levels;
 using Pullshot.Game.Shot;
 using Pullshot.Platform.Mathematics;
 using Pullshot.Platform.Physics;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Pullshot.Game.Content;
 using Pullshot.Game.Course;
+using Pullshot.Game.Levels;
 using Pullshot.Platform.Physics;
 using Pullshot.Platform.Scenes;
 

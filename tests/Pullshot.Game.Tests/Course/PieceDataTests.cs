@@ -1,5 +1,5 @@
-using Pullshot.Game.Content;
 using Pullshot.Game.Course;
+using Pullshot.Game.Levels;
 using Pullshot.Platform.Physics;
 using Pullshot.Platform.Rendering;
 using Pullshot.Platform.Scenes;

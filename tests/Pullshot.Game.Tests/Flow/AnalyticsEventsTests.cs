@@ -1,5 +1,6 @@
-using Pullshot.Game.Content;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Levels;
+using Pullshot.Game.Scenes;
 using Pullshot.Game.Tests.Support;
 using Pullshot.Platform.Scenes;
 using Pullshot.Platform.Services;

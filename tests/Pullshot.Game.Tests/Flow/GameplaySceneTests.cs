@@ -1,6 +1,7 @@
 using System.Numerics;
-using Pullshot.Game.Content;
+using Pullshot.Game.Look;
 using Pullshot.Game.Presentation;
+using Pullshot.Game.Scenes;
 using Pullshot.Game.Shot;
 using Pullshot.Game.Tests.Support;
 using Pullshot.Platform.Animation;

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Pullshot.Game.Content;
 using Pullshot.Game.Course;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Levels;
+using Pullshot.Game.Look;
 using Pullshot.Game.Tests.Support;
 using Pullshot.Game.Tools;
 using Pullshot.Platform.Rendering;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Pullshot.Game.Content;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Look;
 using Pullshot.Game.Presentation;
 using Pullshot.Game.Shot;
 using Pullshot.Game.Tests.Shot;

@@ -1,5 +1,6 @@
-using Pullshot.Game.Content;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Levels;
+using Pullshot.Game.Look;
 using Pullshot.Game.Tests.Support;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Physics;

@@ -1,5 +1,5 @@
-using Pullshot.Game.Content;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Scenes;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Scenes;
 using Pullshot.Platform.UI;

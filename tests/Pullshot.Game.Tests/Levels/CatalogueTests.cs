@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Pullshot.Game.Content;
 using Pullshot.Game.Course;
+using Pullshot.Game.Levels;
 using Pullshot.Game.Presentation;
 using Pullshot.Game.Tests.Support;
 using Pullshot.Platform.Scenes;

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
-using Pullshot.Game.Content;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Levels;
 using Pullshot.Game.Tests.Support;
 using Pullshot.Game.Tools;
 using Xunit.Abstractions;

@@ -1,4 +1,4 @@
-using Pullshot.Game.Content;
+using Pullshot.Game.Levels;
 using Pullshot.Game.Tests.Support;
 using Pullshot.Game.Tools;
 using Xunit.Abstractions;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Pullshot.Game.Content;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Levels;
 using Pullshot.Game.Shot;
 using Pullshot.Game.Tests.Support;
 using Pullshot.Game.Tools;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Pullshot.Game.Content;
 using Pullshot.Game.Course;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Levels;
 using Pullshot.Game.Presentation;
 using Pullshot.Game.Tests.Flow;
 using Pullshot.Game.Tests.Support;

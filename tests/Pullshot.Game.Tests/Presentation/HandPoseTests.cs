@@ -1,6 +1,7 @@
 using System.Numerics;
-using Pullshot.Game.Content;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Levels;
+using Pullshot.Game.Look;
 using Pullshot.Game.Tests.Support;
 using Pullshot.Platform.Animation;
 using Pullshot.Platform.Rendering;

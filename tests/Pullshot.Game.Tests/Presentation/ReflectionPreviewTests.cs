@@ -1,5 +1,5 @@
 using System.Numerics;
-using Pullshot.Game.Content;
+using Pullshot.Game.Levels;
 using Pullshot.Game.Presentation;
 using Pullshot.Game.Tests.Course;
 using Pullshot.Platform.Rendering;

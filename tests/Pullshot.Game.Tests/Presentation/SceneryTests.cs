@@ -68,18 +68,18 @@ public sealed class SceneryTests
 
         Assert.Same(Leaves(0), Leaves(9));
         Assert.NotSame(Leaves(9), Leaves(10));
-        Assert.Equal(Content.WorldTheme.Autumn.LightLeaves, Leaves(12));
+        Assert.Equal(Pullshot.Game.Look.WorldTheme.Autumn.LightLeaves, Leaves(12));
         int worlds = Enumerable.Range(0, game.Catalogue.level.Length).Select(Leaves).Distinct().Count();
-        Assert.Equal(Math.Min(Content.WorldTheme.All.Length, (game.Catalogue.level.Length + 9) / 10), worlds);
+        Assert.Equal(Math.Min(Pullshot.Game.Look.WorldTheme.All.Length, (game.Catalogue.level.Length + 9) / 10), worlds);
 
         // A level played alone keeps its catalogue world; a file with no number takes its place in the list.
-        Assert.Same(Content.WorldTheme.Autumn, Content.WorldTheme.ForFile("/x/15-coins.json", 0));
-        Assert.Same(Content.WorldTheme.Meadow, Content.WorldTheme.ForFile("mine.json", 3));
-        Assert.Same(Content.WorldTheme.Dusk, Content.WorldTheme.ForFile("levels/50-last.json", 0));
+        Assert.Same(Pullshot.Game.Look.WorldTheme.Autumn, Pullshot.Game.Look.WorldTheme.ForFile("/x/15-coins.json", 0));
+        Assert.Same(Pullshot.Game.Look.WorldTheme.Meadow, Pullshot.Game.Look.WorldTheme.ForFile("mine.json", 3));
+        Assert.Same(Pullshot.Game.Look.WorldTheme.Dusk, Pullshot.Game.Look.WorldTheme.ForFile("levels/50-last.json", 0));
 
         // The level in play (the 13th, in autumn) gave the camera its sky.
         Assert.Equal(12, game.Catalogue.levelIndex);
-        Assert.Equal(Content.WorldTheme.Autumn.Sky, game.Engine.ActiveScene!.FindComponent<Camera>()!.ClearColor);
+        Assert.Equal(Pullshot.Game.Look.WorldTheme.Autumn.Sky, game.Engine.ActiveScene!.FindComponent<Camera>()!.ClearColor);
     }
 
     [Fact]

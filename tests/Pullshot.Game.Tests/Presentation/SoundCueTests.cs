@@ -23,7 +23,7 @@ public sealed class SoundCueTests
     [InlineData("15-coins.json", new[] { Cues.Coin })]
     public void Each_cue_of_a_winning_play_sounds_in_the_frame_of_its_moment(string level, string[] expected)
     {
-        string file = Content.LevelFiles.Shipped().Single(f => Path.GetFileName(f) == level);
+        string file = Pullshot.Game.Levels.LevelFiles.Shipped().Single(f => Path.GetFileName(f) == level);
         LevelReport report = LevelVerifier.Verify(file, 1, grid: false);
         Assert.True(report.Won, $"{level}: no winning play");
 

@@ -53,8 +53,8 @@ public sealed class TutorialCueTests
         Assert.Equal(2, game.Current.goalTarget);
         Arrow arrow = ArrowOf(game);
         Vector3 spawn = game.Current.ballPos.Position;
-        Assert.True(Vector3.Distance(spawn + Content.TutorialArrow.Offset, arrow.Object.Position) < 0.05f, $"arrow at {arrow.Object.Position}, spawn {spawn}");
-        Assert.Equal(arrow.originalVal - Content.TutorialArrow.Bob, arrow.targetVal, 3);
+        Assert.True(Vector3.Distance(spawn + Pullshot.Game.Look.TutorialArrow.Offset, arrow.Object.Position) < 0.05f, $"arrow at {arrow.Object.Position}, spawn {spawn}");
+        Assert.Equal(arrow.originalVal - Pullshot.Game.Look.TutorialArrow.Bob, arrow.targetVal, 3);
     }
 
     [Fact]

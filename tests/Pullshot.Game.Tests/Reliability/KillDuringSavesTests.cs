@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Pullshot.Game.Content;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Levels;
 using Pullshot.Game.Tests.Support;
 using Pullshot.Platform.Services;
 using Pullshot.Platform.Storage;

@@ -17,7 +17,7 @@ public sealed class NextLevelReplayTests
     [InlineData(3)]
     public void The_same_drags_give_the_same_marble_paths_after_the_next_level_step(int framesBeforeClick)
     {
-        string file = Content.LevelFiles.Shipped().Single(f => Path.GetFileName(f) == Level);
+        string file = Pullshot.Game.Levels.LevelFiles.Shipped().Single(f => Path.GetFileName(f) == Level);
         LevelReport report = LevelVerifier.Verify(file, 1, grid: false);
         Assert.True(report.Won, $"{Level}: no winning play to replay");
         List<PlayAction> solution = SolutionReplay.PastStartScreen(report.Solution);

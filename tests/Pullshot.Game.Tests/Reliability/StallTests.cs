@@ -1,5 +1,5 @@
-using Pullshot.Game.Content;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Levels;
 using Pullshot.Game.Tests.Support;
 using Pullshot.Game.Tools;
 using Pullshot.Platform.Physics;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Pullshot.Game.Content;
 using Pullshot.Game.Sandbox;
+using Pullshot.Game.Scenes;
 using Pullshot.Platform.Hosting;
 using Pullshot.Platform.Rendering;
 using Pullshot.Platform.Scenes;

@@ -1,5 +1,6 @@
-using Pullshot.Game.Content;
 using Pullshot.Game.Course;
+using Pullshot.Game.Levels;
+using Pullshot.Game.Look;
 using Pullshot.Game.Shot;
 using Pullshot.Platform.Physics;
 using Pullshot.Platform.Rendering;

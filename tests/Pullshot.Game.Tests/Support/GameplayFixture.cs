@@ -1,7 +1,9 @@
 using System.Numerics;
-using Pullshot.Game.Content;
 using Pullshot.Game.Course;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Levels;
+using Pullshot.Game.Look;
+using Pullshot.Game.Scenes;
 using Pullshot.Game.Shot;
 using Pullshot.Game.Tools;
 using Pullshot.Platform.Hosting;
@@ -100,7 +102,7 @@ public sealed class GameplayFixture : IDisposable
     }
 
     /// <summary>The game's shipped level files.</summary>
-    public static GameplayFixture WithShippedLevels() => WithLevels([.. Content.LevelFiles.Shipped()]);
+    public static GameplayFixture WithShippedLevels() => WithLevels([.. Pullshot.Game.Levels.LevelFiles.Shipped()]);
 
     /// <summary>A small valid level: a lane and walls, no course objects. Extra pieces are JSON objects.</summary>
     public static string Level(int goalTarget = 2, float targetForceAmount = 2f, string extraPieces = "") =>

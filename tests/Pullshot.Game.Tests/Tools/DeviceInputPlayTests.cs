@@ -18,7 +18,7 @@ public sealed class DeviceInputPlayTests : IDisposable
         string tracePath = Path.Combine(dir, name + "-trace.jsonl");
         File.WriteAllText(scriptPath, script);
         var err = new StringWriter();
-        IReadOnlyList<string> shipped = Content.LevelFiles.Shipped();
+        IReadOnlyList<string> shipped = Pullshot.Game.Levels.LevelFiles.Shipped();
         int code = HeadlessPlay.Run(
             new HeadlessPlayOptions { ScriptPath = scriptPath, TracePath = tracePath, Seconds = 16, DataDir = Path.Combine(dir, name), LevelFiles = [shipped[0], shipped[1]] },
             err);
@@ -40,7 +40,7 @@ public sealed class DeviceInputPlayTests : IDisposable
     /// <summary>How far down (a fraction of the screen) the verifier's winning shot of level 1 pulls, and when it starts.</summary>
     private static (double Pull, double At) WinningPull()
     {
-        LevelReport report = LevelVerifier.Verify(Content.LevelFiles.Shipped()[0], 1, grid: false);
+        LevelReport report = LevelVerifier.Verify(Pullshot.Game.Levels.LevelFiles.Shipped()[0], 1, grid: false);
         Assert.True(report.Won, "the verifier found no win of level 1");
         PlayAction press = report.Solution.Last(a => a.Kind == PlayActionKind.Press);
         PlayAction release = report.Solution.First(a => a.Kind == PlayActionKind.Release && a.At > press.At);

@@ -154,7 +154,7 @@ public sealed class HeadlessPlayTests : IDisposable
             lines.Add(Line(taps + (shot * 2.5) + 0.1, "release", 0.55));
         }
 
-        (int code, List<JsonElement> trace, string err) = Play(string.Join('\n', lines), seconds: taps + 20, levelFiles: [.. Content.LevelFiles.Shipped()], scene: GameInfo.SplashScene);
+        (int code, List<JsonElement> trace, string err) = Play(string.Join('\n', lines), seconds: taps + 20, levelFiles: [.. Pullshot.Game.Levels.LevelFiles.Shipped()], scene: GameInfo.SplashScene);
 
         Assert.True(code == 0, err);
         Assert.Equal([GameInfo.SplashScene, GameInfo.GameplayScene, GameInfo.GameplayScene], Kind(trace, "scene").Select(e => e.GetProperty("name").GetString()!));

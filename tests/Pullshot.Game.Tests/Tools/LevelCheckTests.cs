@@ -1,4 +1,4 @@
-using Pullshot.Game.Content;
+using Pullshot.Game.Levels;
 using Pullshot.Game.Tools;
 
 namespace Pullshot.Game.Tests.Tools;

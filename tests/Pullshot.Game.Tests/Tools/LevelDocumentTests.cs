@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Pullshot.Game.Content;
+using Pullshot.Game.Levels;
+using Pullshot.Game.Look;
 using Pullshot.Game.Tools;
 
 namespace Pullshot.Game.Tests.Tools;

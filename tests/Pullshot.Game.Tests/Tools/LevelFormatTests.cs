@@ -1,4 +1,5 @@
-using Pullshot.Game.Content;
+using Pullshot.Game.Levels;
+using Pullshot.Game.Look;
 using Pullshot.Game.Tests.Course;
 using Pullshot.Game.Tests.Support;
 using Pullshot.Game.Tools;

@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Pullshot.Game.Content;
 using Pullshot.Game.Flow;
+using Pullshot.Game.Levels;
 using Pullshot.Game.Tests.Support;
 using Pullshot.Game.Tools;
 using Pullshot.Platform.Storage;
