@@ -49,19 +49,19 @@ internal static class HeadlessBench
         }
     }
 
-    /// <summary>Four pulls straight down the middle, 3.5 s apart: they win level 1. Points are fractions of the screen.</summary>
+    /// <summary>Four full pulls straight down the middle (a third of the screen), 3.5 s apart: they win level 1. Points are fractions of the screen.</summary>
     public static IEnumerable<(double At, string Action, Vector2 Point)> WinningPulls()
     {
         double t = 1.5;
         for (int shot = 0; shot < 4; shot++)
         {
-            yield return (t, "press", new Vector2(0.5f, 0.55f));
+            yield return (t, "press", new Vector2(0.5f, 0.5f));
             for (int i = 1; i <= 10; i++)
             {
-                yield return (t + (0.03 * i), "move", new Vector2(0.5f, 0.55f + (0.013f * i)));
+                yield return (t + (0.03 * i), "move", new Vector2(0.5f, 0.5f + (0.03f * i)));
             }
 
-            yield return (t + 0.4, "release", new Vector2(0.5f, 0.68f));
+            yield return (t + 0.4, "release", new Vector2(0.5f, 0.8f));
             t += 3.5;
         }
     }
