@@ -995,9 +995,9 @@ internal sealed class EditorWindow : IDisposable
         }
 
         float below = 70f + (fields.Count * RowHeight) + 6f;
-        if (editingField is { } editingName && fields.FirstOrDefault(s => s.Name == editingName) is { } spec)
+        if (editingField is { } editingName && fields.FirstOrDefault(s => s.Name == editingName) is { } field)
         {
-            Text("panel:about", spec.Description, x0 + 12f, below, 13f, new Color(200, 210, 230, 255), PanelWidth - 24f);
+            Text("panel:about", field.Description, x0 + 12f, below, 13f, new Color(200, 210, 230, 255), PanelWidth - 24f);
             Text("panel:error", fieldError ?? "Enter sets it, Esc leaves it; empty restores the default", x0 + 12f, below + 20f, 14f, fieldError is null ? new Color(150, 220, 150, 255) : new Color(255, 110, 100, 255), PanelWidth - 24f);
             List<string> names = Suggestions();
             for (int i = 0; i < names.Count; i++)

@@ -71,9 +71,9 @@ internal static class GameIcon
         // Sky fill from above keeps the shadow side a tinted colour, never black.
         float sky = 0.35f + 0.15f * -n.Y;
         Vector3 r = Vector3.Reflect(-Light, n);
-        float spec = MathF.Pow(MathF.Max(0f, r.Z), 32f) * 0.9f;
+        float shine = MathF.Pow(MathF.Max(0f, r.Z), 32f) * 0.9f;
         float rim = MathF.Pow(1f - n.Z, 3f) * 0.25f;
-        return baseColour * (sky + 0.75f * diffuse) + new Vector3(spec) + new Vector3(0.7f, 0.85f, 1f) * rim;
+        return baseColour * (sky + 0.75f * diffuse) + new Vector3(shine) + new Vector3(0.7f, 0.85f, 1f) * rim;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -340,8 +340,8 @@ public sealed class LevelEditor
     /// </summary>
     public string? SetField(string item, string field, string text)
     {
-        FieldSpec? spec = item.Length == 0 ? LevelFormat.LevelFields.FirstOrDefault(f => f.Name == field) : PieceSpec(item, field);
-        if (spec is null)
+        FieldSpec? entry = item.Length == 0 ? LevelFormat.LevelFields.FirstOrDefault(f => f.Name == field) : PieceSpec(item, field);
+        if (entry is null)
         {
             return $"'{field}' is not a field here{LevelFormat.DidYouMean(field, Fields(item).Select(f => f.Name))}";
         }
@@ -349,7 +349,7 @@ public sealed class LevelEditor
         LevelNode holder = item.Length == 0 ? Doc.Root : Node(item);
         if (text.Trim().Length == 0)
         {
-            if (spec.Required)
+            if (entry.Required)
             {
                 return $"'{field}' is required";
             }
@@ -358,7 +358,7 @@ public sealed class LevelEditor
             return null;
         }
 
-        if (Parse(spec, text.Trim(), out LevelNode? value) is { } problem)
+        if (Parse(entry, text.Trim(), out LevelNode? value) is { } problem)
         {
             return problem;
         }
@@ -367,11 +367,11 @@ public sealed class LevelEditor
         return null;
     }
 
-    /// <summary>Reads typed text as a value of <paramref name="spec"/>: its kind, its range, names of this level for references.</summary>
-    public string? Parse(FieldSpec spec, string text, out LevelNode? value)
+    /// <summary>Reads typed text as a value of <paramref name="entry"/>: its kind, its range, names of this level for references.</summary>
+    public string? Parse(FieldSpec entry, string text, out LevelNode? value)
     {
         value = null;
-        switch (spec.Kind)
+        switch (entry.Kind)
         {
             case FieldKind.Number:
             case FieldKind.Whole:
@@ -380,12 +380,12 @@ public sealed class LevelEditor
                     return $"'{text}' is not a number";
                 }
 
-                if (spec.Kind == FieldKind.Whole && d != Math.Floor(d))
+                if (entry.Kind == FieldKind.Whole && d != Math.Floor(d))
                 {
-                    return $"{spec.Name} takes a whole number";
+                    return $"{entry.Name} takes a whole number";
                 }
 
-                if (Range(spec, d) is { } outside)
+                if (Range(entry, d) is { } outside)
                 {
                     return outside;
                 }
@@ -395,7 +395,7 @@ public sealed class LevelEditor
             case FieldKind.Bool:
                 if (text is not ("true" or "false"))
                 {
-                    return $"{spec.Name} is true or false";
+                    return $"{entry.Name} is true or false";
                 }
 
                 value = LevelNode.Of(text == "true");
@@ -407,12 +407,12 @@ public sealed class LevelEditor
                 var xyz = new double[3];
                 if (parts.Length != 3 || !parts.Select((p, i) => double.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out xyz[i]) && double.IsFinite(xyz[i])).All(ok => ok))
                 {
-                    return $"{spec.Name} takes three numbers, x y z";
+                    return $"{entry.Name} takes three numbers, x y z";
                 }
 
                 foreach (double c in xyz)
                 {
-                    if (Range(spec, c) is { } bad)
+                    if (Range(entry, c) is { } bad)
                     {
                         return bad;
                     }
@@ -440,25 +440,25 @@ public sealed class LevelEditor
                 value = LevelNode.Of(text);
                 return null;
             default:
-                return $"{spec.Name} is edited in the level itself";
+                return $"{entry.Name} is edited in the level itself";
         }
     }
 
-    private static string? Range(FieldSpec spec, double v)
+    private static string? Range(FieldSpec entry, double v)
     {
         if (!LevelFiles.InRange(v))
         {
-            return $"{spec.Name} {LevelFiles.RangeProblem}";
+            return $"{entry.Name} {LevelFiles.RangeProblem}";
         }
 
-        if (spec.Min is double lo && (spec.MinExclusive ? v <= lo : v < lo))
+        if (entry.Min is double lo && (entry.MinExclusive ? v <= lo : v < lo))
         {
-            return string.Create(CultureInfo.InvariantCulture, $"{spec.Name} must be {(spec.MinExclusive ? "above" : "at least")} {lo}{(spec.Unit is null ? "" : " " + spec.Unit)}");
+            return string.Create(CultureInfo.InvariantCulture, $"{entry.Name} must be {(entry.MinExclusive ? "above" : "at least")} {lo}{(entry.Unit is null ? "" : " " + entry.Unit)}");
         }
 
-        if (spec.Max is double hi && v > hi)
+        if (entry.Max is double hi && v > hi)
         {
-            return string.Create(CultureInfo.InvariantCulture, $"{spec.Name} must be at most {hi}{(spec.Unit is null ? "" : " " + spec.Unit)}");
+            return string.Create(CultureInfo.InvariantCulture, $"{entry.Name} must be at most {hi}{(entry.Unit is null ? "" : " " + entry.Unit)}");
         }
 
         return null;
@@ -528,20 +528,20 @@ public sealed class LevelEditor
     }
 
     /// <summary>A field's text as the panel shows it: its value as written, or its default in brackets.</summary>
-    public string FieldText(string item, FieldSpec spec)
+    public string FieldText(string item, FieldSpec entry)
     {
         LevelNode? holder = item.Length == 0 ? Doc.Root : Doc.Find(item, out bool complete) is { } n && complete ? n : null;
-        if (holder is not null && item.StartsWith("points.", StringComparison.Ordinal) && spec.Name == "position")
+        if (holder is not null && item.StartsWith("points.", StringComparison.Ordinal) && entry.Name == "position")
         {
             return Inline(holder.Kind == LevelNodeKind.Object ? holder["position"] : holder);
         }
 
-        if (holder?[spec.Name] is LevelNode v)
+        if (holder?[entry.Name] is LevelNode v)
         {
             return Inline(v);
         }
 
-        return spec.Default is not null ? $"({spec.Default})" : spec.DefaultWords is not null ? $"({spec.DefaultWords})" : string.Empty;
+        return entry.Default is not null ? $"({entry.Default})" : entry.DefaultWords is not null ? $"({entry.DefaultWords})" : string.Empty;
     }
 
     private static string Inline(LevelNode? v) => v switch
